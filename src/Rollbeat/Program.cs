@@ -1,0 +1,1 @@
+return Rollbeat.CommandLine.Run(args);

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>The window and its frame pacing.</summary>
+public interface IWindow : IDisposable
+{
+    bool IsHeadless { get; }
+    int Width { get; }
+    int Height { get; }
+    bool CloseRequested { get; }
+
+    /// <summary>Real seconds since the window opened, from a monotonic clock.</summary>
+    double Now { get; }
+
+    int TargetFrameRate { get; set; }
+    bool VSync { get; set; }
+    int DisplayRefreshRate { get; }
+    void ToggleFullscreen();
+    void PollInput(RawInput input);
+    void SaveScreenshot(string path);
+}
+
+public enum PrimitiveMesh
+{
+    Cube,
+    Sphere,
+    Cylinder,
+    Plane,
+}
+
+/// <summary>A perspective camera in world coordinates (left-handed: +x right, +z forward).</summary>
+public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfViewDegrees);
+
+/// <summary>An axis-aligned rectangle in window pixels, origin top left.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height);
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A loaded font; backends hand these out.</summary>
+public sealed class FontAsset(object? handle, int baseSize)
+{
+    internal object? Handle { get; } = handle;
+    public int BaseSize { get; } = baseSize;
+}
+
+/// <summary>Drawing for one frame: the 3D pass, then interface rectangles and texts on top.</summary>
+public interface IGraphics
+{
+    void BeginFrame(Color clear);
+    void Begin3D(in CameraView camera);
+    void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission);
+    void End3D();
+    void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius);
+
+    /// <summary>Draws NUL-terminated UTF-8 text with its top-left corner at <paramref name="position"/>.</summary>
+    void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color);
+
+    Vector2 MeasureText(FontAsset font, ReadOnlySpan<byte> utf8, float size, float spacing);
+    void EndFrame();
+    FontAsset LoadFont(string path, int baseSize);
+}
+
+/// <summary>Audio output; without a device the game stays silent and keeps its clocks.</summary>
+public interface IAudio : IDisposable
+{
+    bool IsDeviceReady { get; }
+    float MasterVolume { get; set; }
+}

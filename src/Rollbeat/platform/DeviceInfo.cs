@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace Platform;
+
+/// <summary>Facts about the machine and the few services the game asks of it.</summary>
+public sealed class DeviceInfo
+{
+    /// <summary>The game's package identifier unless the setting ROLLBEAT_PACKAGE_ID names another.</summary>
+    public const string DefaultPackageIdentifier = "io.rollbeat.game";
+
+    private readonly Func<DateTime> _localNow;
+    private readonly int? _totalMemoryMb;
+
+    public DeviceInfo(Func<DateTime>? localNow = null, int? totalMemoryMb = null, string? packageIdentifier = null)
+    {
+        _localNow = localNow ?? (() => DateTime.Now);
+        _totalMemoryMb = totalMemoryMb;
+        PackageIdentifier = packageIdentifier
+                            ?? NonEmpty(Environment.GetEnvironmentVariable("ROLLBEAT_PACKAGE_ID"))
+                            ?? DefaultPackageIdentifier;
+    }
+
+    public string PackageIdentifier { get; }
+
+    /// <summary>Local date and time of the player's machine.</summary>
+    public DateTime LocalNow => _localNow();
+
+    /// <summary>Total physical memory in MB (1 MB = 1024 × 1024 bytes).</summary>
+    public int TotalMemoryMb => _totalMemoryMb ?? ReadTotalMemoryMb();
+
+    /// <summary>True when any network interface other than loopback is up.</summary>
+    public bool IsInternetReachable
+    {
+        get
+        {
+            try
+            {
+                foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+                    if (nic.OperationalStatus == OperationalStatus.Up &&
+                        nic.NetworkInterfaceType is not NetworkInterfaceType.Loopback and not NetworkInterfaceType.Tunnel)
+                        return true;
+            }
+            catch (NetworkInformationException)
+            {
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Opens an http(s) link with the desktop's opener, passing it as one argument, never through a shell.</summary>
+    public bool OpenLink(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Line($"Refused to open link: {url}");
+            return false;
+        }
+        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Line($"Could not open link {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Releases memory no longer in use, at once.</summary>
+    public void CollectMemoryNow()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private static int ReadTotalMemoryMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/meminfo"))
+            {
+                if (!line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                    continue;
+                var digits = line.AsSpan(9).Trim();
+                var end = digits.IndexOf(' ');
+                if (long.TryParse(end < 0 ? digits : digits[..end], out var kb))
+                    return (int)(kb / 1024);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// The backend for tests and command-line use: no window, no sound. Input is set by the caller;
+/// with <see cref="RecordTexts"/> on, the texts of the last frame can be read back.
+/// </summary>
+public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
+{
+    private readonly List<string> _frameTexts = [];
+    private readonly List<string> _lastFrameTexts = [];
+
+    public HeadlessBackend(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public bool IsHeadless => true;
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public bool CloseRequested { get; set; }
+    public double Now { get; set; }
+    public int TargetFrameRate { get; set; } = 60;
+    public bool VSync { get; set; } = true;
+    public int DisplayRefreshRate => 60;
+    public bool IsDeviceReady => false;
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>What the next frame reads as input.</summary>
+    public RawInput NextInput { get; } = new();
+
+    public bool RecordTexts { get; set; }
+    public IReadOnlyList<string> LastFrameTexts => _lastFrameTexts;
+    public int LastFrameMeshes { get; private set; }
+    public int LastFrameRects { get; private set; }
+    private int _meshes;
+    private int _rects;
+
+    public void ToggleFullscreen() { }
+
+    public void PollInput(RawInput input)
+    {
+        Array.Copy(NextInput.KeysDown, input.KeysDown, RawInput.KeyCount);
+        input.PointerDown = NextInput.PointerDown;
+        input.PointerPosition = NextInput.PointerPosition;
+        input.DroppedFiles.AddRange(NextInput.DroppedFiles);
+        NextInput.DroppedFiles.Clear();
+    }
+
+    public void SaveScreenshot(string path) =>
+        throw new NotSupportedException("A headless game has no picture to save; run with a window.");
+
+    public void BeginFrame(Color clear)
+    {
+        _frameTexts.Clear();
+        _meshes = 0;
+        _rects = 0;
+    }
+
+    public void Begin3D(in CameraView camera) { }
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission) => _meshes++;
+    public void End3D() { }
+    public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius) => _rects++;
+
+    public void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color)
+    {
+        if (RecordTexts)
+            _frameTexts.Add(Encoding.UTF8.GetString(utf8.TrimEnd((byte)0)));
+    }
+
+    /// <summary>A fixed-advance estimate: 0.6 em per character, one line high.</summary>
+    public Vector2 MeasureText(FontAsset font, ReadOnlySpan<byte> utf8, float size, float spacing)
+    {
+        var chars = Encoding.UTF8.GetCharCount(utf8.TrimEnd((byte)0));
+        return new Vector2(chars * (size * 0.6f + spacing), size);
+    }
+
+    public void EndFrame()
+    {
+        _lastFrameTexts.Clear();
+        _lastFrameTexts.AddRange(_frameTexts);
+        LastFrameMeshes = _meshes;
+        LastFrameRects = _rects;
+    }
+
+    public FontAsset LoadFont(string path, int baseSize) => new(null, baseSize);
+
+    public void Dispose() { }
+}

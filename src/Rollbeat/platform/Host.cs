@@ -1,0 +1,186 @@
+namespace Platform;
+
+public sealed class HostOptions
+{
+    /// <summary>No window: drawing and audio do nothing, time comes only from <see cref="Host.Step"/>.</summary>
+    public bool Headless { get; init; } = true;
+
+    public string? DataDirectory { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Rollbeat";
+    public DeviceInfo? Device { get; init; }
+
+    /// <summary>The font every text uses unless it names its own.</summary>
+    public string? DefaultFontPath { get; init; }
+}
+
+/// <summary>
+/// The engine: owns the clocks, scenes, components, routines, animations, contacts and services,
+/// and runs one frame per <see cref="Step"/>. The same code runs with a real window or headless.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    private readonly List<Component> _updates = [];
+    private readonly List<Component> _fixedUpdates = [];
+    private readonly List<Component> _lateUpdates = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly RawInput _raw = new();
+    private bool _quit;
+    private bool _listsDirty;
+
+    public Host(HostOptions options)
+    {
+        Storage = new PrivateStorage(options.DataDirectory ?? PrivateStorage.DefaultDirectory());
+        Prefs = new PreferenceStore(Storage.DirectoryPath);
+        Device = options.Device ?? new DeviceInfo();
+        Routines = new RoutineRunner(Time);
+        Animations = new Animations(Time);
+        Scenes = new SceneManager(this);
+        if (options.Headless)
+        {
+            var headless = new HeadlessBackend(options.Width, options.Height);
+            Window = headless;
+            Graphics = headless;
+            Audio = headless;
+        }
+        else
+        {
+            var raylib = new RaylibBackend(options.Width, options.Height, options.Title);
+            Window = raylib;
+            Graphics = raylib;
+            Audio = new RaylibAudio();
+        }
+        Renderer = new Renderer(Graphics, Window);
+        if (options.DefaultFontPath is { } fontPath)
+            Renderer.DefaultFont = Graphics.LoadFont(fontPath, 96);
+    }
+
+    public GameTime Time { get; } = new();
+    public SceneManager Scenes { get; }
+    public Input Input { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public PrivateStorage Storage { get; }
+    public DeviceInfo Device { get; }
+    public BackgroundTasks Tasks { get; } = new();
+    public Resources Resources { get; } = new();
+    public Animations Animations { get; }
+    public IWindow Window { get; }
+    public IGraphics Graphics { get; }
+    public IAudio Audio { get; }
+    public FontAsset? DefaultFont => Renderer.DefaultFont;
+
+    /// <summary>True while a frame runs; scene loads asked for then happen at its end.</summary>
+    public bool InFrame { get; private set; }
+
+    internal RoutineRunner Routines { get; }
+    internal Physics Physics { get; } = new();
+    internal Renderer Renderer { get; }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Quit() => _quit = true;
+
+    /// <summary>Runs frames at the display's pace until the window closes or <see cref="Quit"/> is called.</summary>
+    public void Run()
+    {
+        var last = Window.Now;
+        while (!_quit && !Window.CloseRequested)
+        {
+            var now = Window.Now;
+            Step((float)(now - last));
+            last = now;
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
+    public void Step(float realSeconds)
+    {
+        InFrame = true;
+        Window.PollInput(_raw);
+        Input.Advance(_raw);
+        if (Input.GetKeyDown(Key.F11))
+            Window.ToggleFullscreen();
+
+        var fixedSteps = Time.BeginFrame(realSeconds);
+        RunPendingStarts();
+        for (var step = 0; step < fixedSteps; step++)
+        {
+            Time.InFixedStep = true;
+            Time.AdvanceFixedStep();
+            CallEach(_fixedUpdates, ComponentCallbacks.FixedUpdate);
+            Physics.Step();
+            Time.InFixedStep = false;
+        }
+        RunPendingStarts();
+        CallEach(_updates, ComponentCallbacks.Update);
+        Routines.Step();
+        Animations.Step();
+        CallEach(_lateUpdates, ComponentCallbacks.LateUpdate);
+        Renderer.Render();
+        InFrame = false;
+        Scenes.EndOfFrame();
+        if (_listsDirty)
+            Compact();
+    }
+
+    internal void Register(Component component)
+    {
+        var callbacks = component.Callbacks;
+        if ((callbacks & ComponentCallbacks.Update) != 0) _updates.Add(component);
+        if ((callbacks & ComponentCallbacks.FixedUpdate) != 0) _fixedUpdates.Add(component);
+        if ((callbacks & ComponentCallbacks.LateUpdate) != 0) _lateUpdates.Add(component);
+        _pendingStart.Add(component);
+        _listsDirty = true;
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start may create components: walk by index and take the newcomers in the same pass.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsStarted || c.IsDestroyed || !c.IsActiveAndEnabled)
+                continue;
+            c.IsStarted = true;
+            c.Start();
+        }
+        _pendingStart.RemoveAll(static c => c.IsStarted || c.IsDestroyed);
+    }
+
+    private void CallEach(List<Component> list, ComponentCallbacks which)
+    {
+        // Components added during the pass wait for the next frame.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.IsStarted || !c.IsActiveAndEnabled)
+            {
+                if (c.IsDestroyed)
+                    _listsDirty = true;
+                continue;
+            }
+            switch (which)
+            {
+                case ComponentCallbacks.Update: c.Update(); break;
+                case ComponentCallbacks.FixedUpdate: c.FixedUpdate(); break;
+                default: c.LateUpdate(); break;
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        _updates.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        _listsDirty = false;
+    }
+
+    public void Dispose()
+    {
+        Scenes.Active.DestroyAll();
+        Audio.Dispose();
+        Window.Dispose();
+    }
+}

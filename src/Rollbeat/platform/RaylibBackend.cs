@@ -1,0 +1,241 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Platform;
+
+/// <summary>
+/// The real window through raylib. The game's world is left-handed and raylib's right-handed, so
+/// every position, matrix and camera crosses a mirror of the x axis here and nowhere else.
+/// </summary>
+public sealed unsafe class RaylibBackend : IWindow, IGraphics
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down), (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.B, KeyboardKey.B),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.F11, KeyboardKey.F11),
+    ];
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    private int _targetFrameRate;
+    private bool _vsync;
+
+    public RaylibBackend(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is there a display?).");
+        Raylib.SetWindowMinSize(180, 240);
+        // Esc belongs to the game (pause, back), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        TargetFrameRate = DisplayRefreshRate;
+    }
+
+    public bool IsHeadless => false;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public double Now => Raylib.GetTime();
+
+    public int DisplayRefreshRate
+    {
+        get
+        {
+            var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return rate > 0 ? rate : 60;
+        }
+    }
+
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set
+        {
+            _targetFrameRate = value;
+            Raylib.SetTargetFPS(value);
+        }
+    }
+
+    public bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            _vsync = value;
+            if (value)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void PollInput(RawInput input)
+    {
+        foreach (var (key, raylibKey) in KeyMap)
+            input.KeysDown[(int)key] = Raylib.IsKeyDown(raylibKey);
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsFileDropped())
+            input.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+                throw new IOException($"Could not write {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    public void Begin3D(in CameraView camera)
+    {
+        var view = new Camera3D
+        {
+            Position = MirrorPoint(camera.Position),
+            Target = MirrorPoint(camera.Target),
+            Up = MirrorPoint(camera.Up),
+            FovY = camera.FieldOfViewDegrees,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(view);
+    }
+
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission)
+    {
+        var mirrored = Mirror * world * Mirror;
+        var tint = ToRaylib(new Color(color.R + emission.R, color.G + emission.G, color.B + emission.B, color.A));
+        Rlgl.PushMatrix();
+        // System.Numerics keeps rows of a row-vector matrix, which is OpenGL's column-major order.
+        Rlgl.MultMatrixf((float*)&mirrored);
+        switch (mesh)
+        {
+            case PrimitiveMesh.Sphere: Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 16, 24, tint); break;
+            case PrimitiveMesh.Cylinder: Raylib.DrawCylinder(new Vector3(0f, -0.5f, 0f), 0.5f, 0.5f, 1f, 24, tint); break;
+            case PrimitiveMesh.Plane: Raylib.DrawPlane(Vector3.Zero, Vector2.One, tint); break;
+            default: Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, tint); break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    public void End3D() => Raylib.EndMode3D();
+
+    public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (cornerRadius > 0f)
+        {
+            var roundness = Math.Clamp(2f * cornerRadius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
+            Raylib.DrawRectangleRounded(r, roundness, 12, ToRaylib(top));
+        }
+        else if (top == bottom)
+        {
+            Raylib.DrawRectangleRec(r, ToRaylib(top));
+        }
+        else
+        {
+            var t = ToRaylib(top);
+            var b = ToRaylib(bottom);
+            Raylib.DrawRectangleGradientEx(r, t, b, b, t);
+        }
+    }
+
+    public void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color)
+    {
+        fixed (byte* text = utf8)
+            Raylib.DrawTextEx(Native(font), (sbyte*)text, position, size, spacing, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(FontAsset font, ReadOnlySpan<byte> utf8, float size, float spacing)
+    {
+        fixed (byte* text = utf8)
+            return Raylib.MeasureTextEx(Native(font), (sbyte*)text, size, spacing);
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public FontAsset LoadFont(string path, int baseSize)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException("Font not found", path);
+        var codepoints = FontCodepoints();
+        var font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new FontAsset(font, baseSize);
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+    }
+
+    // Latin letters with accents and the usual typographic punctuation; song names come from anywhere.
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192]);
+        return [.. list];
+    }
+
+    private static Font Native(FontAsset font) => font.Handle is Font f ? f : Raylib.GetFontDefault();
+
+    private static Vector3 MirrorPoint(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>Sound output through raylib; stays silent and harmless when there is no device.</summary>
+public sealed class RaylibAudio : IAudio
+{
+    private float _volume = 1f;
+
+    public RaylibAudio()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+            Log.Line("No audio device: the game runs silent");
+    }
+
+    public bool IsDeviceReady => Raylib.IsAudioDeviceReady();
+
+    public float MasterVolume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (IsDeviceReady)
+                Raylib.SetMasterVolume(_volume);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsDeviceReady)
+            Raylib.CloseAudioDevice();
+    }
+}

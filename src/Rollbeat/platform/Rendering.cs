@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Surface colours of a mesh, by the names the game's content uses.</summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string EmissionProperty = "_EmissionColor";
+
+    public Color Color { get; set; } = Color.White;
+    public Color EmissionColor { get; set; } = Color.Black;
+
+    public void SetColor(string property, Color value)
+    {
+        switch (property)
+        {
+            case ColorProperty: Color = value; break;
+            case EmissionProperty: EmissionColor = value; break;
+            default: throw new ArgumentException($"Unknown colour property {property}", nameof(property));
+        }
+    }
+
+    public Color GetColor(string property) => property switch
+    {
+        ColorProperty => Color,
+        EmissionProperty => EmissionColor,
+        _ => throw new ArgumentException($"Unknown colour property {property}", nameof(property)),
+    };
+}
+
+/// <summary>Draws a primitive mesh at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
+    public Material Material { get; set; } = new();
+
+    protected internal override void Awake() => Host.Renderer.Meshes.Add(this);
+    protected internal override void OnDestroy() => Host.Renderer.Meshes.Remove(this);
+}
+
+/// <summary>The scene's perspective camera: it looks from its position along its forward (+z) axis.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfViewDegrees { get; set; } = 60f;
+    public Color Background { get; set; } = Color.Black;
+
+    public CameraView View
+    {
+        get
+        {
+            var rotation = Transform.Rotation;
+            var position = Transform.Position;
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            return new CameraView(position, position + forward, up, FieldOfViewDegrees);
+        }
+    }
+
+    protected internal override void Awake() => Host.Renderer.Cameras.Add(this);
+    protected internal override void OnDestroy() => Host.Renderer.Cameras.Remove(this);
+}
+
+/// <summary>Draws the frame: the active camera's meshes, then every canvas in order.</summary>
+internal sealed class Renderer(IGraphics graphics, IWindow window)
+{
+    public readonly List<MeshRenderer> Meshes = [];
+    public readonly List<Camera> Cameras = [];
+    public readonly List<Canvas> Canvases = [];
+
+    public FontAsset? DefaultFont { get; set; }
+
+    public void Render()
+    {
+        Camera? camera = null;
+        foreach (var c in Cameras)
+            if (c.IsActiveAndEnabled)
+            {
+                camera = c;
+                break;
+            }
+        graphics.BeginFrame(camera?.Background ?? Color.Black);
+        if (camera is not null)
+        {
+            graphics.Begin3D(camera.View);
+            foreach (var mesh in Meshes)
+                if (mesh.IsActiveAndEnabled)
+                {
+                    var world = mesh.Transform.WorldMatrix;
+                    graphics.DrawMesh(mesh.Mesh, world, mesh.Material.Color, mesh.Material.EmissionColor);
+                }
+            graphics.End3D();
+        }
+        foreach (var canvas in Canvases)
+            if (canvas.IsActiveAndEnabled)
+                canvas.Draw(graphics, window.Width, window.Height, DefaultFont);
+        graphics.EndFrame();
+    }
+}
