@@ -1,6 +1,167 @@
+using System.Globalization;
+using Platform;
+using Rollbeat.Scenes;
+
 namespace Rollbeat;
 
+/// <summary>
+/// The executable's front: no arguments open the game; subcommands serve players and tests.
+/// Bad input gets one line on standard error and exit code 2.
+/// </summary>
 public static class CommandLine
 {
-    public static int Run(string[] args) => 0;
+    public const int Usage = 2;
+
+    private const string Help = """
+        usage: rollbeat [--size WxH]
+               rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
+        """;
+
+    public static int Run(string[] args)
+    {
+        try
+        {
+            var options = Options.Parse(args);
+            return options.Command switch
+            {
+                null => Play(options),
+                "screenshot" => Screenshot(options),
+                // "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
+                "help" or "--help" or "-h" => PrintHelp(),
+                _ => throw new UsageException($"unknown command \"{options.Command}\""),
+            };
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"rollbeat: {e.Message}");
+            return Usage;
+        }
+    }
+
+    private static int PrintHelp()
+    {
+        Console.WriteLine(Help);
+        return 0;
+    }
+
+    private static int Play(Options options)
+    {
+        options.RejectUnknown();
+        using var host = Game.CreateHost(headless: false, options.Size);
+        host.Scenes.LoadScene(SceneCatalog.First);
+        host.Run();
+        return 0;
+    }
+
+    private static int Screenshot(Options options)
+    {
+        var scene = options.Value("--scene") ?? throw new UsageException("screenshot needs --scene NAME");
+        var output = options.Value("--out") ?? throw new UsageException("screenshot needs --out FILE.png");
+        if (!output.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException("--out must name a .png file");
+        var frames = options.Int("--frames") ?? 60;
+        if (frames < 1)
+            throw new UsageException("--frames must be at least 1");
+        options.RejectUnknown();
+
+        using var host = Game.CreateHost(headless: false, options.Size);
+        if (!host.Scenes.IsRegistered(scene))
+            throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", host.Scenes.Names)})");
+        var fullPath = Path.GetFullPath(output);
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder is not null && !Directory.Exists(folder))
+            throw new UsageException($"folder {folder} does not exist");
+        host.Scenes.LoadScene(scene);
+        var last = host.Window.Now;
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            if (frame == frames)
+                host.CaptureNextFrame(fullPath);
+            var now = host.Window.Now;
+            host.Step((float)(now - last));
+            last = now;
+        }
+        Console.WriteLine(fullPath);
+        return 0;
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    private sealed class Options
+    {
+        private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _read = [];
+        private readonly List<string> _positional = [];
+
+        public string? Command { get; private set; }
+
+        public (int Width, int Height)? Size
+        {
+            get
+            {
+                var text = Value("--size");
+                if (text is null)
+                    return null;
+                var parts = text.Split('x', 'X');
+                if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+                    int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 180 and <= 8192 &&
+                    h is >= 240 and <= 8192)
+                    return (w, h);
+                throw new UsageException($"--size must be WIDTHxHEIGHT (at least 180x240), not \"{text}\"");
+            }
+        }
+
+        public static Options Parse(string[] args)
+        {
+            var options = new Options();
+            for (var i = 0; i < args.Length; i++)
+            {
+                var arg = args[i];
+                if (arg.StartsWith("--", StringComparison.Ordinal) && arg != "--help")
+                {
+                    if (i + 1 >= args.Length)
+                        throw new UsageException($"{arg} needs a value");
+                    options._values[arg] = args[++i];
+                }
+                else if (options.Command is null && options._positional.Count == 0)
+                {
+                    options.Command = arg;
+                }
+                else
+                {
+                    options._positional.Add(arg);
+                }
+            }
+            return options;
+        }
+
+        public string? Value(string name)
+        {
+            _read.Add(name);
+            return _values.GetValueOrDefault(name);
+        }
+
+        public int? Int(string name)
+        {
+            var text = Value(name);
+            if (text is null)
+                return null;
+            return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+                ? v
+                : throw new UsageException($"{name} must be a whole number, not \"{text}\"");
+        }
+
+        public string Positional(int index, string what) =>
+            index < _positional.Count ? _positional[index] : throw new UsageException($"missing {what}");
+
+        public void RejectUnknown()
+        {
+            _ = Size;
+            foreach (var name in _values.Keys)
+                if (!_read.Contains(name))
+                    throw new UsageException($"unknown option {name}");
+            if (_positional.Count > 0)
+                throw new UsageException($"unexpected argument \"{_positional[0]}\"");
+        }
+    }
 }

@@ -77,6 +77,9 @@ public sealed class Host : IDisposable
     internal Physics Physics { get; } = new();
     internal Renderer Renderer { get; }
 
+    /// <summary>Saves the picture of the next frame, drawn in full, as a PNG.</summary>
+    public void CaptureNextFrame(string path) => Renderer.CapturePath = path;
+
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => _quit = true;
 

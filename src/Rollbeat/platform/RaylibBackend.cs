@@ -88,6 +88,8 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     public void SaveScreenshot(string path)
     {
+        // Draw what is still batched, so the picture holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -69,6 +69,7 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public readonly List<Canvas> Canvases = [];
 
     public FontAsset? DefaultFont { get; set; }
+    public string? CapturePath { get; set; }
 
     public void Render()
     {
@@ -94,6 +95,11 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
         foreach (var canvas in Canvases)
             if (canvas.IsActiveAndEnabled)
                 canvas.Draw(graphics, window.Width, window.Height, DefaultFont);
+        if (CapturePath is { } path)
+        {
+            CapturePath = null;
+            window.SaveScreenshot(path);
+        }
         graphics.EndFrame();
     }
 }

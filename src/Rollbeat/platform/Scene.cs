@@ -34,10 +34,15 @@ public sealed class Scene
         return obj;
     }
 
-    /// <summary>Creates an object from a template under <paramref name="parent"/>, named exactly as the template.</summary>
-    public GameObject Instantiate(Template template, Transform? parent = null)
+    /// <summary>
+    /// Creates an object from a template under <paramref name="parent"/>, named exactly as the template.
+    /// Made inactive, its components wake when it is first switched on.
+    /// </summary>
+    public GameObject Instantiate(Template template, Transform? parent = null, bool active = true)
     {
         var obj = CreateObject(template.Name, parent);
+        if (!active)
+            obj.SetActive(false);
         template.Build(obj);
         return obj;
     }
