@@ -47,3 +47,10 @@ public sealed class TestHost : IDisposable
         }
     }
 }
+
+/// <summary>Tests that build a play-scene pool share the process-wide <c>Pooler.Instance</c> and run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PoolInstanceCollection
+{
+    public const string Name = "Pooler.Instance";
+}
