@@ -36,6 +36,11 @@ public static class CommandLine
             Console.Error.WriteLine($"rollbeat: {e.Message}");
             return Usage;
         }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"rollbeat: cannot open a window: {e.Message}");
+            return 1;
+        }
     }
 
     private static int PrintHelp()
@@ -63,14 +68,14 @@ public static class CommandLine
         if (frames < 1)
             throw new UsageException("--frames must be at least 1");
         options.RejectUnknown();
-
-        using var host = Game.CreateHost(headless: false, options.Size);
-        if (!host.Scenes.IsRegistered(scene))
-            throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", host.Scenes.Names)})");
+        if (!SceneCatalog.Contains(scene))
+            throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", SceneCatalog.Names)})");
         var fullPath = Path.GetFullPath(output);
         var folder = Path.GetDirectoryName(fullPath);
         if (folder is not null && !Directory.Exists(folder))
             throw new UsageException($"folder {folder} does not exist");
+
+        using var host = Game.CreateHost(headless: false, options.Size);
         host.Scenes.LoadScene(scene);
         var last = host.Window.Now;
         for (var frame = 1; frame <= frames; frame++)

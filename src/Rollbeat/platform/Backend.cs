@@ -64,6 +64,9 @@ public interface IGraphics
     Vector2 MeasureText(FontAsset font, ReadOnlySpan<byte> utf8, float size, float spacing);
     void EndFrame();
     FontAsset LoadFont(string path, int baseSize);
+
+    /// <summary>The backend's own font, for texts when the game has loaded none.</summary>
+    FontAsset BuiltInFont { get; }
 }
 
 /// <summary>Audio output; without a device the game stays silent and keeps its clocks.</summary>

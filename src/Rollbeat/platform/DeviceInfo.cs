@@ -23,6 +23,29 @@ public sealed class DeviceInfo
 
     public string PackageIdentifier { get; }
 
+    internal IWindow? Window { get; set; }
+
+    /// <summary>Frames a second the game aims for; the display's own rate unless changed.</summary>
+    public int TargetFrameRate
+    {
+        get => Window?.TargetFrameRate ?? 60;
+        set
+        {
+            if (Window is not null)
+                Window.TargetFrameRate = value;
+        }
+    }
+
+    public bool VSync
+    {
+        get => Window?.VSync ?? false;
+        set
+        {
+            if (Window is not null)
+                Window.VSync = value;
+        }
+    }
+
     /// <summary>Local date and time of the player's machine.</summary>
     public DateTime LocalNow => _localNow();
 

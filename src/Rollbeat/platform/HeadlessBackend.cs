@@ -87,6 +87,7 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     }
 
     public FontAsset LoadFont(string path, int baseSize) => new(null, baseSize);
+    public FontAsset BuiltInFont { get; } = new(null, 10);
 
     public void Dispose() { }
 }

@@ -51,9 +51,11 @@ public sealed class Host : IDisposable
             Graphics = raylib;
             Audio = new RaylibAudio();
         }
+        Device.Window = Window;
         Renderer = new Renderer(Graphics, Window);
-        if (options.DefaultFontPath is { } fontPath)
-            Renderer.DefaultFont = Graphics.LoadFont(fontPath, 96);
+        Renderer.DefaultFont = options.DefaultFontPath is { } fontPath
+            ? Graphics.LoadFont(fontPath, 96)
+            : Graphics.BuiltInFont;
     }
 
     public GameTime Time { get; } = new();
@@ -68,7 +70,7 @@ public sealed class Host : IDisposable
     public IWindow Window { get; }
     public IGraphics Graphics { get; }
     public IAudio Audio { get; }
-    public FontAsset? DefaultFont => Renderer.DefaultFont;
+    public FontAsset DefaultFont => Renderer.DefaultFont;
 
     /// <summary>True while a frame runs; scene loads asked for then happen at its end.</summary>
     public bool InFrame { get; private set; }

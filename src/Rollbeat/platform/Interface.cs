@@ -49,7 +49,7 @@ public sealed class RectTransform : Component
 /// <summary>Something an interface element draws into its resolved rectangle.</summary>
 public abstract class Graphic : Component
 {
-    internal abstract void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset? font);
+    internal abstract void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font);
 }
 
 public enum FillMethod
@@ -78,7 +78,7 @@ public sealed class Image : Graphic
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
-    internal override void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset? font)
+    internal override void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font)
     {
         var r = FillMethod switch
         {
@@ -118,10 +118,10 @@ public sealed class Text : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     public FontAsset? Font { get; set; }
 
-    internal override void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset? font)
+    internal override void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font)
     {
         var useFont = Font ?? font;
-        if (useFont is null || _value.Length == 0 || Color.A <= 0f)
+        if (_value.Length == 0 || Color.A <= 0f)
             return;
         var size = FontSize * scale;
         var spacing = Spacing * scale;
@@ -166,7 +166,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnDestroy() => Host.Renderer.Canvases.Remove(this);
 
-    internal void Draw(IGraphics graphics, int width, int height, FontAsset? font)
+    internal void Draw(IGraphics graphics, int width, int height, FontAsset font)
     {
         var scale = ScaleFactor(new Vector2(width, height), ReferenceResolution, MatchWidthOrHeight);
         var size = new Vector2(width, height) / scale;
@@ -175,7 +175,7 @@ public sealed class Canvas : Component
     }
 
     private static void DrawNode(GameObject node, Vector2 parentMin, Vector2 parentSize, float scale, int windowHeight,
-        IGraphics graphics, FontAsset? font)
+        IGraphics graphics, FontAsset font)
     {
         if (!node.ActiveInHierarchy)
             return;

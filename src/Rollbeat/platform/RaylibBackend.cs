@@ -25,11 +25,13 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     public RaylibBackend(int width, int height, string title)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+            throw new WindowUnavailableException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window (is there a display?).");
+            throw new WindowUnavailableException("the display refused to open a window");
         Raylib.SetWindowMinSize(180, 240);
         // Esc belongs to the game (pause, back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -174,6 +176,8 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     public void EndFrame() => Raylib.EndDrawing();
 
+    public FontAsset BuiltInFont { get; } = new(null, 10);
+
     public FontAsset LoadFont(string path, int baseSize)
     {
         if (!File.Exists(path))
@@ -209,6 +213,8 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
+
+public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>Sound output through raylib; stays silent and harmless when there is no device.</summary>
 public sealed class RaylibAudio : IAudio

@@ -68,7 +68,7 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public readonly List<Camera> Cameras = [];
     public readonly List<Canvas> Canvases = [];
 
-    public FontAsset? DefaultFont { get; set; }
+    public FontAsset DefaultFont { get; set; } = graphics.BuiltInFont;
     public string? CapturePath { get; set; }
 
     public void Render()

@@ -5,10 +5,20 @@ namespace Rollbeat.Scenes;
 /// <summary>Every scene of the game, registered by name; the first one is where the game starts.</summary>
 public static class SceneCatalog
 {
+    private static readonly (string Name, Func<SceneDefinition> Definition)[] Scenes =
+    [
+        (StartScene.Name, () => StartScene.Definition),
+    ];
+
     public static string First => StartScene.Name;
+
+    public static IEnumerable<string> Names => Scenes.Select(s => s.Name);
+
+    public static bool Contains(string name) => Array.Exists(Scenes, s => s.Name == name);
 
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(StartScene.Name, StartScene.Definition);
+        foreach (var (name, definition) in Scenes)
+            scenes.Register(name, definition());
     }
 }

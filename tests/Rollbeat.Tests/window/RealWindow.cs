@@ -1,0 +1,137 @@
+using System.Diagnostics;
+
+namespace Rollbeat.Tests.Window;
+
+/// <summary>
+/// An X display for tests of the real window: the one in $DISPLAY, else a private Xvfb started here.
+/// Without either the tests are skipped, unless ROLLBEAT_REQUIRE_WINDOW=1 (as in CI) makes that a failure.
+/// </summary>
+public sealed class RealWindow : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public RealWindow()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            Display = display;
+            return;
+        }
+        if (Which("Xvfb") is not { } xvfb)
+        {
+            Unavailable = "neither $DISPLAY nor Xvfb is available";
+            return;
+        }
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd 1: Xvfb picks a free display and prints its number once it accepts clients.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(arg);
+        _xvfb = Process.Start(start)!;
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var number = _xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            Unavailable = "Xvfb did not start";
+            return;
+        }
+        Display = ":" + number.Trim();
+    }
+
+    public string? Display { get; }
+    public string? Unavailable { get; }
+
+    public void SkipUnlessAvailable()
+    {
+        if (Unavailable is null)
+            return;
+        if (Environment.GetEnvironmentVariable("ROLLBEAT_REQUIRE_WINDOW") == "1")
+            throw new InvalidOperationException($"Real-window tests are required here, but {Unavailable}.");
+        Skip.If(true, Unavailable);
+    }
+
+    public static string? Which(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, program);
+            if (File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    /// <summary>Starts the game's executable on this display with its own data directory and no sound card.</summary>
+    public Process StartGame(string dataDirectory, params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dataDirectory,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = Display;
+        start.Environment["ROLLBEAT_DATA_DIR"] = dataDirectory;
+        start.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig(dataDirectory);
+        var process = Process.Start(start)!;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Runs an X tool (xdotool) on this display and returns its output.</summary>
+    public string X(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = Display;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output.Trim();
+    }
+
+    public static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    // ALSA's null device lets the audio code open a device without a sound card.
+    private static string NullAlsaConfig(string directory)
+    {
+        var path = Path.Combine(directory, "asound.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return path;
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit();
+        }
+        _xvfb?.Dispose();
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealWindowCollection : ICollectionFixture<RealWindow>
+{
+    public const string Name = "Real window";
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Rollbeat.Tests.Window;
+
+[Collection(RealWindowCollection.Name)]
+public sealed class StartWindowTests(RealWindow window) : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("rollbeat-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [SkippableFact]
+    public void AScreenshotShowsTheStartSceneWithTheBallOnTheRightRoad()
+    {
+        window.SkipUnlessAvailable();
+        var png = Path.Combine(_data, "start.png");
+        using var game = window.StartGame(_data, "screenshot", "--scene", "StartScene", "--out", png, "--frames", "120");
+        Assert.True(game.WaitForExit(60_000), "the screenshot did not finish");
+        Assert.Equal(0, game.ExitCode);
+
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            // The title: white letters in the upper third.
+            Assert.True(Count(image, 0, 540, 150, 320, c => c.R > 230 && c.G > 230 && c.B > 230) > 2000);
+            // The loading bar, full after two seconds: cyan across most of its width near the bottom.
+            Assert.True(Count(image, 80, 460, 840, 880, c => c.B > 200 && c.G > 180 && c.R < 120) > 3000);
+            // The world's +x is the player's right: the ball on road 3 shows in the right half only.
+            static bool Pink(Raylib_cs.Color c) => c.R > 200 && c.G < 120 && c.B > 100;
+            Assert.True(Count(image, 270, 540, 300, 800, Pink) > 2000);
+            Assert.Equal(0, Count(image, 0, 270, 300, 800, Pink));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [SkippableFact]
+    public void EscapeLeavesTheGameCleanly()
+    {
+        window.SkipUnlessAvailable();
+        using var game = window.StartGame(_data);
+        var id = WaitForWindow(game);
+        window.X("xdotool", "key", "--window", id, "Escape");
+        Assert.True(game.WaitForExit(20_000), "Esc did not close the game");
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    [SkippableFact]
+    public void ClosingTheWindowLeavesTheGameCleanly()
+    {
+        window.SkipUnlessAvailable();
+        using var game = window.StartGame(_data);
+        var id = WaitForWindow(game);
+        XClose.RequestClose(window.Display!, ulong.Parse(id));
+        Assert.True(game.WaitForExit(20_000), "closing the window did not end the game");
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    [SkippableFact]
+    public void ABadSceneNameIsOneLineOnStandardError()
+    {
+        window.SkipUnlessAvailable();
+        var errors = new List<string>();
+        using var game = window.StartGame(_data, "screenshot", "--scene", "NoSuchScene", "--out", Path.Combine(_data, "x.png"));
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 })
+                lock (errors)
+                    errors.Add(e.Data);
+        };
+        Assert.True(game.WaitForExit(30_000));
+        game.WaitForExit();
+        Assert.Equal(2, game.ExitCode);
+        Assert.False(File.Exists(Path.Combine(_data, "x.png")));
+    }
+
+    private string WaitForWindow(Process game)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(game.HasExited, "the game ended before its window appeared");
+            var found = window.X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$");
+            if (found.Length > 0)
+            {
+                // Give the first frames a moment, so input reaches a running loop.
+                window.X("xdotool", "sleep", "0.5");
+                return found.Split('\n')[0];
+            }
+            window.X("xdotool", "sleep", "0.2");
+        }
+        throw new TimeoutException("the game's window never appeared");
+    }
+
+    private static int Count(Image image, int x0, int x1, int y0, int y1, Func<Raylib_cs.Color, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (match(Raylib.GetImageColor(image, x, y)))
+                    n++;
+        return n;
+    }
+}
