@@ -1,0 +1,91 @@
+using System.Globalization;
+using Constants;
+using Platform;
+
+namespace LevelManagers;
+
+/// <summary>
+/// Picks the run's beat map from the song the menu stored: a built-in asset, or a custom level file
+/// named after the song and the difficulty listed in the custom-song index. Anything missing or
+/// unreadable leaves the loader's list empty, and the spawner then ends the level at once.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    private LevelLoader? _levelLoader;
+    private string[] _melodyNames = [];
+    private int _melodyNumber;
+    private string _customLevelName = "";
+    private bool _isCustomLevel;
+    private LevelData? _levelData;
+
+    /// <summary>
+    /// Scene values: the scene's loader and the names of the built-in songs by level number. The choice
+    /// happens when the object wakes, so create it switched off, call this, then switch it on.
+    /// </summary>
+    public void Setup(LevelLoader levelLoader, string[] melodyNames)
+    {
+        _levelLoader = levelLoader;
+        _melodyNames = melodyNames;
+    }
+
+    /// <summary>The stored song number: a built-in level 0..9, or a position in the custom-song index.</summary>
+    public int MelodyNumber => _melodyNumber;
+
+    public bool IsCustomLevel => _isCustomLevel;
+
+    /// <summary>The song's name for the pause panel; none when it is not known.</summary>
+    public string? MelodyName { get; private set; }
+
+    /// <summary>The built-in asset that was loaded; none for a custom level or a missing asset.</summary>
+    public LevelData? LevelData => _levelData;
+
+    // Awake, so the beats are in place before any other component of the scene first runs.
+    protected internal override void Awake()
+    {
+        var loader = _levelLoader ?? throw new InvalidOperationException("LevelManager needs its LevelLoader before it wakes.");
+        var prefs = Host.Prefs;
+        _melodyNumber = prefs.GetInt(SaveRepo.MelodyNumber, 0);
+        _customLevelName = prefs.GetString(SaveRepo.CustomLevelName, "");
+        _isCustomLevel = prefs.GetFlag(SaveRepo.IsCustomLevel);
+
+        if (_isCustomLevel)
+            ChooseCustomLevel(loader);
+        else
+            ChooseBuiltInLevel(loader);
+    }
+
+    private void ChooseCustomLevel(LevelLoader loader)
+    {
+        var storage = Host.Storage;
+        var difficulty = DifficultyLevels.Easy;
+        // Without an index the level can still be found: the name comes from the stored key.
+        if (storage.Exists(LevelFiles.SongDetailsFileName))
+        {
+            var details = LevelFiles.ReadSongDetails(storage);
+            if (details is null
+                || !IsIndexOf(_melodyNumber, details.SongNames.Length)
+                || !IsIndexOf(_melodyNumber, details.DifficultyLevels.Length))
+                return;
+            MelodyName = details.SongNames[_melodyNumber];
+            difficulty = (DifficultyLevels)details.DifficultyLevels[_melodyNumber];
+        }
+
+        var level = LevelFiles.ReadCustomLevel(storage, LevelFiles.LevelFileName(_customLevelName, difficulty));
+        if (level is not null)
+            loader.SetBeatInfos(level.BeatInfos);
+    }
+
+    private void ChooseBuiltInLevel(LevelLoader loader)
+    {
+        if (IsIndexOf(_melodyNumber, _melodyNames.Length))
+            MelodyName = _melodyNames[_melodyNumber];
+
+        // Assets are numbered from 1: level 0 is "Levels/1".
+        var path = string.Format(CultureInfo.InvariantCulture, "Levels/{0}", _melodyNumber + 1);
+        _levelData = Host.Resources.Load<LevelData>(path);
+        if (_levelData is not null)
+            loader.ChooseLevel(_levelData);
+    }
+
+    private static bool IsIndexOf(int index, int length) => index >= 0 && index < length;
+}
