@@ -20,7 +20,7 @@ public sealed class LevelManager : Component
 
     /// <summary>
     /// Scene values: the scene's loader and the names of the built-in songs by level number. The choice
-    /// happens when the object wakes, so create it switched off, call this, then switch it on.
+    /// happens when the component wakes, so call this from the set-up of <c>AddComponent</c>.
     /// </summary>
     public void Setup(LevelLoader levelLoader, string[] melodyNames)
     {

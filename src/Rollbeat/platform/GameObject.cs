@@ -27,12 +27,19 @@ public sealed class GameObject
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>
+    /// Adds a component and hands it to <paramref name="setup"/> before it wakes, so scene values are
+    /// in place when its <see cref="Component.Awake"/> runs.
+    /// </summary>
+    public T AddComponent<T>(Action<T>? setup) where T : Component, new()
     {
         if (IsDestroyed)
             throw new InvalidOperationException($"'{Name}' has been destroyed.");
         var component = new T();
         component.Attach(this);
+        setup?.Invoke(component);
         _components.Add(component);
         Host.Register(component);
         if (ActiveInHierarchy)

@@ -21,11 +21,7 @@ public class LevelManagerTests
             test.Host.Scenes.Register("GameScene", new SceneDefinition(scene =>
             {
                 Loader = scene.CreateObject("Level Loader").AddComponent<LevelLoader>();
-                var managerObject = scene.CreateObject("Level Manager");
-                managerObject.SetActive(false);
-                Manager = managerObject.AddComponent<LevelManager>();
-                Manager.Setup(Loader, BuiltInNames);
-                managerObject.SetActive(true);
+                Manager = scene.CreateObject("Level Manager").AddComponent<LevelManager>(m => m.Setup(Loader, BuiltInNames));
                 scene.CreateObject("Spawner").AddComponent<BeatCounter>().Scene = this;
             }));
             test.Host.Scenes.LoadScene("GameScene");

@@ -44,6 +44,14 @@ public class SceneTests
     }
 
     [Fact]
+    public void SceneValuesGivenWithTheComponentAreInPlaceBeforeItWakes()
+    {
+        using var t = new TestHost();
+        var c = t.Scene.CreateObject("Configured").AddComponent<Lifecycle>(l => l.Calls.Add("Setup"));
+        Assert.Equal(["Setup", "Awake", "OnEnable"], c.Calls);
+    }
+
+    [Fact]
     public void AComponentOfAnInactiveObjectWakesWhenTheObjectIsFirstSwitchedOn()
     {
         using var t = new TestHost();
