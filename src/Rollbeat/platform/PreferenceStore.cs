@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Platform;
@@ -12,10 +13,15 @@ namespace Platform;
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
+    public const string SetAsideInfix = ".unreadable-";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+
+    // Background work (level generation) writes counters too; one writer at a time keeps the
+    // dictionary, the shared buffer and the temporary file from being torn.
+    private readonly Lock _gate = new();
 
     public PreferenceStore(string directory)
     {
@@ -25,36 +31,81 @@ public sealed class PreferenceStore
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        TryGet(key, out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue) =>
-        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        TryGet(key, out var v) && v is float f ? f : defaultValue;
 
     public string GetString(string key, string defaultValue) =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        TryGet(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value);
+
+    public void SetString(string key, string value)
+    {
+        // A null would be written as a value with no type and make the whole file unreadable next start.
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, WellFormed(value));
+    }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
-            Save();
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.Remove(WellFormed(key)))
+                Save();
+        }
     }
 
     public void DeleteAll()
     {
-        _values.Clear();
-        Save();
+        lock (_gate)
+        {
+            _values.Clear();
+            Save();
+        }
+    }
+
+    private bool TryGet(string key, out object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.TryGetValue(WellFormed(key), out value);
     }
 
     private void Set(string key, object value)
     {
-        if (_values.TryGetValue(key, out var old) && old.Equals(value))
-            return;
-        _values[key] = value;
-        Save();
+        ArgumentNullException.ThrowIfNull(key);
+        key = WellFormed(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && SameValue(old, value))
+                return;
+            _values[key] = value;
+            Save();
+        }
+    }
+
+    // Floats compare by their bits: 0 and -0 are equal numbers but must still be stored as written.
+    private static bool SameValue(object old, object value) => (old, value) switch
+    {
+        (float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b),
+        _ => old.Equals(value),
+    };
+
+    // JSON cannot carry a lone surrogate (a string cut in the middle of an emoji, say): the writer
+    // would store U+FFFD instead. Do the same replacement up front so a value reads the same before
+    // and after a restart.
+    private static string WellFormed(string text)
+    {
+        if (text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0)
+            return text;
+        var builder = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+            builder.Append(rune.ToString());
+        return builder.ToString();
     }
 
     private void Load()
@@ -64,7 +115,11 @@ public sealed class PreferenceStore
         try
         {
             var bytes = File.ReadAllBytes(_path);
-            using var doc = JsonDocument.Parse(bytes);
+            // Tolerate a byte-order mark left by a text editor.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8))
+                json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             foreach (var entry in doc.RootElement.EnumerateObject())
                 _values[entry.Name] = ReadValue(entry.Value);
         }
@@ -77,17 +132,20 @@ public sealed class PreferenceStore
     }
 
     // Each value is a one-member object naming its type: {"i":3}, {"f":0.5}, {"s":"text"}.
+    // Non-finite floats are written as text ("NaN", "Infinity"), since JSON numbers cannot hold them.
     private static object ReadValue(JsonElement element)
     {
         using var members = element.EnumerateObject();
         if (!members.MoveNext())
-            throw new FormatException("empty value");
+            throw new FormatException("value without a type");
         var member = members.Current;
+        if (members.MoveNext())
+            throw new FormatException("value with more than one type");
         return member.Name switch
         {
             "i" => member.Value.GetInt32(),
             "f" => member.Value.ValueKind == JsonValueKind.String
-                ? float.Parse(member.Value.GetString()!, CultureInfo.InvariantCulture)
+                ? float.Parse(member.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
                 : member.Value.GetSingle(),
             "s" => member.Value.GetString() ?? throw new FormatException("null string"),
             _ => throw new FormatException($"unknown value type '{member.Name}'"),
@@ -96,15 +154,20 @@ public sealed class PreferenceStore
 
     private void SetAside(string reason)
     {
-        var aside = $"{_path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        var aside = _path + SetAsideInfix + stamp;
+        // Two bad files in the same millisecond must not share a name: the second would stay in place
+        // and be overwritten by the next write.
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{_path}{SetAsideInfix}{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(_path, aside);
-            Log.Line($"Preference store unreadable ({reason}); kept it as {Path.GetFileName(aside)} and started from defaults");
+            Log.Line($"Preference store unreadable ({reason}); kept it as {aside} and started from defaults");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Line($"Preference store unreadable ({reason}) and could not be set aside: {e.Message}");
+            Log.Line($"Preference store {_path} unreadable ({reason}) and could not be set aside: {e.Message}");
         }
     }
 
@@ -143,7 +206,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this session; the next write tries again.
-            Log.Line($"Preference store could not be written: {e.Message}");
+            Log.Line($"Preference store {_path} could not be written: {e.Message}");
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Platform;
@@ -13,7 +14,8 @@ public sealed class PrivateStorage
     public PrivateStorage(string directory)
     {
         Directory.CreateDirectory(directory);
-        DirectoryPath = Path.GetFullPath(directory);
+        // "/data/" and "/data" are the same directory; the parent check below compares without the slash.
+        DirectoryPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
     }
 
     public string DirectoryPath { get; }
@@ -39,29 +41,46 @@ public sealed class PrivateStorage
     public bool TryGetPath(string fileName, out string fullPath)
     {
         fullPath = "";
-        if (!IsSafeName(fileName))
+        if (IsSafeName(fileName))
         {
-            Log.Line($"Refused file name outside private storage: \"{fileName}\"");
-            return false;
+            var candidate = Path.GetFullPath(Path.Combine(DirectoryPath, fileName));
+            if (string.Equals(Path.GetDirectoryName(candidate), DirectoryPath, StringComparison.Ordinal))
+            {
+                fullPath = candidate;
+                return true;
+            }
         }
-        var candidate = Path.GetFullPath(Path.Combine(DirectoryPath, fileName));
-        if (!string.Equals(Path.GetDirectoryName(candidate), DirectoryPath, StringComparison.Ordinal))
-        {
-            Log.Line($"Refused file name outside private storage: \"{fileName}\"");
-            return false;
-        }
-        fullPath = candidate;
-        return true;
+        Log.Line($"Refused file name for private storage {DirectoryPath}: \"{Printable(fileName)}\"");
+        return false;
     }
 
-    private static bool IsSafeName(string name)
+    // A name with ".." inside but no separator ("My..Song_Easy.json") names a file in this directory
+    // and is fine. ':' is an ordinary character on Linux and common in song titles; on Windows it
+    // would name a hidden stream of another file.
+    private static bool IsSafeName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name is "." or ".." || name.Trim().Length == 0)
             return false;
         foreach (var c in name)
-            if (c is '/' or '\\' or ':' || char.IsControl(c))
+            if (c is '/' or '\\' || (c == ':' && OperatingSystem.IsWindows()) || char.IsControl(c))
                 return false;
         return !Path.IsPathRooted(name);
+    }
+
+    // A refused name may hold a line break; keep the log line on one line.
+    private static string Printable(string? name)
+    {
+        if (name is null)
+            return "";
+        var builder = new StringBuilder(name.Length);
+        foreach (var c in name)
+        {
+            if (char.IsControl(c))
+                builder.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else
+                builder.Append(c);
+        }
+        return builder.ToString();
     }
 
     public bool Exists(string fileName) => TryGetPath(fileName, out var path) && File.Exists(path);
@@ -128,11 +147,33 @@ internal static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var temporary = path + TemporarySuffix;
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (stream)
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        catch
+        {
+            // Only remove a temporary file this call created; a failed open may mean another writer's.
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The original failure is the one worth reporting; a stale temporary file is never read.
+        }
     }
 }
