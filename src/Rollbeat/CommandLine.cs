@@ -26,7 +26,7 @@ public static class CommandLine
             {
                 null => Play(options),
                 "screenshot" => Screenshot(options),
-                // "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
+                "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
                 "help" or "--help" or "-h" => PrintHelp(),
                 _ => throw new UsageException($"unknown command \"{options.Command}\""),
             };

@@ -44,6 +44,8 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     public void PollInput(RawInput input)
     {
         Array.Copy(NextInput.KeysDown, input.KeysDown, RawInput.KeyCount);
+        Array.Copy(NextInput.KeysPressed, input.KeysPressed, RawInput.KeyCount);
+        Array.Clear(NextInput.KeysPressed);
         input.PointerDown = NextInput.PointerDown;
         input.PointerPosition = NextInput.PointerPosition;
         input.DroppedFiles.AddRange(NextInput.DroppedFiles);

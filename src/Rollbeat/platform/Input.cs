@@ -37,6 +37,9 @@ public sealed class RawInput
     public const int KeyCount = (int)Key.F11 + 1;
 
     public readonly bool[] KeysDown = new bool[KeyCount];
+
+    /// <summary>Keys that went down during the frame, even if already up again: a quick tap is not lost.</summary>
+    public readonly bool[] KeysPressed = new bool[KeyCount];
     public Vector2 PointerPosition;
     public bool PointerDown;
     public readonly List<string> DroppedFiles = [];
@@ -87,10 +90,14 @@ public sealed class Input
     internal void Advance(RawInput raw)
     {
         Array.Copy(_down, _wasDown, _down.Length);
-        Array.Copy(raw.KeysDown, _down, _down.Length);
         AnyKeyDown = false;
         for (var i = 1; i < _down.Length; i++)
+        {
+            // A tap that began and ended within the frame counts as held for this one frame.
+            _down[i] = raw.KeysDown[i] || (raw.KeysPressed[i] && !_wasDown[i]);
+            raw.KeysPressed[i] = false;
             AnyKeyDown |= _down[i] && !_wasDown[i];
+        }
         _pointerWasDown = _pointerDown;
         _pointerDown = raw.PointerDown;
         _pointerDelta = raw.PointerPosition - _pointer;

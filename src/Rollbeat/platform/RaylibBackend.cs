@@ -82,6 +82,11 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     {
         foreach (var (key, raylibKey) in KeyMap)
             input.KeysDown[(int)key] = Raylib.IsKeyDown(raylibKey);
+        // The press queue keeps taps shorter than a frame, whose release has already cleared the key.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (key, raylibKey) in KeyMap)
+                if (raylibKey == pressed)
+                    input.KeysPressed[(int)key] = true;
         input.PointerPosition = Raylib.GetMousePosition();
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (Raylib.IsFileDropped())

@@ -68,7 +68,7 @@ public sealed class RealWindow : IDisposable
     }
 
     /// <summary>Starts the game's executable on this display with its own data directory and no sound card.</summary>
-    public Process StartGame(string dataDirectory, params string[] args)
+    public GameProcess StartGame(string dataDirectory, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -84,10 +84,7 @@ public sealed class RealWindow : IDisposable
         start.Environment["DISPLAY"] = Display;
         start.Environment["ROLLBEAT_DATA_DIR"] = dataDirectory;
         start.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig(dataDirectory);
-        var process = Process.Start(start)!;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        return new GameProcess(start);
     }
 
     /// <summary>Runs an X tool (xdotool) on this display and returns its output.</summary>
@@ -127,6 +124,68 @@ public sealed class RealWindow : IDisposable
             _xvfb.WaitForExit();
         }
         _xvfb?.Dispose();
+    }
+}
+
+/// <summary>The game's process with everything it printed, for failure messages.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly List<string> _lines = [];
+
+    public GameProcess(ProcessStartInfo start)
+    {
+        Process = new Process { StartInfo = start };
+        Process.OutputDataReceived += (_, e) => Add(e.Data);
+        Process.ErrorDataReceived += (_, e) => Add(e.Data);
+        Process.Start();
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+    public bool HasExited => Process.HasExited;
+    public int ExitCode => Process.ExitCode;
+
+    public string Output
+    {
+        get
+        {
+            lock (_lines)
+                return string.Join("\n", _lines);
+        }
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return [.. _lines];
+        }
+    }
+
+    /// <summary>Waits for the exit and the last of the output; false after <paramref name="milliseconds"/>.</summary>
+    public bool WaitForExit(int milliseconds)
+    {
+        if (!Process.WaitForExit(milliseconds))
+            return false;
+        Process.WaitForExit();
+        return true;
+    }
+
+    private void Add(string? line)
+    {
+        if (string.IsNullOrEmpty(line))
+            return;
+        lock (_lines)
+            _lines.Add(line);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+            Process.Kill(entireProcessTree: true);
+        Process.Dispose();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Rollbeat.Tests.Window;
@@ -16,8 +15,8 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         window.SkipUnlessAvailable();
         var png = Path.Combine(_data, "start.png");
         using var game = window.StartGame(_data, "screenshot", "--scene", "StartScene", "--out", png, "--frames", "120");
-        Assert.True(game.WaitForExit(60_000), "the screenshot did not finish");
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.WaitForExit(60_000), "the screenshot did not finish:\n" + game.Output);
+        Assert.True(game.ExitCode == 0, game.Output);
 
         var image = Raylib.LoadImage(png);
         try
@@ -46,8 +45,8 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         using var game = window.StartGame(_data);
         var id = WaitForWindow(game);
         window.X("xdotool", "key", "--window", id, "Escape");
-        Assert.True(game.WaitForExit(20_000), "Esc did not close the game");
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
+        Assert.True(game.ExitCode == 0, game.Output);
     }
 
     [SkippableFact]
@@ -57,34 +56,28 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         using var game = window.StartGame(_data);
         var id = WaitForWindow(game);
         XClose.RequestClose(window.Display!, ulong.Parse(id));
-        Assert.True(game.WaitForExit(20_000), "closing the window did not end the game");
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.WaitForExit(20_000), "closing the window did not end the game:\n" + game.Output);
+        Assert.True(game.ExitCode == 0, game.Output);
     }
 
     [SkippableFact]
     public void ABadSceneNameIsOneLineOnStandardError()
     {
         window.SkipUnlessAvailable();
-        var errors = new List<string>();
         using var game = window.StartGame(_data, "screenshot", "--scene", "NoSuchScene", "--out", Path.Combine(_data, "x.png"));
-        game.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { Length: > 0 })
-                lock (errors)
-                    errors.Add(e.Data);
-        };
         Assert.True(game.WaitForExit(30_000));
-        game.WaitForExit();
         Assert.Equal(2, game.ExitCode);
+        var line = Assert.Single(game.Lines);
+        Assert.StartsWith("rollbeat: no scene named \"NoSuchScene\"", line);
         Assert.False(File.Exists(Path.Combine(_data, "x.png")));
     }
 
-    private string WaitForWindow(Process game)
+    private string WaitForWindow(GameProcess game)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline)
         {
-            Assert.False(game.HasExited, "the game ended before its window appeared");
+            Assert.False(game.HasExited, "the game ended before its window appeared:\n" + game.Output);
             var found = window.X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$");
             if (found.Length > 0)
             {
