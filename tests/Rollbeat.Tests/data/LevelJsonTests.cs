@@ -50,7 +50,7 @@ public class LevelJsonTests
 
     public static TheoryData<float> AwkwardTimes =>
     [
-        0f, -0f, float.Epsilon, 1e-45f, 1.17549435E-38f, 1e-10f, 0.00001f, 0.0001f, 0.1f, 0.2f + 0.1f, 1f / 3f,
+        0f, -0f, float.Epsilon, 1.17549435E-38f, 1e-10f, 0.00001f, 0.0001f, 0.1f, 0.2f + 0.1f, 1f / 3f,
         2f / 3f, 1f, 2f, 7f, 299.99997f, 123456.79f, 16777216f, 16777218f, 1e20f, 3.4028235e38f,
     ];
 
