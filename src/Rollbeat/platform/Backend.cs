@@ -73,5 +73,10 @@ public interface IGraphics
 public interface IAudio : IDisposable
 {
     bool IsDeviceReady { get; }
+
+    /// <summary>The listener volume over everything, 0..1.</summary>
     float MasterVolume { get; set; }
+
+    /// <summary>A voice for the clip; asked only while the device is ready.</summary>
+    IAudioVoice CreateVoice(AudioClip clip);
 }

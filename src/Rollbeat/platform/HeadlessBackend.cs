@@ -28,6 +28,7 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     public int DisplayRefreshRate => 60;
     public bool IsDeviceReady => false;
     public float MasterVolume { get; set; } = 1f;
+    public IAudioVoice CreateVoice(AudioClip clip) => new SilentVoice(clip);
 
     /// <summary>What the next frame reads as input.</summary>
     public RawInput NextInput { get; } = new();

@@ -52,6 +52,7 @@ public sealed class Host : IDisposable
             Audio = new RaylibAudio();
         }
         Device.Window = Window;
+        AudioVoices = new AudioVoices(Audio);
         Renderer = new Renderer(Graphics, Window);
         Renderer.DefaultFont = options.DefaultFontPath is { } fontPath
             ? Graphics.LoadFont(fontPath, 96)
@@ -70,7 +71,11 @@ public sealed class Host : IDisposable
     public IWindow Window { get; }
     public IGraphics Graphics { get; }
     public IAudio Audio { get; }
+    public AudioMixer Mixer { get; } = new();
+    public AudioVoices AudioVoices { get; }
+    public IHaptics Haptics { get; } = new DesktopHaptics();
     public FontAsset DefaultFont => Renderer.DefaultFont;
+    public InterfaceEvents Interface => Renderer.Events;
 
     /// <summary>True while a frame runs; scene loads asked for then happen at its end.</summary>
     public bool InFrame { get; private set; }
@@ -105,6 +110,7 @@ public sealed class Host : IDisposable
         Input.Advance(_raw);
         if (Input.GetKeyDown(Key.F11))
             Window.ToggleFullscreen();
+        Interface.Process(Input);
 
         var fixedSteps = Time.BeginFrame(realSeconds);
         RunPendingStarts();
@@ -120,6 +126,7 @@ public sealed class Host : IDisposable
         CallEach(_updates, ComponentCallbacks.Update);
         Routines.Step();
         Animations.Step();
+        AudioVoices.Update(Time.UnscaledDeltaTime);
         CallEach(_lateUpdates, ComponentCallbacks.LateUpdate);
         Renderer.Render();
         InFrame = false;

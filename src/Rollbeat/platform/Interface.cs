@@ -15,6 +15,9 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>Where the rectangle was drawn last frame, in window pixels; used to find what the pointer is over.</summary>
+    public ScreenRect ScreenRect { get; internal set; }
+
     /// <summary>Stretches over the whole parent, inset by <paramref name="inset"/> on every side.</summary>
     public RectTransform Stretch(float inset = 0f)
     {
@@ -49,6 +52,9 @@ public sealed class RectTransform : Component
 /// <summary>Something an interface element draws into its resolved rectangle.</summary>
 public abstract class Graphic : Component
 {
+    /// <summary>Whether the pointer can land on this element (and on a button above it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
     internal abstract void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font);
 }
 
@@ -112,9 +118,18 @@ public sealed class Text : Graphic
         }
     }
 
+    public Text() => RaycastTarget = false;
+
     public float FontSize { get; set; } = 32f;
     public float Spacing { get; set; } = 1f;
+
+    /// <summary>The face colour.</summary>
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Outline thickness as a fraction of the font size (0.55 is bold); 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.Black;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public FontAsset? Font { get; set; }
 
@@ -133,7 +148,19 @@ public sealed class Text : Graphic
             _ => rect.X + (rect.Width - measured.X) * 0.5f,
         };
         var y = rect.Y + (rect.Height - measured.Y) * 0.5f;
-        graphics.DrawText(useFont, _utf8, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, Color);
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (OutlineWidth > 0f)
+        {
+            // Eight offset copies under the face make an even outline at any size.
+            var r = MathF.Max(1f, OutlineWidth * size * 0.12f);
+            var outline = OutlineColor with { A = OutlineColor.A * Color.A };
+            for (var i = 0; i < 8; i++)
+            {
+                var angle = i * MathF.PI / 4f;
+                graphics.DrawText(useFont, _utf8, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r, size, spacing, outline);
+            }
+        }
+        graphics.DrawText(useFont, _utf8, at, size, spacing, Color);
     }
 }
 
@@ -166,21 +193,28 @@ public sealed class Canvas : Component
 
     protected internal override void OnDestroy() => Host.Renderer.Canvases.Remove(this);
 
-    internal void Draw(IGraphics graphics, int width, int height, FontAsset font)
+    /// <summary>Canvas units per window pixel at the last draw.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>The canvas's size in its own units at the last draw.</summary>
+    public Vector2 Size { get; private set; }
+
+    internal void Draw(IGraphics graphics, int width, int height, FontAsset font, List<Graphic> targets)
     {
-        var scale = ScaleFactor(new Vector2(width, height), ReferenceResolution, MatchWidthOrHeight);
-        var size = new Vector2(width, height) / scale;
+        Scale = ScaleFactor(new Vector2(width, height), ReferenceResolution, MatchWidthOrHeight);
+        Size = new Vector2(width, height) / Scale;
         for (var i = 0; i < Transform.ChildCount; i++)
-            DrawNode(Transform.GetChild(i).GameObject, Vector2.Zero, size, scale, height, graphics, font);
+            DrawNode(Transform.GetChild(i).GameObject, Vector2.Zero, Size, 1f, height, graphics, font, targets);
     }
 
-    private static void DrawNode(GameObject node, Vector2 parentMin, Vector2 parentSize, float scale, int windowHeight,
-        IGraphics graphics, FontAsset font)
+    private void DrawNode(GameObject node, Vector2 parentMin, Vector2 parentSize, float parentScale, int windowHeight,
+        IGraphics graphics, FontAsset font, List<Graphic> targets)
     {
         if (!node.ActiveInHierarchy)
             return;
         var layout = node.GetComponent<RectTransform>();
         Vector2 min, size;
+        var scale = parentScale;
         if (layout is null)
         {
             min = parentMin;
@@ -189,15 +223,219 @@ public sealed class Canvas : Component
         else
         {
             layout.Resolve(parentMin, parentSize, out min, out size);
+            // The object's own scale (popups, pressed buttons) grows or shrinks it about its pivot.
+            var own = node.Transform.LocalScale.X * (node.GetComponent<Button>() is { IsPressed: true } ? Button.PressedScale : 1f);
+            if (own != 1f)
+            {
+                var pivot = min + size * layout.Pivot;
+                size *= own;
+                min = pivot - size * layout.Pivot;
+                scale *= own;
+            }
+            layout.ScreenRect = new ScreenRect(min.X * Scale, windowHeight - (min.Y + size.Y) * Scale, size.X * Scale,
+                size.Y * Scale);
         }
         var graphic = node.GetComponent<Graphic>();
-        if (graphic is not null && graphic.Enabled)
+        if (graphic is not null && graphic.Enabled && layout is not null)
         {
-            var rect = new ScreenRect(min.X * scale, windowHeight - (min.Y + size.Y) * scale, size.X * scale,
-                size.Y * scale);
-            graphic.Draw(graphics, rect, scale, font);
+            graphic.Draw(graphics, layout.ScreenRect, Scale * scale, font);
+            if (graphic.RaycastTarget)
+                targets.Add(graphic);
         }
         for (var i = 0; i < node.Transform.ChildCount; i++)
-            DrawNode(node.Transform.GetChild(i).GameObject, min, size, scale, windowHeight, graphics, font);
+            DrawNode(node.Transform.GetChild(i).GameObject, min, size, scale, windowHeight, graphics, font, targets);
+    }
+}
+
+/// <summary>A clickable element: pressed and released over it by the pointer, or clicked by code.</summary>
+public sealed class Button : Component
+{
+    /// <summary>How big a held button draws, a small press-in that players feel.</summary>
+    public const float PressedScale = 0.94f;
+
+    private Action[] _onClick = [];
+
+    public bool Interactable { get; set; } = true;
+    public bool IsPressed { get; internal set; }
+
+    public void AddListener(Action handler) => _onClick = [.. _onClick, handler];
+
+    public void RemoveAllListeners() => _onClick = [];
+
+    /// <summary>Runs the click handlers, in the order they were added.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+            return;
+        var handlers = _onClick;
+        for (var i = 0; i < handlers.Length; i++)
+            handlers[i]();
+    }
+
+    protected internal override void OnDisable() => IsPressed = false;
+}
+
+/// <summary>A value between a minimum and a maximum, shown by a fill image and set by dragging.</summary>
+public sealed class Slider : Component
+{
+    private float _value;
+    private float _maxValue = 1f;
+    private Action<float>[] _onValueChanged = [];
+
+    public float MinValue { get; set; }
+
+    public float MaxValue
+    {
+        get => _maxValue;
+        set
+        {
+            _maxValue = value;
+            Value = _value;
+        }
+    }
+
+    /// <summary>Whether the player can drag it; bars that only show progress are not.</summary>
+    public bool Interactable { get; set; }
+
+    /// <summary>Snap to whole numbers.</summary>
+    public bool WholeNumbers { get; set; }
+
+    public Image? Fill { get; set; }
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(value, MinValue, Math.Max(MinValue, _maxValue));
+            if (WholeNumbers)
+                v = MathF.Round(v);
+            var changed = v != _value;
+            _value = v;
+            if (Fill is not null)
+                Fill.FillAmount = NormalizedValue;
+            if (!changed)
+                return;
+            var handlers = _onValueChanged;
+            for (var i = 0; i < handlers.Length; i++)
+                handlers[i](v);
+        }
+    }
+
+    public float NormalizedValue => _maxValue > MinValue ? (_value - MinValue) / (_maxValue - MinValue) : 0f;
+
+    public void AddListener(Action<float> handler) => _onValueChanged = [.. _onValueChanged, handler];
+
+    protected internal override void Awake()
+    {
+        if (Fill is not null)
+            Fill.FillAmount = NormalizedValue;
+    }
+
+    /// <summary>Sets the value from a pointer at window x over the slider's rectangle.</summary>
+    internal void DragTo(float pointerX)
+    {
+        var rect = GameObject.GetComponent<RectTransform>()?.ScreenRect ?? default;
+        if (rect.Width <= 0f)
+            return;
+        var t = Math.Clamp((pointerX - rect.X) / rect.Width, 0f, 1f);
+        Value = MinValue + t * (_maxValue - MinValue);
+    }
+}
+
+/// <summary>
+/// Named triggers for an element's animations ("Fade", "Open", "Close", "Increase"): the scene binds
+/// each trigger to what it plays.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<int, Action> _clips = [];
+
+    /// <summary>The identifier of a trigger name, the same for the life of the program.</summary>
+    public static int StringToHash(string name) => string.GetHashCode(name, StringComparison.Ordinal);
+
+    public void Bind(string trigger, Action clip) => _clips[StringToHash(trigger)] = clip;
+
+    public void SetTrigger(string trigger) => SetTrigger(StringToHash(trigger));
+
+    public void SetTrigger(int id)
+    {
+        if (_clips.TryGetValue(id, out var clip))
+            clip();
+    }
+}
+
+/// <summary>
+/// Pointer events on the interface: a press goes to the topmost element under the pointer, and a
+/// release over the same button clicks it. Sliders follow a drag that began on them.
+/// </summary>
+public sealed class InterfaceEvents
+{
+    // What the pointer can land on, in drawing order (last is topmost), from the last drawn frame.
+    internal readonly List<Graphic> Targets = new(128);
+    private Button? _pressed;
+    private Slider? _dragged;
+
+    /// <summary>True while the pointer is down on an interface element, so it does not steer the game.</summary>
+    public bool PointerOnInterface { get; private set; }
+
+    internal void Process(Input input)
+    {
+        var pointer = input.PointerPosition;
+        if (input.PointerPressed)
+        {
+            var hit = TopmostAt(pointer);
+            PointerOnInterface = hit is not null;
+            _pressed = hit is null ? null : FindInParents<Button>(hit.GameObject);
+            if (_pressed is { Interactable: true })
+                _pressed.IsPressed = true;
+            else
+                _pressed = null;
+            _dragged = hit is null ? null : FindInParents<Slider>(hit.GameObject);
+            if (_dragged is { Interactable: false })
+                _dragged = null;
+        }
+        if (_dragged is not null && input.PointerHeld)
+            _dragged.DragTo(pointer.X);
+        if (!input.PointerReleased)
+            return;
+        PointerOnInterface = false;
+        _dragged = null;
+        var button = _pressed;
+        _pressed = null;
+        if (button is null)
+            return;
+        button.IsPressed = false;
+        var over = TopmostAt(pointer);
+        if (over is not null && FindInParents<Button>(over.GameObject) == button)
+            button.Click();
+    }
+
+    private Graphic? TopmostAt(Vector2 p)
+    {
+        for (var i = Targets.Count - 1; i >= 0; i--)
+        {
+            var g = Targets[i];
+            if (!g.IsActiveAndEnabled)
+                continue;
+            var layout = g.GameObject.GetComponent<RectTransform>();
+            if (layout is null)
+                continue;
+            var r = layout.ScreenRect;
+            if (p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height)
+                return g;
+        }
+        return null;
+    }
+
+    private static T? FindInParents<T>(GameObject obj) where T : Component
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null && found.IsActiveAndEnabled)
+                return found;
+        }
+        return null;
     }
 }

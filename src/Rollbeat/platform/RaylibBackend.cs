@@ -220,35 +220,3 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 }
 
 public sealed class WindowUnavailableException(string message) : Exception(message);
-
-/// <summary>Sound output through raylib; stays silent and harmless when there is no device.</summary>
-public sealed class RaylibAudio : IAudio
-{
-    private float _volume = 1f;
-
-    public RaylibAudio()
-    {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-            Log.Line("No audio device: the game runs silent");
-    }
-
-    public bool IsDeviceReady => Raylib.IsAudioDeviceReady();
-
-    public float MasterVolume
-    {
-        get => _volume;
-        set
-        {
-            _volume = Math.Clamp(value, 0f, 1f);
-            if (IsDeviceReady)
-                Raylib.SetMasterVolume(_volume);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (IsDeviceReady)
-            Raylib.CloseAudioDevice();
-    }
-}

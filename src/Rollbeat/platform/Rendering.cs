@@ -67,8 +67,10 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public readonly List<MeshRenderer> Meshes = [];
     public readonly List<Camera> Cameras = [];
     public readonly List<Canvas> Canvases = [];
+    public readonly List<ParticleEmitter> Emitters = [];
 
     public FontAsset DefaultFont { get; set; } = graphics.BuiltInFont;
+    public InterfaceEvents Events { get; } = new();
     public string? CapturePath { get; set; }
 
     public void Render()
@@ -90,11 +92,25 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
                     var world = mesh.Transform.WorldMatrix;
                     graphics.DrawMesh(mesh.Mesh, world, mesh.Material.Color, mesh.Material.EmissionColor);
                 }
+            foreach (var emitter in Emitters)
+            {
+                if (!emitter.IsActiveAndEnabled)
+                    continue;
+                var colour = emitter.StartColor;
+                foreach (var p in emitter.Drawn)
+                {
+                    var size = emitter.Size * (0.4f + 0.6f * p.W);
+                    var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.X, p.Y, p.Z);
+                    var c = colour with { A = colour.A * p.W };
+                    graphics.DrawMesh(PrimitiveMesh.Sphere, world, c, c * p.W);
+                }
+            }
             graphics.End3D();
         }
+        Events.Targets.Clear();
         foreach (var canvas in Canvases)
             if (canvas.IsActiveAndEnabled)
-                canvas.Draw(graphics, window.Width, window.Height, DefaultFont);
+                canvas.Draw(graphics, window.Width, window.Height, DefaultFont, Events.Targets);
         if (CapturePath is { } path)
         {
             CapturePath = null;

@@ -1,0 +1,315 @@
+namespace Platform;
+
+/// <summary>One playing instance of a clip inside a backend.</summary>
+public interface IAudioVoice : IDisposable
+{
+    bool IsPlaying { get; }
+
+    /// <summary>Seconds of the clip played so far.</summary>
+    float Time { get; }
+
+    void Play();
+    void Pause();
+    void Resume();
+    void Stop();
+    void SetVolume(float volume);
+    void SetPitch(float pitch);
+    void SetLoop(bool loop);
+
+    /// <summary>Called once per frame with the real seconds that passed: feeds streams, runs silent clocks.</summary>
+    void Update(float realSeconds);
+}
+
+/// <summary>
+/// A voice that plays nothing but keeps time as a real one would: without a sound device the game's
+/// clocks, waits and progress bars behave exactly as with one.
+/// </summary>
+public sealed class SilentVoice(AudioClip clip) : IAudioVoice
+{
+    private double _time;
+    private float _pitch = 1f;
+    private bool _loop;
+
+    public bool IsPlaying { get; private set; }
+    public float Time => (float)_time;
+
+    public void Play()
+    {
+        _time = 0;
+        IsPlaying = clip.Frames > 0;
+    }
+
+    public void Pause() => IsPlaying = false;
+    public void Resume() => IsPlaying = _time < clip.LengthSeconds || _loop;
+    public void Stop()
+    {
+        IsPlaying = false;
+        _time = 0;
+    }
+
+    public void SetVolume(float volume) { }
+    public void SetPitch(float pitch) => _pitch = Math.Max(0f, pitch);
+    public void SetLoop(bool loop) => _loop = loop;
+
+    public void Update(float realSeconds)
+    {
+        if (!IsPlaying)
+            return;
+        _time += realSeconds * _pitch;
+        var length = clip.LengthSeconds;
+        if (_time < length)
+            return;
+        if (_loop && length > 0f)
+        {
+            _time %= length;
+            return;
+        }
+        _time = length;
+        IsPlaying = false;
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>A mixer group: the output of sources, its gain set by an exposed parameter in decibels.</summary>
+public sealed class AudioMixerGroup
+{
+    internal AudioMixerGroup(AudioMixer mixer, string name, string? volumeParameter)
+    {
+        Mixer = mixer;
+        Name = name;
+        VolumeParameter = volumeParameter;
+    }
+
+    public AudioMixer Mixer { get; }
+    public string Name { get; }
+    public string? VolumeParameter { get; }
+
+    /// <summary>Linear gain: 0 dB is 1, −80 dB (the floor) is silence.</summary>
+    public float Gain
+    {
+        get
+        {
+            if (VolumeParameter is null || !Mixer.GetFloat(VolumeParameter, out var db))
+                return 1f;
+            return db <= AudioMixer.MinimumDecibels ? 0f : MathF.Pow(10f, db / 20f);
+        }
+    }
+}
+
+/// <summary>Named parameters in decibels that set the gain of mixer groups.</summary>
+public sealed class AudioMixer
+{
+    public const float MinimumDecibels = -80f;
+
+    private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
+
+    /// <summary>The group by name, made on first use with its exposed volume parameter (0 dB).</summary>
+    public AudioMixerGroup Group(string name, string? volumeParameter = null)
+    {
+        if (_groups.TryGetValue(name, out var group))
+            return group;
+        group = new AudioMixerGroup(this, name, volumeParameter);
+        _groups[name] = group;
+        if (volumeParameter is not null)
+            _parameters.TryAdd(volumeParameter, 0f);
+        return group;
+    }
+
+    /// <summary>Sets an exposed parameter; false when no group exposes it.</summary>
+    public bool SetFloat(string name, float decibels)
+    {
+        if (!_parameters.ContainsKey(name))
+            return false;
+        _parameters[name] = Math.Clamp(decibels, MinimumDecibels, 20f);
+        return true;
+    }
+
+    public bool GetFloat(string name, out float decibels) => _parameters.TryGetValue(name, out decibels);
+}
+
+/// <summary>
+/// Plays clips on its object: one main voice (play, pause, resume, stop) and one-shots that ring out
+/// on their own. Volume reaching the speakers is volume × group gain × the listener volume.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private const int OneShotVoices = 4;
+
+    private AudioClip? _clip;
+    private IAudioVoice? _voice;
+    private AudioClip? _voiceClip;
+    private readonly IAudioVoice?[] _oneShots = new IAudioVoice?[OneShotVoices];
+    private readonly AudioClip?[] _oneShotClips = new AudioClip?[OneShotVoices];
+    private int _nextOneShot;
+    private float _appliedVolume = -1f;
+    private bool _paused;
+
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set => _clip = value;
+    }
+
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public float SpatialBlend { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
+
+    public bool IsPlaying => _voice is { IsPlaying: true };
+
+    /// <summary>Seconds played of the current clip.</summary>
+    public float PlaybackTime => _voice?.Time ?? 0f;
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake)
+            Play();
+    }
+
+    /// <summary>Plays the clip from its start.</summary>
+    public void Play()
+    {
+        _paused = false;
+        if (_clip is null)
+            return;
+        var voice = VoiceFor(_clip);
+        voice.SetLoop(Loop);
+        voice.SetPitch(Pitch);
+        ApplyVolume(voice, force: true);
+        voice.Play();
+    }
+
+    public void Pause()
+    {
+        if (_voice is { IsPlaying: true })
+        {
+            _voice.Pause();
+            _paused = true;
+        }
+    }
+
+    /// <summary>Goes on from where a pause stopped; plays from the start when nothing was paused.</summary>
+    public void UnPause()
+    {
+        if (_paused && _voice is not null && _voiceClip == _clip)
+        {
+            _paused = false;
+            _voice.Resume();
+            return;
+        }
+        if (!IsPlaying)
+            Play();
+    }
+
+    public void Stop()
+    {
+        _paused = false;
+        _voice?.Stop();
+    }
+
+    /// <summary>Plays a clip once over whatever the source plays; earlier one-shots ring out.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        var slot = _nextOneShot;
+        _nextOneShot = (_nextOneShot + 1) % OneShotVoices;
+        if (_oneShotClips[slot] != clip)
+        {
+            _oneShots[slot]?.Dispose();
+            _oneShots[slot] = Host.AudioVoices.Create(clip);
+            _oneShotClips[slot] = clip;
+        }
+        var voice = _oneShots[slot]!;
+        voice.SetPitch(Pitch);
+        voice.SetVolume(EffectiveVolume() * volumeScale);
+        voice.Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (_voice is not null)
+            ApplyVolume(_voice, force: false);
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy()
+    {
+        _voice?.Dispose();
+        _voice = null;
+        for (var i = 0; i < OneShotVoices; i++)
+        {
+            _oneShots[i]?.Dispose();
+            _oneShots[i] = null;
+        }
+    }
+
+    private IAudioVoice VoiceFor(AudioClip clip)
+    {
+        if (_voice is not null && _voiceClip == clip)
+            return _voice;
+        _voice?.Dispose();
+        _voice = Host.AudioVoices.Create(clip);
+        _voiceClip = clip;
+        return _voice;
+    }
+
+    private float EffectiveVolume() => Math.Clamp(Volume, 0f, 1f) * (OutputAudioMixerGroup?.Gain ?? 1f);
+
+    private void ApplyVolume(IAudioVoice voice, bool force)
+    {
+        var volume = EffectiveVolume();
+        if (!force && volume == _appliedVolume)
+            return;
+        _appliedVolume = volume;
+        voice.SetVolume(volume);
+    }
+}
+
+/// <summary>Makes voices through the backend and steps every live voice once per frame.</summary>
+public sealed class AudioVoices
+{
+    private readonly IAudio _audio;
+    private readonly List<TrackedVoice> _voices = [];
+
+    internal AudioVoices(IAudio audio) => _audio = audio;
+
+    public int Count => _voices.Count;
+
+    public IAudioVoice Create(AudioClip clip)
+    {
+        var voice = new TrackedVoice(this, _audio.IsDeviceReady ? _audio.CreateVoice(clip) : new SilentVoice(clip));
+        _voices.Add(voice);
+        return voice;
+    }
+
+    internal void Update(float realSeconds)
+    {
+        for (var i = 0; i < _voices.Count; i++)
+            _voices[i].Inner.Update(realSeconds);
+    }
+
+    private sealed class TrackedVoice(AudioVoices owner, IAudioVoice inner) : IAudioVoice
+    {
+        public IAudioVoice Inner { get; } = inner;
+        public bool IsPlaying => Inner.IsPlaying;
+        public float Time => Inner.Time;
+        public void Play() => Inner.Play();
+        public void Pause() => Inner.Pause();
+        public void Resume() => Inner.Resume();
+        public void Stop() => Inner.Stop();
+        public void SetVolume(float volume) => Inner.SetVolume(volume);
+        public void SetPitch(float pitch) => Inner.SetPitch(pitch);
+        public void SetLoop(bool loop) => Inner.SetLoop(loop);
+        public void Update(float realSeconds) => Inner.Update(realSeconds);
+
+        public void Dispose()
+        {
+            owner._voices.Remove(this);
+            Inner.Dispose();
+        }
+    }
+}

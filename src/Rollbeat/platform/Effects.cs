@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A burst of glowing particles: <see cref="Play"/> throws <see cref="BurstCount"/> of them out from the
+/// object in a cone around its up axis; they slow, shrink and fade over their lifetime.
+/// </summary>
+public sealed class ParticleEmitter : Component
+{
+    private struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Life;
+    }
+
+    private Particle[] _particles = [];
+    private int _alive;
+    private uint _seed = 0x9E3779B9u;
+
+    public Color StartColor { get; set; } = Color.White;
+    public int BurstCount { get; set; } = 24;
+    public float Speed { get; set; } = 6f;
+    public float Lifetime { get; set; } = 0.8f;
+    public float Size { get; set; } = 0.12f;
+
+    /// <summary>Half-angle of the cone the particles leave in, in degrees (180 is every direction).</summary>
+    public float SpreadDegrees { get; set; } = 35f;
+
+    public float Gravity { get; set; } = -6f;
+    public int AliveCount => _alive;
+
+    internal ReadOnlySpan<Vector4> Drawn => _drawn.AsSpan(0, _alive);
+    private Vector4[] _drawn = [];
+
+    protected internal override void Awake()
+    {
+        _particles = new Particle[Math.Max(1, BurstCount * 2)];
+        _drawn = new Vector4[_particles.Length];
+        Host.Renderer.Emitters.Add(this);
+    }
+
+    protected internal override void OnDestroy() => Host.Renderer.Emitters.Remove(this);
+
+    public void Play()
+    {
+        var origin = Transform.Position;
+        var up = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Transform.Rotation));
+        var spread = SpreadDegrees * MathF.PI / 180f;
+        for (var i = 0; i < BurstCount; i++)
+        {
+            if (_alive == _particles.Length)
+                break;
+            var direction = RandomInCone(up, spread);
+            _particles[_alive++] = new Particle
+            {
+                Position = origin,
+                Velocity = direction * Speed * (0.6f + 0.4f * Next()),
+                Age = 0f,
+                Life = Lifetime * (0.7f + 0.3f * Next()),
+            };
+        }
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.FrameDeltaTime;
+        var drag = MathF.Exp(-2.5f * dt);
+        for (var i = 0; i < _alive;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                _particles[i] = _particles[--_alive];
+                continue;
+            }
+            p.Velocity = p.Velocity * drag + new Vector3(0f, Gravity * dt, 0f);
+            p.Position += p.Velocity * dt;
+            _drawn[i] = new Vector4(p.Position, 1f - p.Age / p.Life);
+            i++;
+        }
+    }
+
+    protected internal override void OnDisable() => _alive = 0;
+
+    private Vector3 RandomInCone(Vector3 axis, float halfAngle)
+    {
+        var cosMax = MathF.Cos(halfAngle);
+        var z = cosMax + (1f - cosMax) * Next();
+        var phi = 2f * MathF.PI * Next();
+        var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
+        var rotation = QuaternionFromTo(Vector3.UnitY, axis);
+        return Vector3.Transform(local, rotation);
+    }
+
+    private static Quaternion QuaternionFromTo(Vector3 from, Vector3 to)
+    {
+        var d = Vector3.Dot(from, to);
+        if (d > 0.9999f)
+            return Quaternion.Identity;
+        if (d < -0.9999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+
+    // A small generator of its own: bursts need no shared random state.
+    private float Next()
+    {
+        _seed ^= _seed << 13;
+        _seed ^= _seed >> 17;
+        _seed ^= _seed << 5;
+        return (_seed & 0xFFFFFF) / 16777216f;
+    }
+}
+
+/// <summary>The scene's post-processing settings; switched off, no glow is drawn.</summary>
+public sealed class PostProcessVolume : Component
+{
+    /// <summary>The glow (bloom) effect of this volume, or none.</summary>
+    public GlowSettings? Glow { get; set; } = new();
+}
+
+/// <summary>Glow around bright and emissive colours. Quality is a step: 1 finest, 2, 4, 8, 12 coarsest.</summary>
+public sealed class GlowSettings
+{
+    public int Quality { get; set; } = 2;
+    public float Intensity { get; set; } = 1.2f;
+
+    /// <summary>Brightness above which colours glow, 0..1.</summary>
+    public float Threshold { get; set; } = 0.55f;
+}
+
+/// <summary>Marks the camera that post-processing applies to; switched off, the camera draws plainly.</summary>
+public sealed class PostProcessLayer : Component
+{
+}
+
+public enum HapticType
+{
+    Selection,
+    Success,
+    Warning,
+    Failure,
+    LightImpact,
+    MediumImpact,
+    HeavyImpact,
+}
+
+/// <summary>The device's haptics. On the desktop requests are only recorded and logged.</summary>
+public interface IHaptics
+{
+    void Initialize();
+    void Release();
+    void Vibrate();
+
+    /// <summary>A typed haptic; where the device cannot play the type, nothing plays (no plain vibration instead).</summary>
+    void Play(HapticType type);
+}
+
+public sealed class DesktopHaptics : IHaptics
+{
+    private readonly List<string> _requests = [];
+
+    public IReadOnlyList<string> Requests => _requests;
+
+    public void Initialize() => _requests.Add("initialize");
+    public void Release() => _requests.Add("release");
+
+    public void Vibrate()
+    {
+        _requests.Add("vibrate");
+        Log.Line("Haptics: vibrate");
+    }
+
+    public void Play(HapticType type)
+    {
+        _requests.Add(type.ToString());
+        Log.Line(HapticLines[(int)type]);
+    }
+
+    private static readonly string[] HapticLines = Enum.GetNames<HapticType>().Select(n => "Haptics: " + n).ToArray();
+}
