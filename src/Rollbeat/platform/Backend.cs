@@ -53,7 +53,8 @@ public sealed class FontAsset(object? handle, int baseSize)
 public interface IGraphics
 {
     void BeginFrame(Color clear);
-    void Begin3D(in CameraView camera);
+    /// <summary>Starts the 3D pass; with glow settings the pass is drawn with the glow effect.</summary>
+    void Begin3D(in CameraView camera, Color background, GlowSettings? glow);
     void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission);
     void End3D();
     void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius);

@@ -121,6 +121,9 @@ public sealed class ParticleEmitter : Component
 /// <summary>The scene's post-processing settings; switched off, no glow is drawn.</summary>
 public sealed class PostProcessVolume : Component
 {
+    protected internal override void Awake() => Host.Renderer.Volumes.Add(this);
+    protected internal override void OnDestroy() => Host.Renderer.Volumes.Remove(this);
+
     /// <summary>The glow (bloom) effect of this volume, or none.</summary>
     public GlowSettings? Glow { get; set; } = new();
 }

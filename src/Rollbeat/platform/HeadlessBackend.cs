@@ -63,7 +63,10 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
         _rects = 0;
     }
 
-    public void Begin3D(in CameraView camera) { }
+    public void Begin3D(in CameraView camera, Color background, GlowSettings? glow) => LastFrameGlow = glow;
+
+    /// <summary>The glow the last 3D pass was drawn with, or none.</summary>
+    public GlowSettings? LastFrameGlow { get; private set; }
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission) => _meshes++;
     public void End3D() { }
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius) => _rects++;

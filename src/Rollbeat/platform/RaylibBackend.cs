@@ -18,8 +18,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.F11, KeyboardKey.F11),
     ];
 
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
-
+    private RaylibLighting? _lighting;
     private int _targetFrameRate;
     private bool _vsync;
 
@@ -115,37 +114,16 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         Raylib.ClearBackground(ToRaylib(clear));
     }
 
-    public void Begin3D(in CameraView camera)
+    public void Begin3D(in CameraView camera, Color background, GlowSettings? glow)
     {
-        var view = new Camera3D
-        {
-            Position = MirrorPoint(camera.Position),
-            Target = MirrorPoint(camera.Target),
-            Up = MirrorPoint(camera.Up),
-            FovY = camera.FieldOfViewDegrees,
-            Projection = CameraProjection.Perspective,
-        };
-        Raylib.BeginMode3D(view);
+        _lighting ??= new RaylibLighting();
+        _lighting.Begin(camera, background, glow, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission)
-    {
-        var mirrored = Mirror * world * Mirror;
-        var tint = ToRaylib(new Color(color.R + emission.R, color.G + emission.G, color.B + emission.B, color.A));
-        Rlgl.PushMatrix();
-        // System.Numerics keeps rows of a row-vector matrix, which is OpenGL's column-major order.
-        Rlgl.MultMatrixf((float*)&mirrored);
-        switch (mesh)
-        {
-            case PrimitiveMesh.Sphere: Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 16, 24, tint); break;
-            case PrimitiveMesh.Cylinder: Raylib.DrawCylinder(new Vector3(0f, -0.5f, 0f), 0.5f, 0.5f, 1f, 24, tint); break;
-            case PrimitiveMesh.Plane: Raylib.DrawPlane(Vector3.Zero, Vector2.One, tint); break;
-            default: Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, tint); break;
-        }
-        Rlgl.PopMatrix();
-    }
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission) =>
+        _lighting!.DrawMesh(mesh, world, color, emission);
 
-    public void End3D() => Raylib.EndMode3D();
+    public void End3D() => _lighting!.End();
 
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius)
     {
@@ -196,6 +174,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     public void Dispose()
     {
+        _lighting?.Dispose();
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();
     }
@@ -211,8 +190,6 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     }
 
     private static Font Native(FontAsset font) => font.Handle is Font f ? f : Raylib.GetFontDefault();
-
-    private static Vector3 MirrorPoint(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     private static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 

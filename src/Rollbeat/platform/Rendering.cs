@@ -68,10 +68,22 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public readonly List<Camera> Cameras = [];
     public readonly List<Canvas> Canvases = [];
     public readonly List<ParticleEmitter> Emitters = [];
+    public readonly List<PostProcessVolume> Volumes = [];
 
     public FontAsset DefaultFont { get; set; } = graphics.BuiltInFont;
     public InterfaceEvents Events { get; } = new();
     public string? CapturePath { get; set; }
+
+    // Glow needs both: a post-processing layer on the camera and a volume with a glow effect.
+    private GlowSettings? GlowFor(Camera camera)
+    {
+        if (camera.GameObject.GetComponent<PostProcessLayer>() is not { IsActiveAndEnabled: true })
+            return null;
+        foreach (var volume in Volumes)
+            if (volume.IsActiveAndEnabled && volume.Glow is not null)
+                return volume.Glow;
+        return null;
+    }
 
     public void Render()
     {
@@ -85,7 +97,7 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
         graphics.BeginFrame(camera?.Background ?? Color.Black);
         if (camera is not null)
         {
-            graphics.Begin3D(camera.View);
+            graphics.Begin3D(camera.View, camera.Background, GlowFor(camera));
             foreach (var mesh in Meshes)
                 if (mesh.IsActiveAndEnabled)
                 {

@@ -44,6 +44,8 @@ public static class StartScene
         var cam = camera.AddComponent<Camera>();
         cam.Background = Sky;
         cam.FieldOfViewDegrees = 55f;
+        camera.AddComponent<PostProcessLayer>();
+        scene.CreateObject("Post Processing").AddComponent<PostProcessVolume>();
 
         var track = scene.CreateObject("Track");
         foreach (var x in RoadX)
