@@ -55,9 +55,12 @@ public interface IGraphics
     void BeginFrame(Color clear);
     /// <summary>Starts the 3D pass; with glow settings the pass is drawn with the glow effect.</summary>
     void Begin3D(in CameraView camera, Color background, GlowSettings? glow);
-    void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission);
+    void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission, Texture? texture = null);
     void End3D();
     void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius);
+
+    /// <summary>Draws a picture stretched over the rectangle, tinted.</summary>
+    void DrawTexture(Texture texture, in ScreenRect rect, Color tint);
 
     /// <summary>Draws NUL-terminated UTF-8 text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color);

@@ -188,3 +188,72 @@ public sealed class DesktopHaptics : IHaptics
 
     private static readonly string[] HapticLines = Enum.GetNames<HapticType>().Select(n => "Haptics: " + n).ToArray();
 }
+
+/// <summary>
+/// A glowing ribbon behind a moving object. The object's positions of the last <see cref="Lifetime"/>
+/// seconds stream back along −z at <see cref="StreamSpeed"/>, as if the object rolled forward,
+/// and narrow and fade from <see cref="StartColor"/> to <see cref="EndColor"/>.
+/// </summary>
+public sealed class TrailRenderer : Component
+{
+    private const int MaxPoints = 48;
+
+    private readonly Vector3[] _points = new Vector3[MaxPoints];
+    private readonly float[] _ages = new float[MaxPoints];
+    private int _count;
+    private int _head;
+
+    public float Lifetime { get; set; } = 0.35f;
+    public float StartWidth { get; set; } = 0.5f;
+    public float EndWidth { get; set; }
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+
+    /// <summary>World units a second that old points move back, towards the camera.</summary>
+    public float StreamSpeed { get; set; } = 12f;
+
+    public int PointCount => _count;
+
+    protected internal override void Awake() => Host.Renderer.Trails.Add(this);
+    protected internal override void OnDestroy() => Host.Renderer.Trails.Remove(this);
+    protected internal override void OnEnable() => _count = 0;
+
+    protected internal override void LateUpdate()
+    {
+        var dt = Time.FrameDeltaTime;
+        for (var i = 0; i < _count; i++)
+        {
+            var k = (_head - 1 - i + MaxPoints) % MaxPoints;
+            _ages[k] += dt;
+            _points[k].Z -= StreamSpeed * dt;
+        }
+        while (_count > 0 && _ages[(_head - _count + MaxPoints) % MaxPoints] > Lifetime)
+            _count--;
+        if (dt <= 0f && _count > 0)
+            return;
+        _points[_head] = Transform.Position;
+        _ages[_head] = 0f;
+        _head = (_head + 1) % MaxPoints;
+        _count = Math.Min(_count + 1, MaxPoints);
+    }
+
+    /// <summary>Segment i runs from point i to point i + 1, newest first.</summary>
+    internal bool Segment(int i, out Vector3 from, out Vector3 to, out float width, out Color colour)
+    {
+        if (i + 1 >= _count)
+        {
+            from = to = default;
+            width = 0f;
+            colour = default;
+            return false;
+        }
+        var a = (_head - 1 - i + MaxPoints) % MaxPoints;
+        var b = (a - 1 + MaxPoints) % MaxPoints;
+        from = _points[a];
+        to = _points[b];
+        var t = Math.Clamp(_ages[a] / Lifetime, 0f, 1f);
+        width = StartWidth + (EndWidth - StartWidth) * t;
+        colour = Color.Lerp(StartColor, EndColor, t);
+        return true;
+    }
+}

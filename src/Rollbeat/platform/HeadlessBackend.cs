@@ -67,9 +67,10 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
 
     /// <summary>The glow the last 3D pass was drawn with, or none.</summary>
     public GlowSettings? LastFrameGlow { get; private set; }
-    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission) => _meshes++;
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission, Texture? texture = null) => _meshes++;
     public void End3D() { }
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius) => _rects++;
+    public void DrawTexture(Texture texture, in ScreenRect rect, Color tint) => _rects++;
 
     public void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color)
     {

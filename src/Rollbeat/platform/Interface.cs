@@ -76,6 +76,9 @@ public sealed class Image : Graphic
     public float CornerRadius { get; set; }
     public FillMethod FillMethod { get; set; }
 
+    /// <summary>A picture stretched over the rectangle and tinted by <see cref="Color"/>; none draws plain colour.</summary>
+    public Texture? Texture { get; set; }
+
     private float _fillAmount = 1f;
 
     public float FillAmount
@@ -94,7 +97,10 @@ public sealed class Image : Graphic
         };
         if (r.Width <= 0f || r.Height <= 0f || Color.A <= 0f && (BottomColor?.A ?? 0f) <= 0f)
             return;
-        graphics.DrawRect(r, Color, BottomColor ?? Color, CornerRadius * scale);
+        if (Texture is not null)
+            graphics.DrawTexture(Texture, r, Color);
+        else
+            graphics.DrawRect(r, Color, BottomColor ?? Color, CornerRadius * scale);
     }
 }
 

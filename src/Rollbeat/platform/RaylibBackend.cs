@@ -120,8 +120,39 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         _lighting.Begin(camera, background, glow, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission) =>
-        _lighting!.DrawMesh(mesh, world, color, emission);
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission, Texture? texture = null) =>
+        _lighting!.DrawMesh(mesh, world, color, emission, texture is null ? null : Upload(texture));
+
+    public void DrawTexture(Texture texture, in ScreenRect rect, Color tint)
+    {
+        var t = Upload(texture);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height),
+            Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    // Pictures go to the GPU on first use and stay there for the life of the window.
+    private static Texture2D Upload(Texture texture)
+    {
+        if (texture.BackendHandle is Texture2D uploaded)
+            return uploaded;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            texture.BackendHandle = t;
+            return t;
+        }
+    }
 
     public void End3D() => _lighting!.End();
 

@@ -101,6 +101,7 @@ internal sealed unsafe class RaylibLighting : IDisposable
 
     private readonly Mesh[] _meshes = new Mesh[4];
     private RlMaterial _material;
+    private readonly Texture2D _white;
     private readonly Shader _lit;
     private readonly int _emissionLoc;
     private readonly int _viewPosLoc;
@@ -132,6 +133,7 @@ internal sealed unsafe class RaylibLighting : IDisposable
         _fogColorLoc = Raylib.GetShaderLocation(_lit, "fogColor");
         _fogDensityLoc = Raylib.GetShaderLocation(_lit, "fogDensity");
         _material = Raylib.LoadMaterialDefault();
+        _white = _material.Maps[(int)MaterialMapIndex.Diffuse].Texture;
         _material.Shader = _lit;
         _bright = Raylib.LoadShaderFromMemory(null, BrightFragment);
         _thresholdLoc = Raylib.GetShaderLocation(_bright, "threshold");
@@ -169,12 +171,13 @@ internal sealed unsafe class RaylibLighting : IDisposable
         Raylib.BeginMode3D(view);
     }
 
-    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission)
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission, Texture2D? texture)
     {
         var mirrored = Mirror * world * Mirror;
         var glow = new Vector4(emission.R, emission.G, emission.B, 1f);
         Raylib.SetShaderValue(_lit, _emissionLoc, &glow, ShaderUniformDataType.Vec4);
         _material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(color);
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture ?? _white;
         var translucent = color.A < 0.999f;
         if (translucent)
         {

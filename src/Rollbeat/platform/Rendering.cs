@@ -11,6 +11,9 @@ public sealed class Material
     public Color Color { get; set; } = Color.White;
     public Color EmissionColor { get; set; } = Color.Black;
 
+    /// <summary>The picture on the surface ("_MainTex"), tinted by <see cref="Color"/>; none is plain.</summary>
+    public Texture? MainTexture { get; set; }
+
     public void SetColor(string property, Color value)
     {
         switch (property)
@@ -69,6 +72,7 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public readonly List<Canvas> Canvases = [];
     public readonly List<ParticleEmitter> Emitters = [];
     public readonly List<PostProcessVolume> Volumes = [];
+    public readonly List<TrailRenderer> Trails = [];
 
     public FontAsset DefaultFont { get; set; } = graphics.BuiltInFont;
     public InterfaceEvents Events { get; } = new();
@@ -102,8 +106,23 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
                 if (mesh.IsActiveAndEnabled)
                 {
                     var world = mesh.Transform.WorldMatrix;
-                    graphics.DrawMesh(mesh.Mesh, world, mesh.Material.Color, mesh.Material.EmissionColor);
+                    graphics.DrawMesh(mesh.Mesh, world, mesh.Material.Color, mesh.Material.EmissionColor, mesh.Material.MainTexture);
                 }
+            foreach (var trail in Trails)
+            {
+                if (!trail.IsActiveAndEnabled)
+                    continue;
+                for (var i = 0; trail.Segment(i, out var from, out var to, out var width, out var colour); i++)
+                {
+                    var length = MathF.Max(0.001f, Vector3.Distance(from, to));
+                    var mid = (from + to) * 0.5f;
+                    var along = Vector3.Normalize(to - from + new Vector3(0f, 0f, 1e-6f));
+                    var yaw = MathF.Atan2(along.X, along.Z);
+                    var world = Matrix4x4.CreateScale(width, width * 0.2f, length * 1.05f) * Matrix4x4.CreateRotationY(yaw) *
+                                Matrix4x4.CreateTranslation(mid);
+                    graphics.DrawMesh(PrimitiveMesh.Cube, world, colour, colour * colour.A);
+                }
+            }
             foreach (var emitter in Emitters)
             {
                 if (!emitter.IsActiveAndEnabled)
