@@ -89,6 +89,17 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
         return null;
     }
 
+    private void DrawMeshes(bool translucent)
+    {
+        foreach (var mesh in Meshes)
+        {
+            if (!mesh.IsActiveAndEnabled || (mesh.Material.Color.A < 0.999f) != translucent)
+                continue;
+            var world = mesh.Transform.WorldMatrix;
+            graphics.DrawMesh(mesh.Mesh, world, mesh.Material.Color, mesh.Material.EmissionColor, mesh.Material.MainTexture);
+        }
+    }
+
     public void Render()
     {
         Camera? camera = null;
@@ -102,12 +113,9 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
         if (camera is not null)
         {
             graphics.Begin3D(camera.View, camera.Background, GlowFor(camera));
-            foreach (var mesh in Meshes)
-                if (mesh.IsActiveAndEnabled)
-                {
-                    var world = mesh.Transform.WorldMatrix;
-                    graphics.DrawMesh(mesh.Mesh, world, mesh.Material.Color, mesh.Material.EmissionColor, mesh.Material.MainTexture);
-                }
+            // Opaque first, then see-through surfaces over them, so nothing hides behind a glass.
+            DrawMeshes(translucent: false);
+            DrawMeshes(translucent: true);
             foreach (var trail in Trails)
             {
                 if (!trail.IsActiveAndEnabled)
