@@ -1,4 +1,6 @@
 using System.Globalization;
+using CustomLevels;
+using LevelManagers;
 using Platform;
 using Rollbeat.Scenes;
 
@@ -15,7 +17,11 @@ public static class CommandLine
     private const string Help = """
         usage: rollbeat [--size WxH]
                rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
+               rollbeat generate SONG.mp3 --difficulty easy|medium|hard [--json] [--verbose]
         """;
+
+    // Options that stand alone, without a value.
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--json", "--verbose" };
 
     public static int Run(string[] args)
     {
@@ -26,6 +32,8 @@ public static class CommandLine
             {
                 null => Play(options),
                 "screenshot" => Screenshot(options),
+                "generate" => Generate(options),
+                DecodeChild.Command => DecodeChild.Run(options.Positional(0, "output file"), options.Positional(1, "length limit")),
                 "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
                 "help" or "--help" or "-h" => PrintHelp(),
                 _ => throw new UsageException($"unknown command \"{options.Command}\""),
@@ -90,6 +98,25 @@ public static class CommandLine
         return 0;
     }
 
+    private static int Generate(Options options)
+    {
+        var song = options.Positional(0, "song (rollbeat generate SONG.mp3 --difficulty easy|medium|hard)");
+        var difficultyText = options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard");
+        if (!Enum.TryParse<DifficultyLevels>(difficultyText, ignoreCase: true, out var difficulty) ||
+            !Enum.IsDefined(difficulty) || difficultyText.Any(char.IsDigit))
+            throw new UsageException($"--difficulty must be easy, medium or hard, not \"{difficultyText}\"");
+        var json = options.Flag("--json");
+        var verbose = options.Flag("--verbose");
+        options.RejectUnknown(positionals: 1);
+        if (!File.Exists(song))
+            throw new UsageException($"no such file: {song}");
+
+        Log.WriteToStandardError = verbose;
+        using var host = Game.CreateHost(headless: true);
+        return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,
+            showBar: !json && !Console.IsErrorRedirected);
+    }
+
     private sealed class UsageException(string message) : Exception(message);
 
     private sealed class Options
@@ -122,7 +149,11 @@ public static class CommandLine
             for (var i = 0; i < args.Length; i++)
             {
                 var arg = args[i];
-                if (arg.StartsWith("--", StringComparison.Ordinal) && arg != "--help")
+                if (Flags.Contains(arg))
+                {
+                    options._values[arg] = "";
+                }
+                else if (arg.StartsWith("--", StringComparison.Ordinal) && arg != "--help")
                 {
                     if (i + 1 >= args.Length)
                         throw new UsageException($"{arg} needs a value");
@@ -156,17 +187,23 @@ public static class CommandLine
                 : throw new UsageException($"{name} must be a whole number, not \"{text}\"");
         }
 
+        public bool Flag(string name)
+        {
+            _read.Add(name);
+            return _values.ContainsKey(name);
+        }
+
         public string Positional(int index, string what) =>
             index < _positional.Count ? _positional[index] : throw new UsageException($"missing {what}");
 
-        public void RejectUnknown()
+        public void RejectUnknown(int positionals = 0)
         {
             _ = Size;
             foreach (var name in _values.Keys)
                 if (!_read.Contains(name))
                     throw new UsageException($"unknown option {name}");
-            if (_positional.Count > 0)
-                throw new UsageException($"unexpected argument \"{_positional[0]}\"");
+            if (_positional.Count > positionals)
+                throw new UsageException($"unexpected argument \"{_positional[positionals]}\"");
         }
     }
 }

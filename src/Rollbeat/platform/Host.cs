@@ -13,6 +13,9 @@ public sealed class HostOptions
 
     /// <summary>The font every text uses unless it names its own.</summary>
     public string? DefaultFontPath { get; init; }
+
+    /// <summary>Decodes players' audio files; tests give one with a stand-in child.</summary>
+    public AudioFileDecoder? AudioDecoder { get; init; }
 }
 
 /// <summary>
@@ -34,6 +37,7 @@ public sealed class Host : IDisposable
         Storage = new PrivateStorage(options.DataDirectory ?? PrivateStorage.DefaultDirectory());
         Prefs = new PreferenceStore(Storage.DirectoryPath);
         Device = options.Device ?? new DeviceInfo();
+        AudioDecoder = options.AudioDecoder ?? new AudioFileDecoder();
         Routines = new RoutineRunner(Time);
         Animations = new Animations(Time);
         Scenes = new SceneManager(this);
@@ -66,6 +70,7 @@ public sealed class Host : IDisposable
     public PrivateStorage Storage { get; }
     public DeviceInfo Device { get; }
     public BackgroundTasks Tasks { get; } = new();
+    public AudioFileDecoder AudioDecoder { get; }
     public Resources Resources { get; } = new();
     public Animations Animations { get; }
     public IWindow Window { get; }

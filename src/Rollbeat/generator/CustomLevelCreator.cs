@@ -1,0 +1,318 @@
+using LevelManagers;
+using Platform;
+
+namespace CustomLevels;
+
+/// <summary>Where the making of a custom level stands.</summary>
+public enum CustomLevelStage
+{
+    Idle,
+    Decoding,
+
+    /// <summary>The file could not be read or decoded; nothing was stored.</summary>
+    NotDecoded,
+
+    /// <summary>420 s or longer; nothing was stored.</summary>
+    TooLong,
+
+    /// <summary>The audio copy could not be written; no analysis started.</summary>
+    NotStored,
+
+    Analysing,
+    Finishing,
+
+    /// <summary>The analysis ended early (an error, or it was stopped); no level.</summary>
+    AnalysisFailed,
+
+    /// <summary>Too few onsets for a level; the audio copy stays, nothing else was stored.</summary>
+    TooFewBeats,
+
+    /// <summary>The level file, the counters and the index entry are written.</summary>
+    Stored,
+}
+
+/// <summary>
+/// The controller of the custom-level scene, from the picked file to the stored level: decodes the
+/// file, refuses songs of 420 s or more, stores the audio copy, runs the analysis on one background
+/// task while the frame loop shows its progress, then has the level created and goes back to the menu.
+/// </summary>
+public sealed class CustomLevelCreator : Component
+{
+    /// <summary>Songs this long or longer are refused.</summary>
+    public const float MaxClipSeconds = 420f;
+
+    private ICustomLevelScreen? _customLevelSceneUI;
+    private Runner? _runner;
+    private GameObject? _progressionPanel;
+    private AudioClip? _audioClip;
+    private int _numChannels;
+    private int _numTotalSamples;
+    private int _sampleRate;
+    private float _clipLength;
+    private float[] _multiChannelSamples = [];
+
+    // Written by the analysis task once per frame (one aligned float store) and read by the frame
+    // loop without a lock; a stale read only shows the bar a frame late.
+    private static float _progress;
+
+    private float _totalIterations = 1f;
+    private BackgroundTask? _task;
+    private string _path = "";
+    private bool _isProcessingStarted;
+    private bool _isMelodyProcessed;
+    private byte[] _audioDataBytes = [];
+
+    private AudioFileRequest? _request;
+    private volatile bool _isTaskReturned;
+    private float _finishDelaySeconds = 1f;
+    private double _analysisStarted;
+
+    /// <summary>
+    /// Scene values: the interface, the runner, the panel that holds the bar, and how long the full
+    /// bar stays before the level is made (1 s in the scene, none on the command line).
+    /// </summary>
+    public void Setup(ICustomLevelScreen? customLevelSceneUI, Runner runner, GameObject? progressionPanel = null,
+        float finishDelaySeconds = 1f)
+    {
+        _customLevelSceneUI = customLevelSceneUI;
+        _runner = runner;
+        _progressionPanel = progressionPanel;
+        _finishDelaySeconds = finishDelaySeconds;
+    }
+
+    /// <summary>Names the audio copy, the level file and the index entry.</summary>
+    public string SongName { get; internal set; } = "";
+
+    public CustomLevelStage Stage { get; private set; }
+
+    /// <summary>Why the last attempt stored nothing, in one line; none while it goes well.</summary>
+    public string? FailureReason { get; private set; }
+
+    public float ClipLength => _clipLength;
+
+    /// <summary>Real seconds the decode took, and the analysis task.</summary>
+    public double DecodeSeconds { get; private set; }
+
+    public double AnalysisSeconds { get; private set; }
+
+    /// <summary>The index of the analysis frame being started; for the progress display.</summary>
+    public static float Progress => Volatile.Read(ref _progress);
+
+    internal static void SetProgress(int frame) => Volatile.Write(ref _progress, frame);
+
+    /// <summary>Whether nothing more will happen for this pick.</summary>
+    public bool IsSettled => Stage is CustomLevelStage.Idle or CustomLevelStage.NotDecoded or CustomLevelStage.TooLong or
+        CustomLevelStage.NotStored or CustomLevelStage.AnalysisFailed or CustomLevelStage.TooFewBeats or CustomLevelStage.Stored;
+
+    protected internal override void Awake()
+    {
+        Volatile.Write(ref _progress, 0f);
+        _totalIterations = 1f;
+    }
+
+    /// <summary>The file picker's answer: decode the file at <paramref name="path"/>.</summary>
+    public void OnMelodyPicked(string path)
+    {
+        if (_isProcessingStarted)
+            return;
+        _path = path;
+        StartRoutine(GetAudioClip());
+    }
+
+    /// <summary>The decoding routine for the picked file; on success it hands over to <see cref="GetDataFromClip"/>.</summary>
+    public IEnumerator<Wait> GetAudioClip()
+    {
+        _request?.Dispose();
+        var request = Host.AudioDecoder.Request(_path, MaxClipSeconds);
+        _request = request;
+        Stage = CustomLevelStage.Decoding;
+        FailureReason = null;
+        try
+        {
+            yield return Wait.Until(() => request.IsDone);
+            DecodeSeconds = request.Seconds;
+            if (request.IsError)
+            {
+                // As the game has always done: a file that does not decode shows nothing.
+                Stage = CustomLevelStage.NotDecoded;
+                FailureReason = request.Error;
+                yield break;
+            }
+            _audioClip = request.Clip;
+            _audioDataBytes = request.Bytes ?? [];
+            _clipLength = request.LengthSeconds;
+            Host.Device.CollectMemoryNow();
+            GetDataFromClip();
+        }
+        finally
+        {
+            request.Dispose();
+            if (_request == request)
+                _request = null;
+        }
+    }
+
+    /// <summary>Checks the length, stores the audio copy, takes the samples and starts the analysis.</summary>
+    public void GetDataFromClip()
+    {
+        if (_clipLength >= MaxClipSeconds || float.IsNaN(_clipLength))
+        {
+            _customLevelSceneUI?.OpenErrorPopup();
+            _audioClip = null;
+            _audioDataBytes = [];
+            Stage = CustomLevelStage.TooLong;
+            FailureReason = $"the song is {_clipLength:0.0} s long; songs must be shorter than {MaxClipSeconds:0} s";
+            return;
+        }
+        if (_audioClip is not { } clip)
+        {
+            Stage = CustomLevelStage.NotDecoded;
+            FailureReason = "no samples";
+            return;
+        }
+
+        SongName = CustomSongNames.FromPath(_path);
+        if (!Host.Storage.WriteBytes(LevelFiles.AudioFileName(SongName), _audioDataBytes))
+        {
+            Stage = CustomLevelStage.NotStored;
+            FailureReason = $"could not store the audio copy of \"{SongName}\"";
+            return;
+        }
+
+        // The clip's own array: the analysis only reads it, and a second copy would cost 148 MB on a long song.
+        _numChannels = clip.Channels;
+        _numTotalSamples = clip.Frames;
+        _sampleRate = clip.SampleRate;
+        _multiChannelSamples = clip.Samples;
+        _totalIterations = _numTotalSamples * 0.0009765625f;
+
+        Log.Line("GetData done");
+        _customLevelSceneUI?.CloseErrorPopup();
+        _progressionPanel?.SetActive(true);
+        StartCalculation();
+    }
+
+    /// <summary>Starts the analysis on its background task and waits for it without blocking frames.</summary>
+    public void StartCalculation()
+    {
+        if (_runner is null)
+            throw new InvalidOperationException("The creator has no runner.");
+        _isProcessingStarted = true;
+        _isTaskReturned = false;
+        Stage = CustomLevelStage.Analysing;
+        _task = Host.Tasks.Run(ProcessAudio);
+        StartRoutine(WaitForAnalysis(_task));
+    }
+
+    /// <summary>The body of the analysis task.</summary>
+    public void ProcessAudio(CancellationToken token)
+    {
+        _analysisStarted = RealClock.Now;
+        try
+        {
+            _runner!.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, _multiChannelSamples, token);
+        }
+        finally
+        {
+            AnalysisSeconds = RealClock.Now - _analysisStarted;
+            _isTaskReturned = true;
+        }
+    }
+
+    /// <summary>Asks the analysis to stop; once it has returned, lets go of it.</summary>
+    public void StopAsyncTaskAndDispose(bool isCompleted)
+    {
+        if (_task is null)
+            return;
+        _task.Cancel();
+        if (isCompleted)
+            _task = null;
+        Host.Device.CollectMemoryNow();
+    }
+
+    /// <summary>
+    /// The app is back in front: an analysis still running is abandoned and the scene returns to the
+    /// menu without storing a level.
+    /// </summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus || !_isProcessingStarted || _isTaskReturned)
+            return;
+        StopAsyncTaskAndDispose(false);
+        Stage = CustomLevelStage.AnalysisFailed;
+        FailureReason = "the analysis was left";
+        _customLevelSceneUI?.LoadMenuScene();
+    }
+
+    protected internal override void Update()
+    {
+        float percent = Progress / _totalIterations * 100f;
+        _customLevelSceneUI?.ShowProgress(percent);
+        if (_isMelodyProcessed || !_isProcessingStarted)
+            return;
+        // A short song never shows a rounded 100 (its last frame starts well before the end), so a
+        // pass that has gone through every frame finishes too.
+        if (MathF.Round(percent, MidpointRounding.ToEven) >= 100f || (_isTaskReturned && _runner!.IsPassComplete))
+            StartRoutine(OpenMenuScene());
+    }
+
+    /// <summary>The finishing routine: a moment on the full bar, then the level, then the menu.</summary>
+    public IEnumerator<Wait> OpenMenuScene()
+    {
+        _isMelodyProcessed = true;
+        Stage = CustomLevelStage.Finishing;
+        if (_finishDelaySeconds > 0f)
+            yield return Wait.Seconds(_finishDelaySeconds);
+        if (!_isTaskReturned)
+            yield return Wait.Until(TaskReturnedCheck);
+
+        var runner = _runner!;
+        if (!runner.IsPassComplete)
+        {
+            Stage = CustomLevelStage.AnalysisFailed;
+            FailureReason = $"the analysis stopped after {runner.AnalysedFrames} frames";
+            yield break;
+        }
+        runner.CreateLevel();
+        var level = runner.LastLevel!;
+        if (level.IsTooFew)
+        {
+            Stage = CustomLevelStage.TooFewBeats;
+            FailureReason = $"too few onsets for a level ({level.Peaks} peaks, {level.Beats} beats)";
+            _customLevelSceneUI?.OpenTooFewBeatsPopup();
+            yield break;
+        }
+        if (!level.IsStored)
+        {
+            Stage = CustomLevelStage.NotStored;
+            FailureReason = $"could not write the level of \"{SongName}\"";
+        }
+        else
+        {
+            Stage = CustomLevelStage.Stored;
+        }
+        _customLevelSceneUI?.LoadMenuScene();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _request?.Dispose();
+        _task?.Cancel();
+    }
+
+    private bool TaskReturnedCheck() => _isTaskReturned;
+
+    private IEnumerator<Wait> WaitForAnalysis(BackgroundTask task)
+    {
+        if (!task.IsCompleted)
+            yield return Wait.Until(() => task.IsCompleted);
+        _isTaskReturned = true;
+        StopAsyncTaskAndDispose(true);
+        // An analysis that ended early leaves the bar short of full; the player leaves with the back button.
+        if (!_isMelodyProcessed && !_runner!.IsPassComplete && Stage == CustomLevelStage.Analysing)
+        {
+            Stage = CustomLevelStage.AnalysisFailed;
+            FailureReason = $"the analysis stopped after {_runner.AnalysedFrames} frames";
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using AudioProcessing;
+using Constants;
+using LevelManagers;
+using Platform;
+
+namespace CustomLevels;
+
+/// <summary>What one level creation came to, for the scene and the command line.</summary>
+public sealed record LevelSummary(int Frames, int Peaks, int Beats, int Obstacles, bool IsStored, string? LevelFileName)
+{
+    /// <summary>No peak, or fewer than two beats: no level can be made.</summary>
+    public bool IsTooFew => Peaks == 0 || Beats < 2;
+}
+
+/// <summary>
+/// The analysis driver of the custom-level scene. On the analysis task it turns the decoded song into
+/// one spectrum per 1024-sample frame and feeds the onset detector; afterwards, on the main thread, it
+/// picks beats and obstacles for the difficulty, has them put on roads, and stores the level.
+/// </summary>
+public sealed class Runner : Component
+{
+    private CustomLevelCreator? _customLevelCreator;
+    private int _numChannels;
+    private int _numTotalSamples;
+    private int _sampleRate;
+    private float _clipLength;
+    private float[] _multiChannelSamples = [];
+
+    /// <summary>A peak becomes a beat only when the next peak is more than this many seconds away.</summary>
+    public float DistanceThreshold = 0.13f;
+
+    /// <summary>The share of peaks, by rank of flux, whose beats may bring obstacles.</summary>
+    public float ObstacleRate = 0.3f;
+
+    /// <summary>Of two obstacle beats closer than this many seconds, the earlier loses its obstacles.</summary>
+    public float ObstacleThreshold = 0.35f;
+
+    private readonly SpectralFluxAnalyzer _preProcessedSpectralFluxAnalyzer = new();
+    private DifficultyLevels _difficultyLevel;
+
+    private readonly Dictionary<DifficultyLevels, float> _distanceThresholds = new()
+    {
+        [DifficultyLevels.Easy] = 0.15f,
+        [DifficultyLevels.Medium] = 0.14f,
+        [DifficultyLevels.Hard] = 0.12f,
+    };
+
+    private readonly Dictionary<DifficultyLevels, float> _obstacleRates = new()
+    {
+        [DifficultyLevels.Easy] = 0.1f,
+        [DifficultyLevels.Medium] = 0.25f,
+        [DifficultyLevels.Hard] = 0.35f,
+    };
+
+    private readonly Dictionary<DifficultyLevels, float> _obstacleThresholds = new()
+    {
+        [DifficultyLevels.Easy] = 0.4f,
+        [DifficultyLevels.Medium] = 0.4f,
+        [DifficultyLevels.Hard] = 0.34f,
+    };
+
+    private volatile int _analysedFrames;
+    private volatile bool _isPassComplete;
+
+    public void Setup(CustomLevelCreator customLevelCreator) => _customLevelCreator = customLevelCreator;
+
+    public DifficultyLevels DifficultyLevel => _difficultyLevel;
+
+    /// <summary>The detector this runner feeds; read it only once the analysis task has returned.</summary>
+    public SpectralFluxAnalyzer Analyzer => _preProcessedSpectralFluxAnalyzer;
+
+    /// <summary>Frames fed to the detector so far.</summary>
+    public int AnalysedFrames => _analysedFrames;
+
+    /// <summary>The pass went through every frame (not cancelled, no error).</summary>
+    public bool IsPassComplete => _isPassComplete;
+
+    /// <summary>The outcome of <see cref="CreateLevel"/>, once it has run.</summary>
+    public LevelSummary? LastLevel { get; private set; }
+
+    /// <summary>Frames of 1024 samples in a song of <paramref name="samplesPerChannel"/>; the rest is not analysed.</summary>
+    public static int FrameCount(int samplesPerChannel) => samplesPerChannel / FrameSpectrum.FrameLength;
+
+    /// <summary>
+    /// Start time of frame <paramref name="frame"/>, computed as ((1 ÷ rate) × frame) × 1024 in float:
+    /// frame 1 at 44100 Hz starts at 0.02321995422244072 s.
+    /// </summary>
+    public static float FrameTime(int sampleRate, int frame)
+    {
+        float secondsPerSample = 1f / sampleRate;
+        float start = secondsPerSample * frame;
+        return start * FrameSpectrum.FrameLength;
+    }
+
+    protected internal override void Awake()
+    {
+        var stored = Host.Prefs.GetInt(SaveRepo.DifficultyLevel, 0);
+        _difficultyLevel = (DifficultyLevels)stored;
+        // A value no build writes keeps the initial thresholds.
+        if (_distanceThresholds.TryGetValue(_difficultyLevel, out var distance))
+            DistanceThreshold = distance;
+        if (_obstacleRates.TryGetValue(_difficultyLevel, out var rate))
+            ObstacleRate = rate;
+        if (_obstacleThresholds.TryGetValue(_difficultyLevel, out var spacing))
+            ObstacleThreshold = spacing;
+    }
+
+    /// <summary>The body of the analysis task: takes the decoded song and runs the spectrum pass.</summary>
+    public void PerformExtraction(int numChannels, int numTotalSamples, int sampleRate, float clipLength,
+        float[] multiChannelSamples, CancellationToken token)
+    {
+        _numChannels = numChannels;
+        _numTotalSamples = numTotalSamples;
+        _sampleRate = sampleRate;
+        _clipLength = clipLength;
+        _multiChannelSamples = multiChannelSamples;
+        Log.Line("GetData in runner done");
+        GETFullSpectrumThreaded(token);
+    }
+
+    /// <summary>Publishes the index of the analysis frame being started, for the progress bar.</summary>
+    public static void ShowProgress(int i) => CustomLevelCreator.SetProgress(i);
+
+    /// <summary>
+    /// One spectrum per frame, fed to the detector in order. Cancellation is checked before each frame;
+    /// an error ends the pass quietly with the frames fed so far.
+    /// </summary>
+    public void GETFullSpectrumThreaded(CancellationToken token)
+    {
+        try
+        {
+            if (_numChannels < 1 || (long)_numTotalSamples * _numChannels > _multiChannelSamples.Length)
+                throw new InvalidOperationException($"{_multiChannelSamples.Length} samples do not hold {_numTotalSamples} frames of {_numChannels} channels");
+            // Each frame is mixed to mono as it is analysed, with the same sums a whole mono track would
+            // hold; that spares a copy of the song.
+            Log.Line("Combine Channels done");
+            Log.Line(_numTotalSamples.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+            var frames = FrameCount(_numTotalSamples);
+            var spectrum = new FrameSpectrum();
+            var bins = new float[FrameSpectrum.BinCount];
+            var analyzer = _preProcessedSpectralFluxAnalyzer;
+            analyzer.spectralFluxSamples.Capacity = Math.Max(analyzer.spectralFluxSamples.Capacity, frames);
+            for (var k = 0; k < frames; k++)
+            {
+                ShowProgress(k);
+                if (token.IsCancellationRequested)
+                {
+                    Log.Line("IsCancellationRequested");
+                    return;
+                }
+                spectrum.Compute(_multiChannelSamples, _numChannels, k, bins);
+                analyzer.analyzeSpectrum(bins, FrameTime(_sampleRate, k));
+                _analysedFrames = k + 1;
+            }
+            _isPassComplete = true;
+            Log.Line("Spectrum Analysis done");
+            Log.Line("Background Thread Completed");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Line($"Spectrum analysis stopped: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Beats from the detector's peaks, obstacles from the strongest, roads, and the stored level.
+    /// Call only after the analysis task has returned. A song with no peak, or fewer than two kept
+    /// beats, stores nothing.
+    /// </summary>
+    public void CreateLevel()
+    {
+        var frames = _preProcessedSpectralFluxAnalyzer.spectralFluxSamples;
+        var peaks = BeatSelection.Peaks(frames);
+        var beats = BeatSelection.KeepDistant(peaks, DistanceThreshold);
+        if (peaks.Count == 0 || beats.Count < 2)
+        {
+            Log.Line($"Too few onsets for a level: {peaks.Count} peaks, {beats.Count} beats");
+            LastLevel = new LevelSummary(frames.Count, peaks.Count, beats.Count, 0, false, null);
+            return;
+        }
+
+        var fluxThreshold = GetFluxThreshold(peaks);
+        var obstacles = BeatSelection.MarkObstacles(beats, fluxThreshold, ObstacleThreshold);
+        var times = new List<float>(beats.Count);
+        foreach (var beat in beats)
+            times.Add(beat.time);
+        var roads = new Locator(Log.Line).MakeGroups(times);
+
+        var stored = SaveToAsset(beats, roads, obstacles);
+        var obstacleCount = obstacles.Count(static o => o);
+        LastLevel = new LevelSummary(frames.Count, peaks.Count, beats.Count, obstacleCount, stored,
+            stored ? LevelFiles.LevelFileName(SongName, _difficultyLevel) : null);
+    }
+
+    /// <summary>The flux a peak must exceed to bring obstacles, for this runner's <see cref="ObstacleRate"/>.</summary>
+    public float GetFluxThreshold(List<SpectralFluxInfo> samples) => BeatSelection.GetFluxThreshold(samples, ObstacleRate);
+
+    /// <summary>Builds one beat per kept peak and stores the level; false when the level file could not be written.</summary>
+    public bool SaveToAsset(List<SpectralFluxInfo> samples, List<int> columns, List<bool> obstacles)
+    {
+        Log.Line($"samples.Count==={samples.Count}");
+        var beats = new List<BeatInfo>(samples.Count);
+        for (var i = 0; i < samples.Count; i++)
+            beats.Add(new BeatInfo(samples[i].time, columns[i], Colors.Color2, 0, obstacles[i]));
+        return SaveLevel(beats);
+    }
+
+    /// <summary>
+    /// Writes the level file, then the counter and the new-level flag, then the index entry. A level
+    /// file that cannot be written stops it all.
+    /// </summary>
+    public bool SaveLevel(List<BeatInfo> beatInfosList)
+    {
+        var storage = Host.Storage;
+        var amount = Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount, 0);
+        var level = new CustomLevel { BeatInfos = [.. beatInfosList] };
+        if (!LevelFiles.WriteCustomLevel(storage, LevelFiles.LevelFileName(SongName, _difficultyLevel), level))
+            return false;
+
+        // An index that cannot be read would leave the counter one ahead of it and the list reading
+        // entries that are not there. Keep the old file aside and start the index afresh instead.
+        var details = ReadIndexForAppend(out var indexWasUnreadable);
+        Host.Prefs.SetInt(SaveRepo.CustomLevelsAmount, indexWasUnreadable ? 1 : amount + 1);
+        Host.Prefs.SetFlag(SaveRepo.IsNewLevelCreated, true);
+        SaveSongDetails(details);
+        return true;
+    }
+
+    /// <summary>Appends this song and difficulty to the custom-song index.</summary>
+    public void SaveSongDetails() => SaveSongDetails(ReadIndexForAppend(out _));
+
+    private void SaveSongDetails(SongDetails? details)
+    {
+        var names = new List<string>(details?.SongNames ?? []) { SongName };
+        var difficulties = new List<int>(details?.DifficultyLevels ?? []) { (int)_difficultyLevel };
+        LevelFiles.WriteSongDetails(Host.Storage, new SongDetails { SongNames = [.. names], DifficultyLevels = [.. difficulties] });
+    }
+
+    private SongDetails? ReadIndexForAppend(out bool wasUnreadable)
+    {
+        wasUnreadable = false;
+        var storage = Host.Storage;
+        if (!storage.Exists(LevelFiles.SongDetailsFileName))
+            return null;
+        var text = storage.ReadText(LevelFiles.SongDetailsFileName);
+        var details = text is null ? null : LevelJson.ParseSongDetails(text);
+        if (details is not null && details.SongNames.Length == details.DifficultyLevels.Length)
+            return details;
+        wasUnreadable = true;
+        var aside = LevelFiles.SongDetailsFileName + UnreadableIndexInfix +
+                    DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        if (text is not null)
+            storage.WriteText(aside, text);
+        Log.Line($"{LevelFiles.SongDetailsFileName} could not be read; kept as {aside}, starting a new index");
+        return null;
+    }
+
+    /// <summary>An unreadable index is kept under its name, this and the time it was found.</summary>
+    public const string UnreadableIndexInfix = ".unreadable-";
+
+    private string SongName => _customLevelCreator?.SongName ?? throw new InvalidOperationException("The runner has no creator to name the song.");
+}

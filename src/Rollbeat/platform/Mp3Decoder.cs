@@ -1,0 +1,185 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Platform;
+
+/// <summary>Where decoded samples go: float offsets into one interleaved stream; written from several threads.</summary>
+internal interface IPcmSink
+{
+    void Write(long floatOffset, ReadOnlySpan<float> samples);
+}
+
+/// <summary>What a decode produced: the stream's format and its length in sample frames.</summary>
+internal readonly record struct PcmFormat(int SampleRate, int Channels, long Frames);
+
+/// <summary>
+/// Decodes mp3 bytes with raylib's decoder, the same one that plays the audio copy, so beat times
+/// and playback agree to the sample. Runs only in the decoding child: a crafted file may crash it.
+///
+/// Long files are decoded in chunks on several cores. A chunk starts a few frames early: the decoder
+/// drops a frame whose bit reservoir lies before its start and needs a frame or two to fill its
+/// filters, after which its output is the sequential decode's, bit for bit. Each chunk's length is
+/// checked against the frame count, and the last warm-up frame of every chunk is compared with the
+/// same frame at the end of the chunk before; any difference falls back to one sequential decode.
+/// </summary>
+internal static unsafe class Mp3Decoder
+{
+    /// <summary>Below this many frames (about 23 s at 44.1 kHz) one decode is quick enough.</summary>
+    public const int MinFramesToSplit = 1000;
+
+    private const int MinFramesPerChunk = 250;
+    private static readonly byte[] FileType = ".mp3\0"u8.ToArray();
+
+    static Mp3Decoder() => Raylib.SetTraceLogLevel(TraceLogLevel.None);
+
+    /// <summary>Decodes all of <paramref name="bytes"/> into <paramref name="sink"/>; none when it is not mp3 audio.</summary>
+    public static PcmFormat? Decode(byte[] bytes, IPcmSink sink, int workers, Mp3FrameIndex? index = null)
+    {
+        index ??= Mp3FrameIndex.Scan(bytes);
+        if (index is not null && workers > 1 && index.FrameCount >= MinFramesToSplit &&
+            TryDecodeInChunks(bytes, index, sink, workers) is { } format)
+            return format;
+        return DecodeWhole(bytes, sink);
+    }
+
+    /// <summary>One sequential decode, as the player does it.</summary>
+    public static PcmFormat? DecodeWhole(byte[] bytes, IPcmSink sink)
+    {
+        using var wave = NativeWave.Load(bytes, 0, bytes.Length);
+        if (wave is null)
+            return null;
+        sink.Write(0, wave.Samples);
+        return new PcmFormat(wave.SampleRate, wave.Channels, wave.Frames);
+    }
+
+    private static PcmFormat? TryDecodeInChunks(byte[] bytes, Mp3FrameIndex index, IPcmSink sink, int workers)
+    {
+        var frames = index.FrameCount;
+        var chunkCount = Math.Clamp(frames / MinFramesPerChunk, 2, 2 * workers);
+        var plans = new ChunkPlan[chunkCount];
+        // Enough warm-up frames to fill the filters (more for the short MPEG-2 frames) and enough
+        // bytes to hold the largest bit reservoir (511 bytes) several times over.
+        var warmUpFrames = index.SamplesPerFrame == 1152 ? 6 : 10;
+        const int warmUpBytes = 2048;
+        for (var c = 0; c < chunkCount; c++)
+        {
+            var first = (int)((long)frames * c / chunkCount);
+            var end = (int)((long)frames * (c + 1) / chunkCount);
+            var from = first;
+            if (c > 0)
+            {
+                from = Math.Max(0, first - warmUpFrames);
+                while (from > 0 && index.Starts[first] - index.Starts[from] < warmUpBytes)
+                    from--;
+            }
+            plans[c] = new ChunkPlan(first, end, from, c == chunkCount - 1);
+        }
+
+        var spf = index.SamplesPerFrame;
+        var results = new ChunkResult?[chunkCount];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        Parallel.For(0, chunkCount, options, c => results[c] = DecodeChunk(bytes, index, plans[c], sink));
+
+        var channels = 0;
+        var sampleRate = 0;
+        long totalFrames = 0;
+        for (var c = 0; c < chunkCount; c++)
+        {
+            if (results[c] is not { } result)
+                return null;
+            if (c == 0)
+            {
+                channels = result.Channels;
+                sampleRate = result.SampleRate;
+            }
+            else if (result.Channels != channels || result.SampleRate != sampleRate ||
+                     !result.WarmUpLastFrame.AsSpan().SequenceEqual(results[c - 1]!.LastFrame))
+            {
+                Log.Line($"Chunked decode differs at frame {plans[c].First}; decoding in one piece");
+                return null;
+            }
+            totalFrames = (long)plans[c].First * spf + result.Frames;
+        }
+        return new PcmFormat(sampleRate, channels, totalFrames);
+    }
+
+    private static ChunkResult? DecodeChunk(byte[] bytes, Mp3FrameIndex index, ChunkPlan plan, IPcmSink sink)
+    {
+        var spf = index.SamplesPerFrame;
+        var start = plan.From == 0 && plan.First == 0 ? 0 : index.Starts[plan.From];
+        var warmUpOutput = 0L;
+        uint[] warmUpLast = [];
+        if (plan.First > 0)
+        {
+            // The warm-up alone tells how many frames the decoder gives before the wanted ones.
+            using var warmUp = NativeWave.Load(bytes, start, index.Starts[plan.First] - start);
+            if (warmUp is null || warmUp.Frames == 0)
+                return null;
+            warmUpOutput = warmUp.Frames;
+            warmUpLast = LastFrame(warmUp, spf);
+        }
+
+        var end = plan.IsLast ? bytes.Length : index.Starts[plan.End];
+        using var wave = NativeWave.Load(bytes, start, end - start);
+        if (wave is null || wave.Frames < warmUpOutput)
+            return null;
+        var wanted = wave.Frames - warmUpOutput;
+        if (!plan.IsLast && wanted != (long)(plan.End - plan.First) * spf)
+            return null;
+        if (wanted == 0 && !plan.IsLast)
+            return null;
+        var channels = wave.Channels;
+        sink.Write((long)plan.First * spf * channels, wave.Samples[(int)(warmUpOutput * channels)..]);
+        return new ChunkResult(wave.SampleRate, channels, wanted, warmUpLast, plan.IsLast ? [] : LastFrame(wave, spf));
+    }
+
+    private static uint[] LastFrame(NativeWave wave, int samplesPerFrame)
+    {
+        var count = (int)Math.Min(wave.Frames, samplesPerFrame) * wave.Channels;
+        return MemoryMarshal.Cast<float, uint>(wave.Samples[^count..]).ToArray();
+    }
+
+    private readonly record struct ChunkPlan(int First, int End, int From, bool IsLast);
+
+    private sealed record ChunkResult(int SampleRate, int Channels, long Frames, uint[] WarmUpLastFrame, uint[] LastFrame);
+
+    /// <summary>raylib's decode of part of a byte array, freed on dispose.</summary>
+    private sealed class NativeWave : IDisposable
+    {
+        private Wave _wave;
+
+        private NativeWave(Wave wave) => _wave = wave;
+
+        public int SampleRate => (int)_wave.SampleRate;
+        public int Channels => (int)_wave.Channels;
+        public long Frames => _wave.SampleCount;
+
+        public ReadOnlySpan<float> Samples => new(_wave.Data, checked((int)(Frames * Channels)));
+
+        public static NativeWave? Load(byte[] bytes, int offset, int count)
+        {
+            if (count <= 0)
+                return null;
+            Wave wave;
+            fixed (byte* type = FileType)
+            fixed (byte* data = &bytes[offset])
+                wave = Raylib.LoadWaveFromMemory((sbyte*)type, data, count);
+            // A failed load still reports a sample size of 32; only a valid wave has data and a format.
+            if (!Raylib.IsWaveValid(wave) || wave.SampleSize != 32 || wave.Channels is < 1 or > 2 ||
+                wave.SampleRate is < 8000 or > 48000 || (long)wave.SampleCount * wave.Channels > int.MaxValue)
+            {
+                if (wave.Data != null)
+                    Raylib.UnloadWave(wave);
+                return null;
+            }
+            return new NativeWave(wave);
+        }
+
+        public void Dispose()
+        {
+            if (_wave.Data != null)
+                Raylib.UnloadWave(_wave);
+            _wave = default;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+namespace Platform;
+
+/// <summary>
+/// Where the frames of an MPEG audio Layer III stream start, found by walking the frame headers
+/// after any ID3v2 tag. The walk stops at the first break in the chain (a tag at the end, junk, a
+/// change of format); whatever follows is left to the decoder. Layer I/II and free-format streams
+/// are not walked at all.
+/// </summary>
+internal sealed class Mp3FrameIndex
+{
+    private static readonly int[] BitratesV1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 0];
+    private static readonly int[] BitratesV2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0];
+    private static readonly int[] RatesV1 = [44100, 48000, 32000];
+    private static readonly int[] RatesV2 = [22050, 24000, 16000];
+    private static readonly int[] RatesV25 = [11025, 12000, 8000];
+
+    // A false sync inside a tag or junk is unlikely to repeat; demand a few frames in a row before trusting it.
+    private const int SyncFrames = 4;
+    private const int MaxSyncSearchBytes = 1 << 16;
+
+    private Mp3FrameIndex(int[] starts, int samplesPerFrame, int sampleRate, int channels)
+    {
+        Starts = starts;
+        SamplesPerFrame = samplesPerFrame;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    /// <summary>Byte offset of each frame, followed by the end of the last frame.</summary>
+    public int[] Starts { get; }
+
+    public int FrameCount => Starts.Length - 1;
+
+    /// <summary>1152 for MPEG-1, 576 for MPEG-2 and 2.5.</summary>
+    public int SamplesPerFrame { get; }
+
+    public int SampleRate { get; }
+    public int Channels { get; }
+
+    /// <summary>The length the walked frames decode to, in seconds.</summary>
+    public double Seconds => (double)FrameCount * SamplesPerFrame / SampleRate;
+
+    public static Mp3FrameIndex? Scan(ReadOnlySpan<byte> data)
+    {
+        var position = SkipId3v2(data);
+        var searchEnd = Math.Min(data.Length, position + MaxSyncSearchBytes);
+        for (; position < searchEnd; position++)
+        {
+            if (!TryHeader(data, position, out var first) || !ChainHolds(data, position, first))
+                continue;
+            var starts = new List<int>(Math.Max(16, data.Length / Math.Max(1, first.Length)));
+            var at = position;
+            while (TryHeader(data, at, out var header) && header.SameStream(first) && at + header.Length <= data.Length)
+            {
+                starts.Add(at);
+                at += header.Length;
+            }
+            starts.Add(at);
+            return new Mp3FrameIndex([.. starts], first.SamplesPerFrame, first.SampleRate, first.Channels);
+        }
+        return null;
+    }
+
+    private static bool ChainHolds(ReadOnlySpan<byte> data, int position, Header first)
+    {
+        var at = position;
+        for (var i = 0; i < SyncFrames; i++)
+        {
+            if (!TryHeader(data, at, out var header) || !header.SameStream(first))
+                return false;
+            at += header.Length;
+            if (at == data.Length)
+                return true;
+            if (at > data.Length)
+                return false;
+        }
+        return true;
+    }
+
+    private static int SkipId3v2(ReadOnlySpan<byte> data)
+    {
+        var position = 0;
+        // "ID3", version, flags, then a 28-bit size in four 7-bit bytes; a footer adds 10 more.
+        while (data.Length - position >= 10 && data[position] == 'I' && data[position + 1] == 'D' && data[position + 2] == '3')
+        {
+            var size = 0;
+            for (var i = 6; i < 10; i++)
+            {
+                if (data[position + i] >= 0x80)
+                    return position;
+                size = (size << 7) | data[position + i];
+            }
+            var total = 10L + size + ((data[position + 5] & 0x10) != 0 ? 10 : 0);
+            if (position + total > data.Length)
+                return position;
+            position += (int)total;
+        }
+        return position;
+    }
+
+    private static bool TryHeader(ReadOnlySpan<byte> data, int at, out Header header)
+    {
+        header = default;
+        if (at < 0 || at + 4 > data.Length || data[at] != 0xFF || (data[at + 1] & 0xE0) != 0xE0)
+            return false;
+        var version = (data[at + 1] >> 3) & 3; // 0: 2.5, 1: reserved, 2: MPEG-2, 3: MPEG-1
+        var layer = (data[at + 1] >> 1) & 3; // 1: Layer III
+        var bitrateIndex = data[at + 2] >> 4;
+        var rateIndex = (data[at + 2] >> 2) & 3;
+        if (version == 1 || layer != 1 || bitrateIndex is 0 or 15 || rateIndex == 3)
+            return false;
+        var padding = (data[at + 2] >> 1) & 1;
+        var mono = (data[at + 3] >> 6) == 3;
+        var mpeg1 = version == 3;
+        var sampleRate = (mpeg1 ? RatesV1 : version == 2 ? RatesV2 : RatesV25)[rateIndex];
+        var bitrate = (mpeg1 ? BitratesV1 : BitratesV2)[bitrateIndex] * 1000;
+        var length = (mpeg1 ? 144 : 72) * bitrate / sampleRate + padding;
+        header = new Header(version, sampleRate, mono ? 1 : 2, mpeg1 ? 1152 : 576, length);
+        return true;
+    }
+
+    private readonly record struct Header(int Version, int SampleRate, int Channels, int SamplesPerFrame, int Length)
+    {
+        public bool SameStream(Header other) =>
+            Version == other.Version && SampleRate == other.SampleRate && Channels == other.Channels;
+    }
+}
