@@ -1,4 +1,5 @@
 using Platform;
+using Rollbeat.Content;
 using Rollbeat.Scenes;
 
 namespace Rollbeat;
@@ -10,7 +11,7 @@ public static class Game
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf");
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Quicksand-Bold.ttf");
 
     public static Host CreateHost(bool headless, (int Width, int Height)? size = null, string? dataDirectory = null)
     {
@@ -23,6 +24,7 @@ public static class Game
             DataDirectory = dataDirectory,
             DefaultFontPath = FontPath,
         });
+        BuiltInContent.Register(host);
         SceneCatalog.RegisterAll(host.Scenes);
         return host;
     }

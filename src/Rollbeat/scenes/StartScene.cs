@@ -1,6 +1,7 @@
 using System.Numerics;
 using Managers;
 using Platform;
+using Rollbeat.Content;
 
 namespace Rollbeat.Scenes;
 
@@ -10,7 +11,6 @@ public static class StartScene
     public const string Name = "StartScene";
 
     // Scene values.
-    private const float LoadingSeconds = 1.5f;
     private static readonly Color Sky = Color.FromRgb(0x0B0820);
     private static readonly Color RoadColor = Color.FromRgb(0x1A1538);
     private static readonly Color EdgeGlow = Color.FromRgb(0x33E1FF);
@@ -98,8 +98,19 @@ public static class StartScene
         fillImage.FillAmount = 0f;
         var label = TextAt(scene, root, "Loading Label", "", new Vector2(0.5f, 0.1f), new Vector2(0f, 30f), 18f, TaglineColor);
 
+        // The bar follows the readying of the built-in songs: a check of the cache, and on the first
+        // start (or after the songs changed) their rendering, on a background task.
         var screen = scene.CreateObject("Start Screen").AddComponent<StartScreen>();
-        screen.Setup(fillImage, label, LoadingSeconds);
+        var library = scene.Host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath);
+        if (library is null)
+        {
+            screen.Setup(fillImage, label, static () => 1f);
+        }
+        else
+        {
+            var preparation = library.StartPreparing(scene.Host.Tasks);
+            screen.Setup(fillImage, label, () => preparation.Progress, preparation.Cancel);
+        }
     }
 
     private static void Box(Scene scene, Transform parent, string name, Vector3 position, Vector3 size, Color color, Color emission)
