@@ -1,4 +1,5 @@
 using Platform;
+using Rollbeat.Content;
 using Rollbeat.Scenes;
 
 namespace Rollbeat.Tests.Scenes;
@@ -6,9 +7,10 @@ namespace Rollbeat.Tests.Scenes;
 public class StartSceneTests
 {
     [Fact]
-    public void ShowsTheNameAndALoadingBarThatFillsInRealTime()
+    public async Task TheLoadingBarFollowsTheSongsBeingRenderedAndFillsWhenTheyAreReady()
     {
         using var t = new TestHost();
+        BuiltInContent.Register(t.Host);
         SceneCatalog.RegisterAll(t.Host.Scenes);
         t.Host.Scenes.LoadScene(SceneCatalog.First);
         t.Backend.RecordTexts = true;
@@ -18,17 +20,91 @@ public class StartSceneTests
 
         t.Step();
         Assert.Contains("ROLLBEAT", t.Backend.LastFrameTexts);
-        Assert.Contains("LOADING 1%", t.Backend.LastFrameTexts);
+        Assert.Contains("LOADING 0%", t.Backend.LastFrameTexts);
         Assert.InRange(fill.FillAmount, 0f, 0.01f);
-
-        t.Run(0.75f);
-        Assert.Contains("LOADING 51%", t.Backend.LastFrameTexts);
-        Assert.InRange(fill.FillAmount, 0.4f, 0.6f);
-
-        t.Run(1f);
-        Assert.Contains("LOADING 100%", t.Backend.LastFrameTexts);
-        Assert.Equal(1f, fill.FillAmount);
         Assert.True(t.Backend.LastFrameMeshes > 5);
+
+        // Nothing is cached in a fresh data directory: the ten songs render now, and the bar only
+        // ever grows until it reads 100 % with every song in the cache.
+        var seen = new List<float>();
+        await StepUntilFull(t.Host, fill, () =>
+        {
+            seen.Add(fill.FillAmount);
+            if (fill.FillAmount < 1f)
+                Assert.DoesNotContain("LOADING 100%", t.Backend.LastFrameTexts);
+        });
+        Assert.Equal(1f, fill.FillAmount);
+        Assert.Contains("LOADING 100%", t.Backend.LastFrameTexts);
+        Assert.Contains(seen, f => f is > 0.05f and < 0.95f);
+        for (var i = 1; i < seen.Count; i++)
+            Assert.True(seen[i] >= seen[i - 1]);
+        var library = t.Host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath)!;
+        Assert.All(Enumerable.Range(0, ContentLibrary.SongCount), s => Assert.True(library.IsReady(s)));
+        Assert.True(library.IsMenuThemeReady);
+    }
+
+    [Fact]
+    public async Task WithEverythingCachedTheBarFillsWithoutRenderingAgain()
+    {
+        using var first = new TestHost();
+        var library = BuiltInContent.Register(first.Host);
+        library.PrepareAll(null, CancellationToken.None);
+        var written = Directory.GetFiles(first.DataDirectory, "music-*.pcm").ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        // A second start on the same data directory only checks the cache.
+        using var host = new Host(new HostOptions { Headless = true, DataDirectory = first.DataDirectory });
+        BuiltInContent.Register(host);
+        SceneCatalog.RegisterAll(host.Scenes);
+        host.Scenes.LoadScene(SceneCatalog.First);
+        var fill = host.Scenes.Active.Find("Fill")!.GetComponent<Image>()!;
+        await StepUntilFull(host, fill, () => { });
+        Assert.Equal(1f, fill.FillAmount);
+        Assert.All(written, w => Assert.Equal(w.Value, File.GetLastWriteTimeUtc(w.Key)));
+    }
+
+    [Fact]
+    public void TheBarGlidesTowardsTheReportedShareAndShowsFullOnlyAtTheEnd()
+    {
+        using var t = new TestHost();
+        var progress = 0f;
+        var cancelled = false;
+        var canvas = t.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        var bar = t.Scene.CreateObject("Bar", canvas.Transform).AddComponent<Image>();
+        var label = t.Scene.CreateObject("Label", canvas.Transform).AddComponent<Text>();
+        var screen = t.Scene.CreateObject("Screen").AddComponent<Managers.StartScreen>();
+        screen.Setup(bar, label, () => progress, () => cancelled = true);
+        t.Step();
+        progress = 0.5f;
+        t.Step();
+        Assert.InRange(bar.FillAmount, 0.05f, 0.3f);
+        t.Run(1f);
+        Assert.InRange(bar.FillAmount, 0.49f, 0.5f);
+        Assert.Equal("LOADING 49%", label.Value);
+        progress = 0.9999f;
+        t.Run(2f);
+        Assert.Equal("LOADING 99%", label.Value);
+        progress = 1f;
+        t.Run(1f);
+        Assert.Equal(1f, bar.FillAmount);
+        Assert.Equal("LOADING 100%", label.Value);
+        screen.GameObject.Destroy();
+        t.Step();
+        Assert.False(cancelled);
+    }
+
+    [Fact]
+    public void LeavingBeforeTheEndStopsTheWork()
+    {
+        using var t = new TestHost();
+        var cancelled = false;
+        var screen = t.Scene.CreateObject("Screen").AddComponent<Managers.StartScreen>();
+        var canvas = t.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        screen.Setup(t.Scene.CreateObject("Bar", canvas.Transform).AddComponent<Image>(),
+            t.Scene.CreateObject("Label", canvas.Transform).AddComponent<Text>(), () => 0.3f, () => cancelled = true);
+        t.Step(10);
+        screen.GameObject.Destroy();
+        t.Step();
+        Assert.True(cancelled);
     }
 
     [Fact]
@@ -48,6 +124,19 @@ public class StartSceneTests
         finally
         {
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // Frames of 1/60 s until the bar is full; the work runs on its own thread, so give it real time
+    // between frames. The deadline only keeps a broken build from hanging the suite.
+    private static async Task StepUntilFull(Host host, Image fill, Action afterFrame)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(3);
+        while (fill.FillAmount < 1f && DateTime.UtcNow < deadline)
+        {
+            host.Step(TestHost.Frame);
+            afterFrame();
+            await Task.Delay(5);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Rollbeat.Content;
 
 namespace Rollbeat.Tests.Window;
 
@@ -13,6 +14,8 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
     public void AScreenshotShowsTheStartSceneWithTheBallOnTheRightRoad()
     {
         window.SkipUnlessAvailable();
+        // With the songs already in the cache the bar fills at once, as on every start but the first.
+        new ContentLibrary(new SongCache(new global::Platform.PrivateStorage(_data))).PrepareAll(null, CancellationToken.None);
         var png = Path.Combine(_data, "start.png");
         using var game = window.StartGame(_data, "screenshot", "--scene", "StartScene", "--out", png, "--frames", "120");
         Assert.True(game.WaitForExit(60_000), "the screenshot did not finish:\n" + game.Output);
@@ -25,7 +28,7 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
             Assert.Equal(960, image.Height);
             // The title: white letters in the upper third.
             Assert.True(Count(image, 0, 540, 150, 320, c => c.R > 230 && c.G > 230 && c.B > 230) > 2000);
-            // The loading bar, full after two seconds: cyan across most of its width near the bottom.
+            // The loading bar, full: cyan across most of its width near the bottom.
             Assert.True(Count(image, 80, 460, 840, 880, c => c.B > 200 && c.G > 180 && c.R < 120) > 3000);
             // The world's +x is the player's right: the ball on road 3 shows in the right half only.
             static bool Pink(Raylib_cs.Color c) => c.R > 200 && c.G < 120 && c.B > 100;
