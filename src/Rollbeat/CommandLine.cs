@@ -33,7 +33,7 @@ public static class CommandLine
                 null => Play(options),
                 "screenshot" => Screenshot(options),
                 "generate" => Generate(options),
-                DecodeChild.Command => DecodeChild.Run(options.Positional(0, "output file"), options.Positional(1, "length limit")),
+                DecodeChild.Command => DecodeChild.Run(),
                 "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
                 "help" or "--help" or "-h" => PrintHelp(),
                 _ => throw new UsageException($"unknown command \"{options.Command}\""),

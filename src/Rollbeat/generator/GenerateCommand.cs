@@ -24,6 +24,8 @@ public static class GenerateCommand
         bool showBar)
     {
         var started = RealClock.Now;
+        // As when the file picker opens: a decoding child gets ready while the rest is set up.
+        host.AudioDecoder.Prepare();
         // The difficulty picker stores the choice before the scene opens; the runner reads it when created.
         host.Prefs.SetInt(SaveRepo.DifficultyLevel, (int)difficulty);
 

@@ -125,6 +125,7 @@ public sealed class Runner : Component
     /// One spectrum per frame, fed to the detector in order. Cancellation is checked before each frame;
     /// an error ends the pass quietly with the frames fed so far.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void GETFullSpectrumThreaded(CancellationToken token)
     {
         try
@@ -141,17 +142,31 @@ public sealed class Runner : Component
             var bins = new float[FrameSpectrum.BinCount];
             var analyzer = _preProcessedSpectralFluxAnalyzer;
             analyzer.spectralFluxSamples.Capacity = Math.Max(analyzer.spectralFluxSamples.Capacity, frames);
-            for (var k = 0; k < frames; k++)
+            // Spectra are computed a few frames at a time, side by side; each frame is still fed,
+            // counted and checked for cancellation on its own, in order.
+            var batch = FrameSpectrum.Lanes;
+            for (var first = 0; first < frames; first += batch)
             {
-                ShowProgress(k);
-                if (token.IsCancellationRequested)
+                var count = Math.Min(batch, frames - first);
+                var computed = false;
+                for (var lane = 0; lane < count; lane++)
                 {
-                    Log.Line("IsCancellationRequested");
-                    return;
+                    var k = first + lane;
+                    ShowProgress(k);
+                    if (token.IsCancellationRequested)
+                    {
+                        Log.Line("IsCancellationRequested");
+                        return;
+                    }
+                    if (!computed)
+                    {
+                        spectrum.ComputeFrames(_multiChannelSamples, _numChannels, first, count);
+                        computed = true;
+                    }
+                    spectrum.CopySpectrum(lane, bins);
+                    analyzer.analyzeSpectrum(bins, FrameTime(_sampleRate, k));
+                    _analysedFrames = k + 1;
                 }
-                spectrum.Compute(_multiChannelSamples, _numChannels, k, bins);
-                analyzer.analyzeSpectrum(bins, FrameTime(_sampleRate, k));
-                _analysedFrames = k + 1;
             }
             _isPassComplete = true;
             Log.Line("Spectrum Analysis done");

@@ -1,19 +1,22 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Platform;
 
 /// <summary>
 /// Turns local mp3 files into clips without putting the game at risk: the bytes are read here and
-/// decoded by a child process of the same executable, which hands the samples back in a temporary
-/// file. A child that crashes, hangs past <see cref="TimeLimit"/> or hands back anything malformed
+/// decoded by a child process of the same executable, which hands the samples back in temporary
+/// files. A child that crashes, hangs past <see cref="TimeLimit"/> or hands back anything malformed
 /// makes a failed request; the game process never runs the decoder itself.
 /// </summary>
-public sealed class AudioFileDecoder
+public sealed class AudioFileDecoder : IDisposable
 {
     public const string TemporaryPrefix = "rollbeat-pcm-";
 
+    private readonly object _gate = new();
+    private DecoderProcess? _standby;
     private int _swept;
 
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(20);
@@ -25,6 +28,21 @@ public sealed class AudioFileDecoder
     public Func<IReadOnlyList<string>, ProcessStartInfo> ChildStart { get; init; } = SameExecutable;
 
     /// <summary>
+    /// Starts a child that waits for the next file, so that decoding begins the moment it is picked;
+    /// worth calling when a file picker opens. Does nothing when one is waiting already.
+    /// </summary>
+    public void Prepare()
+    {
+        lock (_gate)
+        {
+            if (_standby is { HasExited: false })
+                return;
+            _standby?.Dispose();
+            _standby = DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+        }
+    }
+
+    /// <summary>
     /// Starts decoding the file at <paramref name="path"/> and returns at once; poll <see cref="AudioFileRequest.IsDone"/>.
     /// A stream already longer than <paramref name="maxSeconds"/> by its frame count is measured, not decoded.
     /// </summary>
@@ -33,6 +51,28 @@ public sealed class AudioFileDecoder
         if (Interlocked.Exchange(ref _swept, 1) == 0)
             SweepLeftovers(TemporaryDirectory);
         return new AudioFileRequest(this, path, maxSeconds);
+    }
+
+    internal DecoderProcess TakeChild()
+    {
+        lock (_gate)
+        {
+            var standby = _standby;
+            _standby = null;
+            if (standby is { HasExited: false })
+                return standby;
+            standby?.Dispose();
+        }
+        return DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _standby?.Dispose();
+            _standby = null;
+        }
     }
 
     /// <summary>Runs this executable again: the apphost when that is what runs, else "dotnet exec" on the game's assembly.</summary>
@@ -65,7 +105,7 @@ public sealed class AudioFileDecoder
         return OperatingSystem.IsLinux() && Directory.Exists(shm) ? shm : Path.GetTempPath();
     }
 
-    // A game killed while a child decoded leaves its sample file behind; remove those of dead processes.
+    // A game killed while a child decoded leaves its sample files behind; remove those of dead processes.
     private static void SweepLeftovers(string directory)
     {
         try
@@ -97,6 +137,59 @@ public sealed class AudioFileDecoder
         {
             return false;
         }
+    }
+}
+
+/// <summary>A decoding child: its standard streams drained, the last line it wrote to standard error kept.</summary>
+internal sealed class DecoderProcess : IDisposable
+{
+    private readonly Process _process;
+    private string _lastError = "";
+
+    private DecoderProcess(Process process) => _process = process;
+
+    public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+    public string LastError => _lastError;
+    public Stream Input => _process.StandardInput.BaseStream;
+
+    public static DecoderProcess Start(ProcessStartInfo start)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        var process = new Process { StartInfo = start };
+        var child = new DecoderProcess(process);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data))
+                child._lastError = e.Data.Length > 200 ? e.Data[..200] : e.Data;
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return child;
+    }
+
+    public Task WaitForExitAsync(CancellationToken token) => _process.WaitForExitAsync(token);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended on its own in between.
+        }
+        _process.Dispose();
     }
 }
 
@@ -178,6 +271,7 @@ public sealed class AudioFileRequest : IDisposable
         {
             Clip = null;
             Bytes = null;
+            LengthSeconds = float.NaN;
             Log.Line($"Could not decode {Path}: {Error}");
         }
     }
@@ -194,156 +288,171 @@ public sealed class AudioFileRequest : IDisposable
             return "the file is too large to be a song";
         var bytes = File.ReadAllBytes(path);
 
-        var output = System.IO.Path.Combine(decoder.TemporaryDirectory,
-            string.Create(CultureInfo.InvariantCulture, $"{AudioFileDecoder.TemporaryPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}.f32"));
+        var basePath = System.IO.Path.Combine(decoder.TemporaryDirectory,
+            string.Create(CultureInfo.InvariantCulture, $"{AudioFileDecoder.TemporaryPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        new FileStream(output, options).Dispose();
+        new FileStream(basePath, options).Dispose();
         try
         {
-            var failure = RunChild(decoder, bytes, output, maxSeconds, token);
-            if (failure is not null)
-                return failure;
-            return ReadResult(output, bytes, token);
+            var failure = RunChild(decoder, bytes, basePath, maxSeconds, token);
+            return failure ?? ReadAnswer(basePath, bytes, token);
         }
         finally
         {
-            try
-            {
-                File.Delete(output);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Line($"Could not remove {output}: {e.Message}");
-            }
+            RemoveAnswer(basePath);
         }
     }
 
-    private static string? RunChild(AudioFileDecoder decoder, byte[] bytes, string output, double maxSeconds, CancellationToken token)
+    private static string? RunChild(AudioFileDecoder decoder, byte[] bytes, string basePath, double maxSeconds, CancellationToken token)
     {
-        var start = decoder.ChildStart(
-            [DecodeChild.Command, output, maxSeconds.ToString("R", CultureInfo.InvariantCulture)]);
-        start.UseShellExecute = false;
-        start.RedirectStandardInput = true;
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        using var child = new Process { StartInfo = start };
-        var lastError = "";
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (!string.IsNullOrWhiteSpace(e.Data))
-                lastError = e.Data.Length > 200 ? e.Data[..200] : e.Data;
-        };
-        child.OutputDataReceived += (_, _) => { };
-        child.Start();
+        using var child = decoder.TakeChild();
         try
         {
-            child.BeginErrorReadLine();
-            child.BeginOutputReadLine();
-            try
-            {
-                child.StandardInput.BaseStream.Write(bytes);
-                child.StandardInput.Close();
-            }
-            catch (IOException)
-            {
-                // The child stopped reading: it died, and its exit tells how.
-            }
-
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
-            deadline.CancelAfter(decoder.TimeLimit);
-            try
-            {
-                child.WaitForExitAsync(deadline.Token).GetAwaiter().GetResult();
-            }
-            catch (OperationCanceledException)
-            {
-                token.ThrowIfCancellationRequested();
-                return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
-            }
-            child.WaitForExit();
-            if (child.ExitCode != 0)
-                return $"the decoder failed (exit code {child.ExitCode}{(lastError.Length > 0 ? ": " + lastError : "")})";
-            return null;
+            var request = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+                $"{basePath}\n{maxSeconds:R}\n{bytes.Length}\n"));
+            child.Input.Write(request);
+            child.Input.Write(bytes);
+            child.Input.Close();
         }
-        finally
+        catch (IOException)
         {
-            if (!child.HasExited)
-            {
-                child.Kill(entireProcessTree: true);
-                child.WaitForExit();
-            }
+            // The child stopped reading: it died, and its exit tells how.
         }
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+        deadline.CancelAfter(decoder.TimeLimit);
+        try
+        {
+            child.WaitForExitAsync(deadline.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            token.ThrowIfCancellationRequested();
+            return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
+        }
+        if (child.ExitCode != 0)
+            return $"the decoder failed (exit code {child.ExitCode}{(child.LastError.Length > 0 ? ": " + child.LastError : "")})";
+        return null;
     }
 
-    private string? ReadResult(string output, byte[] bytes, CancellationToken token)
+    private string? ReadAnswer(string basePath, byte[] bytes, CancellationToken token)
     {
-        using var file = File.OpenHandle(output, FileMode.Open, FileAccess.Read);
-        var length = RandomAccess.GetLength(file);
-        Span<byte> header = stackalloc byte[PcmFile.HeaderBytes];
-        if (length < PcmFile.HeaderBytes || RandomAccess.Read(file, header, 0) != PcmFile.HeaderBytes ||
-            !PcmFile.TryReadHeader(header, out var status, out var format))
+        var manifest = File.ReadAllBytes(basePath);
+        if (!PcmManifest.TryDecode(manifest, out var status, out var format, out var pieces))
             return "the decoder's answer is damaged";
-        if (status == PcmFile.Status.NotAudio)
+        if (status == PcmManifest.Status.NotAudio)
             return "not an mp3 file";
         if (format.SampleRate is < 8000 or > 48000 || format.Channels is < 1 or > 2 || format.Frames <= 0 ||
             format.Frames * format.Channels > Array.MaxLength)
             return "the decoder's answer is damaged";
-        if (status == PcmFile.Status.TooLong)
+        if (status == PcmManifest.Status.TooLong)
         {
-            if (length != PcmFile.HeaderBytes)
+            if (pieces.Length != 0)
                 return "the decoder's answer is damaged";
             LengthSeconds = (float)format.Frames / format.SampleRate;
             Bytes = bytes;
             return null;
         }
-        var count = format.Frames * format.Channels;
-        if (length != PcmFile.HeaderBytes + count * sizeof(float))
-            return "the decoder's answer is damaged";
 
-        var samples = GC.AllocateUninitializedArray<float>((int)count);
-        if (!ReadSamples(file, samples, token))
+        var count = format.Frames * format.Channels;
+        if (!PiecesTile(pieces, count))
             return "the decoder's answer is damaged";
-        var name = System.IO.Path.GetFileName(Path);
-        Clip = AudioClip.FromSamples(name, samples, format.SampleRate, format.Channels);
+        var samples = GC.AllocateUninitializedArray<float>((int)count);
+        if (!ReadPieces(basePath, pieces, samples, token))
+            return "the decoder's answer is damaged";
+        Clip = AudioClip.FromSamples(System.IO.Path.GetFileName(Path), samples, format.SampleRate, format.Channels);
         LengthSeconds = Clip.LengthSeconds;
         Bytes = bytes;
         return null;
     }
 
-    // Read in slices on several cores (the copy out of the page cache is most of the cost) and check
-    // that every sample is a number: a decoder gone wrong may write anything.
-    private static bool ReadSamples(Microsoft.Win32.SafeHandles.SafeFileHandle file, float[] samples, CancellationToken token)
+    // The pieces must cover the song exactly once, each from a file the child was meant to write.
+    private static bool PiecesTile(PcmManifest.Piece[] pieces, long count)
     {
-        const int sliceFloats = 1 << 21;
-        var slices = (samples.Length + sliceFloats - 1) / sliceFloats;
-        var allFinite = true;
-        Parallel.For(0, slices, new ParallelOptions { CancellationToken = token }, (slice, loop) =>
+        Array.Sort(pieces, static (a, b) => a.Destination.CompareTo(b.Destination));
+        long next = 0;
+        foreach (var piece in pieces)
         {
-            var from = slice * sliceFloats;
-            var span = samples.AsSpan(from, Math.Min(sliceFloats, samples.Length - from));
-            var bytes = MemoryMarshal.AsBytes(span);
-            var offset = PcmFile.HeaderBytes + (long)from * sizeof(float);
-            while (bytes.Length > 0)
+            if (piece.Worker is < 0 or >= PcmManifest.MaxWorkers || piece.Count <= 0 || piece.FileOffset < 0 ||
+                piece.FileOffset % sizeof(float) != 0 || piece.Destination != next)
+                return false;
+            next += piece.Count;
+        }
+        return next == count;
+    }
+
+    // Read piece by piece on several cores (the copy out of the page cache and the first touch of the
+    // new array are most of the cost) and check that every sample is a number.
+    private static bool ReadPieces(string basePath, PcmManifest.Piece[] pieces, float[] samples, CancellationToken token)
+    {
+        var files = new Microsoft.Win32.SafeHandles.SafeFileHandle?[PcmManifest.MaxWorkers];
+        try
+        {
+            foreach (var piece in pieces)
             {
-                var read = RandomAccess.Read(file, bytes, offset);
-                if (read <= 0)
+                if (files[piece.Worker] is not null)
+                    continue;
+                var path = PcmManifest.PiecePath(basePath, piece.Worker);
+                if (!File.Exists(path))
+                    return false;
+                files[piece.Worker] = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+                // Gone from the directory at once; the memory goes when the handle closes.
+                File.Delete(path);
+            }
+            var whole = true;
+            Parallel.ForEach(pieces, new ParallelOptions { CancellationToken = token }, (piece, loop) =>
+            {
+                var span = samples.AsSpan((int)piece.Destination, (int)piece.Count);
+                var bytes = MemoryMarshal.AsBytes(span);
+                var offset = piece.FileOffset;
+                var file = files[piece.Worker]!;
+                while (bytes.Length > 0)
                 {
-                    allFinite = false;
-                    loop.Stop();
-                    return;
+                    var read = RandomAccess.Read(file, bytes, offset);
+                    if (read <= 0)
+                    {
+                        whole = false;
+                        loop.Stop();
+                        return;
+                    }
+                    bytes = bytes[read..];
+                    offset += read;
                 }
-                bytes = bytes[read..];
-                offset += read;
-            }
-            if (!AllFinite(span))
+                if (!AllFinite(span))
+                {
+                    whole = false;
+                    loop.Stop();
+                }
+            });
+            return whole;
+        }
+        finally
+        {
+            // Handing a song's worth of pages back takes a while; nobody needs to wait for it.
+            var open = files;
+            _ = Task.Run(() =>
             {
-                allFinite = false;
-                loop.Stop();
-            }
-        });
-        return allFinite;
+                foreach (var file in open)
+                    file?.Dispose();
+            });
+        }
+    }
+
+    private static void RemoveAnswer(string basePath)
+    {
+        try
+        {
+            File.Delete(basePath);
+            var directory = System.IO.Path.GetDirectoryName(basePath)!;
+            foreach (var piece in Directory.EnumerateFiles(directory, System.IO.Path.GetFileName(basePath) + ".*"))
+                File.Delete(piece);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Could not remove {basePath}: {e.Message}");
+        }
     }
 
     private static bool AllFinite(ReadOnlySpan<float> samples)
@@ -356,10 +465,7 @@ public sealed class AudioFileRequest : IDisposable
             var mask = new System.Numerics.Vector<uint>(0x7F80_0000u);
             var bad = System.Numerics.Vector<uint>.Zero;
             for (; i <= bits.Length - System.Numerics.Vector<uint>.Count; i += System.Numerics.Vector<uint>.Count)
-            {
-                var exponent = new System.Numerics.Vector<uint>(bits[i..]) & mask;
-                bad |= System.Numerics.Vector.Equals(exponent, mask);
-            }
+                bad |= System.Numerics.Vector.Equals(new System.Numerics.Vector<uint>(bits[i..]) & mask, mask);
             if (bad != System.Numerics.Vector<uint>.Zero)
                 return false;
         }

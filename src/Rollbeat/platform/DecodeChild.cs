@@ -1,17 +1,23 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Platform;
 
 /// <summary>
-/// The file a decoding child hands its samples back in: a 32-byte header, then the interleaved 32-bit
-/// floats in the machine's byte order. The parent creates the file; the child fills it.
+/// How a decoding child hands its samples back. The parent names a base path and creates the file
+/// there; the child writes its samples into files of its own beside it (base.0, base.1, … one per
+/// worker, so writers never wait on each other) and then the manifest into the base file: a 32-byte
+/// header and one 32-byte entry per piece (which file, where in it, where in the song, how many floats).
 /// </summary>
-internal static class PcmFile
+internal static class PcmManifest
 {
     public const int HeaderBytes = 32;
-    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0001"u8;
+    public const int EntryBytes = 32;
+    public const int MaxWorkers = 64;
+    public const int MaxPieces = 1 << 16;
+    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0002"u8;
 
     public enum Status
     {
@@ -20,45 +26,109 @@ internal static class PcmFile
         TooLong = 2,
     }
 
-    public static void WriteHeader(Writer file, Status status, PcmFormat format)
+    public readonly record struct Piece(int Worker, long Destination, long Count, long FileOffset);
+
+    public static string PiecePath(string basePath, int worker) =>
+        basePath + "." + worker.ToString(CultureInfo.InvariantCulture);
+
+    public static byte[] Encode(Status status, PcmFormat format, IReadOnlyList<Piece> pieces)
     {
-        Span<byte> header = stackalloc byte[HeaderBytes];
-        header.Clear();
-        Magic.CopyTo(header);
-        BinaryPrimitives.WriteInt32LittleEndian(header[8..], (int)status);
-        BinaryPrimitives.WriteInt32LittleEndian(header[12..], format.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(header[16..], format.Channels);
-        BinaryPrimitives.WriteInt64LittleEndian(header[24..], format.Frames);
-        file.Write(header, 0);
+        var bytes = new byte[HeaderBytes + pieces.Count * EntryBytes];
+        var span = bytes.AsSpan();
+        Magic.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], (int)status);
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], format.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], format.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[20..], pieces.Count);
+        BinaryPrimitives.WriteInt64LittleEndian(span[24..], format.Frames);
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var entry = span[(HeaderBytes + i * EntryBytes)..];
+            BinaryPrimitives.WriteInt32LittleEndian(entry, pieces[i].Worker);
+            BinaryPrimitives.WriteInt64LittleEndian(entry[8..], pieces[i].Destination);
+            BinaryPrimitives.WriteInt64LittleEndian(entry[16..], pieces[i].Count);
+            BinaryPrimitives.WriteInt64LittleEndian(entry[24..], pieces[i].FileOffset);
+        }
+        return bytes;
     }
 
-    public static bool TryReadHeader(ReadOnlySpan<byte> header, out Status status, out PcmFormat format)
+    /// <summary>The manifest's content, or false for anything but a well-formed one.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, out Status status, out PcmFormat format, out Piece[] pieces)
     {
         status = Status.NotAudio;
         format = default;
-        if (header.Length < HeaderBytes || !header[..8].SequenceEqual(Magic))
+        pieces = [];
+        if (bytes.Length < HeaderBytes || !bytes[..8].SequenceEqual(Magic))
             return false;
-        status = (Status)BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-        format = new PcmFormat(BinaryPrimitives.ReadInt32LittleEndian(header[12..]),
-            BinaryPrimitives.ReadInt32LittleEndian(header[16..]), BinaryPrimitives.ReadInt64LittleEndian(header[24..]));
-        return Enum.IsDefined(status);
+        status = (Status)BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
+        format = new PcmFormat(BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]),
+            BinaryPrimitives.ReadInt32LittleEndian(bytes[16..]), BinaryPrimitives.ReadInt64LittleEndian(bytes[24..]));
+        var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[20..]);
+        if (!Enum.IsDefined(status) || count is < 0 or > MaxPieces || bytes.Length != HeaderBytes + count * EntryBytes)
+            return false;
+        pieces = new Piece[count];
+        for (var i = 0; i < count; i++)
+        {
+            var entry = bytes[(HeaderBytes + i * EntryBytes)..];
+            pieces[i] = new Piece(BinaryPrimitives.ReadInt32LittleEndian(entry), BinaryPrimitives.ReadInt64LittleEndian(entry[8..]),
+                BinaryPrimitives.ReadInt64LittleEndian(entry[16..]), BinaryPrimitives.ReadInt64LittleEndian(entry[24..]));
+        }
+        return true;
     }
 
-    /// <summary>Writes at byte offsets of an open file from any thread.</summary>
-    internal sealed class Writer(Microsoft.Win32.SafeHandles.SafeFileHandle handle) : IPcmSink
+    /// <summary>The child's side: one file per worker, appended to; the pieces remembered for the manifest.</summary>
+    internal sealed class Writer(string basePath) : IPcmSink, IDisposable
     {
-        public void Write(ReadOnlySpan<byte> bytes, long offset) => RandomAccess.Write(handle, bytes, offset);
+        private readonly FileStream?[] _files = new FileStream?[MaxWorkers];
+        private readonly long[] _lengths = new long[MaxWorkers];
+        private readonly List<Piece> _pieces = [];
 
-        void IPcmSink.Write(long floatOffset, ReadOnlySpan<float> samples) =>
-            RandomAccess.Write(handle, MemoryMarshal.AsBytes(samples), HeaderBytes + floatOffset * sizeof(float));
+        public IReadOnlyList<Piece> Pieces => _pieces;
+
+        public void Write(int worker, long floatOffset, ReadOnlySpan<float> samples)
+        {
+            var file = _files[worker] ??= Create(PiecePath(basePath, worker));
+            var at = _lengths[worker];
+            RandomAccess.Write(file.SafeFileHandle, MemoryMarshal.AsBytes(samples), at);
+            _lengths[worker] = at + (long)samples.Length * sizeof(float);
+            lock (_pieces)
+                _pieces.Add(new Piece(worker, floatOffset, samples.Length, at));
+        }
+
+        public void Clear()
+        {
+            for (var w = 0; w < MaxWorkers; w++)
+            {
+                if (_files[w] is { } file)
+                    RandomAccess.SetLength(file.SafeFileHandle, 0);
+                _lengths[w] = 0;
+            }
+            lock (_pieces)
+                _pieces.Clear();
+        }
+
+        public void Dispose()
+        {
+            foreach (var file in _files)
+                file?.Dispose();
+        }
+
+        private static FileStream Create(string path)
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return new FileStream(path, options);
+        }
     }
 }
 
 /// <summary>
-/// Body of the hidden command "__decode OUTPUT MAX_SECONDS": reads mp3 bytes from standard input,
-/// decodes them and writes the result into OUTPUT (a file the parent made). A stream whose frames
-/// already run well past MAX_SECONDS is reported as too long without being decoded.
-/// Exit code 0 whenever the header was written, whatever the verdict.
+/// Body of the hidden command "__decode". Standard input brings three lines (the base path of the
+/// answer, the length limit in seconds, the byte count) and then the mp3 bytes; the child may start
+/// well before them, to be ready when the player picks a file. A stream whose frames already run well
+/// past the limit is reported as too long without being decoded. Exit code 0 whenever the manifest was
+/// written, whatever the verdict; the child also ends when its input closes before a request.
 /// </summary>
 public static class DecodeChild
 {
@@ -70,50 +140,63 @@ public static class DecodeChild
     // Frame walks can be a few frames off the decoder's count; this keeps borderline songs decoded.
     private const double TooLongMarginSeconds = 2.0;
 
-    public static int Run(string outputPath, string maxSecondsText)
+    public static int Run()
     {
-        if (!double.TryParse(maxSecondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out var maxSeconds))
+        using var input = Console.OpenStandardInput();
+        Mp3Decoder.Warm();
+        var basePath = ReadLine(input);
+        var limitText = ReadLine(input);
+        var countText = ReadLine(input);
+        if (basePath is null || limitText is null || countText is null)
+            return 0;
+        if (!double.TryParse(limitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var maxSeconds) ||
+            !int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > MaxInputBytes)
         {
-            Console.Error.WriteLine($"bad length limit \"{maxSecondsText}\"");
+            Console.Error.WriteLine("bad request");
             return 2;
         }
-        var bytes = ReadInput();
-        if (bytes is null)
-        {
-            Console.Error.WriteLine("input too large");
-            return 3;
-        }
-        using var handle = File.OpenHandle(outputPath, FileMode.Open, FileAccess.Write);
-        var file = new PcmFile.Writer(handle);
+        var bytes = new byte[count];
+        input.ReadExactly(bytes);
 
+        PcmManifest.Status status;
+        PcmFormat format;
+        using var writer = new PcmManifest.Writer(basePath);
         var index = Mp3FrameIndex.Scan(bytes);
         if (index is not null && index.Seconds >= maxSeconds + TooLongMarginSeconds)
         {
-            var frames = (long)index.FrameCount * index.SamplesPerFrame;
-            PcmFile.WriteHeader(file, PcmFile.Status.TooLong, new PcmFormat(index.SampleRate, index.Channels, frames));
-            return 0;
+            status = PcmManifest.Status.TooLong;
+            format = new PcmFormat(index.SampleRate, index.Channels, (long)index.FrameCount * index.SamplesPerFrame);
         }
-
-        var format = Mp3Decoder.Decode(bytes, file, Environment.ProcessorCount, index);
-        if (format is { } decoded)
-            PcmFile.WriteHeader(file, PcmFile.Status.Decoded, decoded);
+        else if (Mp3Decoder.Decode(bytes, writer, Mp3Decoder.DefaultWorkers, index) is { } decoded)
+        {
+            status = PcmManifest.Status.Decoded;
+            format = decoded;
+        }
         else
-            PcmFile.WriteHeader(file, PcmFile.Status.NotAudio, default);
+        {
+            status = PcmManifest.Status.NotAudio;
+            format = default;
+        }
+        var manifest = status == PcmManifest.Status.Decoded ? PcmManifest.Encode(status, format, writer.Pieces) : PcmManifest.Encode(status, format, []);
+        using var file = File.OpenHandle(basePath, FileMode.Open, FileAccess.Write);
+        RandomAccess.Write(file, manifest, 0);
         return 0;
     }
 
-    private static byte[]? ReadInput()
+    // One line of ASCII, read byte by byte so nothing of the binary part that follows is taken.
+    private static string? ReadLine(Stream input)
     {
-        using var input = Console.OpenStandardInput();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[1 << 20];
-        int read;
-        while ((read = input.Read(chunk)) > 0)
+        var line = new StringBuilder();
+        while (true)
         {
-            if (buffer.Length + read > MaxInputBytes)
+            var b = input.ReadByte();
+            if (b < 0)
                 return null;
-            buffer.Write(chunk, 0, read);
+            if (b == '\n')
+                return line.ToString();
+            if (line.Length > 4096)
+                return null;
+            line.Append((char)b);
         }
-        return buffer.ToArray();
     }
 }

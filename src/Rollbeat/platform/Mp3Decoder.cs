@@ -3,10 +3,14 @@ using Raylib_cs;
 
 namespace Platform;
 
-/// <summary>Where decoded samples go: float offsets into one interleaved stream; written from several threads.</summary>
+/// <summary>Where decoded samples go: pieces of one interleaved stream, written from several worker threads.</summary>
 internal interface IPcmSink
 {
-    void Write(long floatOffset, ReadOnlySpan<float> samples);
+    /// <summary>Samples from <paramref name="floatOffset"/> on in the stream, handed in by worker <paramref name="worker"/>.</summary>
+    void Write(int worker, long floatOffset, ReadOnlySpan<float> samples);
+
+    /// <summary>Forgets everything written so far.</summary>
+    void Clear();
 }
 
 /// <summary>What a decode produced: the stream's format and its length in sample frames.</summary>
@@ -21,24 +25,34 @@ internal readonly record struct PcmFormat(int SampleRate, int Channels, long Fra
 /// filters, after which its output is the sequential decode's, bit for bit. Each chunk's length is
 /// checked against the frame count, and the last warm-up frame of every chunk is compared with the
 /// same frame at the end of the chunk before; any difference falls back to one sequential decode.
+/// Chunks are short (a few seconds), so each worker's decoder reuses the same memory chunk after chunk.
 /// </summary>
 internal static unsafe class Mp3Decoder
 {
     /// <summary>Below this many frames (about 23 s at 44.1 kHz) one decode is quick enough.</summary>
     public const int MinFramesToSplit = 1000;
 
-    private const int MinFramesPerChunk = 250;
+    private const int FramesPerChunk = 200;
     private static readonly byte[] FileType = ".mp3\0"u8.ToArray();
 
     static Mp3Decoder() => Raylib.SetTraceLogLevel(TraceLogLevel.None);
+
+    /// <summary>Loads the native library before the first file comes, so a waiting child answers sooner.</summary>
+    public static void Warm() => Raylib.SetTraceLogLevel(TraceLogLevel.None);
+
+    /// <summary>Decoder threads worth starting on this machine: most cores, leaving some to the rest of the system.</summary>
+    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount * 4 / 5, 1, 32);
 
     /// <summary>Decodes all of <paramref name="bytes"/> into <paramref name="sink"/>; none when it is not mp3 audio.</summary>
     public static PcmFormat? Decode(byte[] bytes, IPcmSink sink, int workers, Mp3FrameIndex? index = null)
     {
         index ??= Mp3FrameIndex.Scan(bytes);
-        if (index is not null && workers > 1 && index.FrameCount >= MinFramesToSplit &&
-            TryDecodeInChunks(bytes, index, sink, workers) is { } format)
-            return format;
+        if (index is not null && workers > 1 && index.FrameCount >= MinFramesToSplit)
+        {
+            if (TryDecodeInChunks(bytes, index, sink, workers) is { } format)
+                return format;
+            sink.Clear();
+        }
         return DecodeWhole(bytes, sink);
     }
 
@@ -48,14 +62,15 @@ internal static unsafe class Mp3Decoder
         using var wave = NativeWave.Load(bytes, 0, bytes.Length);
         if (wave is null)
             return null;
-        sink.Write(0, wave.Samples);
+        sink.Write(0, 0, wave.Samples);
         return new PcmFormat(wave.SampleRate, wave.Channels, wave.Frames);
     }
 
     private static PcmFormat? TryDecodeInChunks(byte[] bytes, Mp3FrameIndex index, IPcmSink sink, int workers)
     {
         var frames = index.FrameCount;
-        var chunkCount = Math.Clamp(frames / MinFramesPerChunk, 2, 2 * workers);
+        var chunkCount = Math.Max(2 * workers, frames / FramesPerChunk);
+        chunkCount = Math.Min(chunkCount, frames / 8);
         var plans = new ChunkPlan[chunkCount];
         // Enough warm-up frames to fill the filters (more for the short MPEG-2 frames) and enough
         // bytes to hold the largest bit reservoir (511 bytes) several times over.
@@ -75,18 +90,47 @@ internal static unsafe class Mp3Decoder
             plans[c] = new ChunkPlan(first, end, from, c == chunkCount - 1);
         }
 
-        var spf = index.SamplesPerFrame;
         var results = new ChunkResult?[chunkCount];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
-        Parallel.For(0, chunkCount, options, c => results[c] = DecodeChunk(bytes, index, plans[c], sink));
+        var next = -1;
+        var failed = 0;
+        Exception? error = null;
+        var threads = new Thread[Math.Min(workers, chunkCount)];
+        for (var w = 0; w < threads.Length; w++)
+        {
+            var worker = w;
+            threads[w] = new Thread(() =>
+            {
+                try
+                {
+                    int c;
+                    while (Volatile.Read(ref failed) == 0 && (c = Interlocked.Increment(ref next)) < chunkCount)
+                    {
+                        results[c] = DecodeChunk(bytes, index, plans[c], sink, worker);
+                        if (results[c] is null)
+                            Volatile.Write(ref failed, 1);
+                    }
+                }
+                catch (Exception e)
+                {
+                    error = e;
+                    Volatile.Write(ref failed, 1);
+                }
+            }) { IsBackground = true, Name = "mp3 chunk " + w };
+            threads[w].Start();
+        }
+        foreach (var thread in threads)
+            thread.Join();
+        if (error is not null)
+            throw new InvalidOperationException("A decoding worker failed.", error);
+        if (failed != 0)
+            return null;
 
         var channels = 0;
         var sampleRate = 0;
         long totalFrames = 0;
         for (var c = 0; c < chunkCount; c++)
         {
-            if (results[c] is not { } result)
-                return null;
+            var result = results[c]!;
             if (c == 0)
             {
                 channels = result.Channels;
@@ -95,18 +139,17 @@ internal static unsafe class Mp3Decoder
             else if (result.Channels != channels || result.SampleRate != sampleRate ||
                      !result.WarmUpLastFrame.AsSpan().SequenceEqual(results[c - 1]!.LastFrame))
             {
-                Log.Line($"Chunked decode differs at frame {plans[c].First}; decoding in one piece");
                 return null;
             }
-            totalFrames = (long)plans[c].First * spf + result.Frames;
+            totalFrames = (long)plans[c].First * index.SamplesPerFrame + result.Frames;
         }
         return new PcmFormat(sampleRate, channels, totalFrames);
     }
 
-    private static ChunkResult? DecodeChunk(byte[] bytes, Mp3FrameIndex index, ChunkPlan plan, IPcmSink sink)
+    private static ChunkResult? DecodeChunk(byte[] bytes, Mp3FrameIndex index, ChunkPlan plan, IPcmSink sink, int worker)
     {
         var spf = index.SamplesPerFrame;
-        var start = plan.From == 0 && plan.First == 0 ? 0 : index.Starts[plan.From];
+        var start = plan.First == 0 ? 0 : index.Starts[plan.From];
         var warmUpOutput = 0L;
         uint[] warmUpLast = [];
         if (plan.First > 0)
@@ -126,10 +169,10 @@ internal static unsafe class Mp3Decoder
         var wanted = wave.Frames - warmUpOutput;
         if (!plan.IsLast && wanted != (long)(plan.End - plan.First) * spf)
             return null;
-        if (wanted == 0 && !plan.IsLast)
-            return null;
+        if (wanted == 0)
+            return plan.IsLast ? new ChunkResult(wave.SampleRate, wave.Channels, 0, warmUpLast, []) : null;
         var channels = wave.Channels;
-        sink.Write((long)plan.First * spf * channels, wave.Samples[(int)(warmUpOutput * channels)..]);
+        sink.Write(worker, (long)plan.First * spf * channels, wave.Samples[(int)(warmUpOutput * channels)..]);
         return new ChunkResult(wave.SampleRate, channels, wanted, warmUpLast, plan.IsLast ? [] : LastFrame(wave, spf));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 #pragma warning disable IDE1006 // the detector's members keep the lower-case names its level code and tools have always used
 
@@ -56,6 +57,7 @@ public sealed class SpectralFluxAnalyzer
     }
 
     /// <summary>Takes the next frame's spectrum (at most 1024 values) and its start time in seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void analyzeSpectrum(float[] spectrum, float time)
     {
         setCurSpectrum(spectrum);
@@ -72,15 +74,18 @@ public sealed class SpectralFluxAnalyzer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void setCurSpectrum(float[] spectrum)
     {
         if (spectrum.Length > numSamples)
             throw new ArgumentException($"A spectrum holds at most {numSamples} values.", nameof(spectrum));
-        curSpectrum.AsSpan().CopyTo(prevSpectrum);
+        // Only the written part can differ from 0; the rest is 0 in both already.
+        curSpectrum.AsSpan(0, _writtenLength).CopyTo(prevSpectrum);
         spectrum.AsSpan().CopyTo(curSpectrum);
         _writtenLength = Math.Max(_writtenLength, spectrum.Length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float calculateRectifiedSpectralFlux()
     {
         var length = _writtenLength;
@@ -112,6 +117,7 @@ public sealed class SpectralFluxAnalyzer
         return sum;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float getFluxThreshold(int spectralFluxIndex)
     {
         var half = thresholdWindowSize / 2;
