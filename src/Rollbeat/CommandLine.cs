@@ -100,6 +100,8 @@ public static class CommandLine
 
     private static int Generate(Options options)
     {
+        // The decoding child boots while the options are checked and the game is set up.
+        AudioFileDecoder.PrepareEarly();
         var song = options.Positional(0, "song (rollbeat generate SONG.mp3 --difficulty easy|medium|hard)");
         var difficultyText = options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard");
         if (!Enum.TryParse<DifficultyLevels>(difficultyText, ignoreCase: true, out var difficulty) ||

@@ -63,6 +63,7 @@ public sealed class CustomLevelCreator : Component
     private byte[] _audioDataBytes = [];
 
     private AudioFileRequest? _request;
+    private Task<bool>? _audioCopy;
     private volatile bool _isTaskReturned;
     private float _finishDelaySeconds = 1f;
     private double _analysisStarted;
@@ -172,12 +173,12 @@ public sealed class CustomLevelCreator : Component
         }
 
         SongName = CustomSongNames.FromPath(_path);
-        if (!Host.Storage.WriteBytes(LevelFiles.AudioFileName(SongName), _audioDataBytes))
-        {
-            Stage = CustomLevelStage.NotStored;
-            FailureReason = $"could not store the audio copy of \"{SongName}\"";
-            return;
-        }
+        // The copy is flushed to disk, which takes a while for a long song; it is written while the
+        // analysis runs, and no level is made unless it is there.
+        var storage = Host.Storage;
+        var copyName = LevelFiles.AudioFileName(SongName);
+        var copyBytes = _audioDataBytes;
+        _audioCopy = Task.Run(() => storage.WriteBytes(copyName, copyBytes));
 
         // The clip's own array: the analysis only reads it, and a second copy would cost 148 MB on a long song.
         _numChannels = clip.Channels;
@@ -265,6 +266,15 @@ public sealed class CustomLevelCreator : Component
             yield return Wait.Seconds(_finishDelaySeconds);
         if (!_isTaskReturned)
             yield return Wait.Until(TaskReturnedCheck);
+        var audioCopy = _audioCopy!;
+        if (!audioCopy.IsCompleted)
+            yield return Wait.Until(() => audioCopy.IsCompleted);
+        if (!audioCopy.Result)
+        {
+            Stage = CustomLevelStage.NotStored;
+            FailureReason = $"could not store the audio copy of \"{SongName}\"";
+            yield break;
+        }
 
         var runner = _runner!;
         if (!runner.IsPassComplete)

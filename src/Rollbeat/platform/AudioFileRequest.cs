@@ -53,6 +53,24 @@ public sealed class AudioFileDecoder : IDisposable
         return new AudioFileRequest(this, path, maxSeconds);
     }
 
+    /// <summary>
+    /// A waiting child for decoders with the default start, before any decoder exists: the command
+    /// line calls this first thing, so the child boots while the game sets itself up.
+    /// </summary>
+    public static void PrepareEarly()
+    {
+        lock (EarlyGate)
+        {
+            if (_early is { HasExited: false })
+                return;
+            _early?.Dispose();
+            _early = DecoderProcess.Start(SameExecutable([DecodeChild.Command]));
+        }
+    }
+
+    private static readonly object EarlyGate = new();
+    private static DecoderProcess? _early;
+
     internal DecoderProcess TakeChild()
     {
         lock (_gate)
@@ -62,6 +80,17 @@ public sealed class AudioFileDecoder : IDisposable
             if (standby is { HasExited: false })
                 return standby;
             standby?.Dispose();
+        }
+        if (ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable)
+        {
+            lock (EarlyGate)
+            {
+                var early = _early;
+                _early = null;
+                if (early is { HasExited: false })
+                    return early;
+                early?.Dispose();
+            }
         }
         return DecoderProcess.Start(ChildStart([DecodeChild.Command]));
     }
@@ -140,10 +169,14 @@ public sealed class AudioFileDecoder : IDisposable
     }
 }
 
-/// <summary>A decoding child: its standard streams drained, the last line it wrote to standard error kept.</summary>
+/// <summary>
+/// A decoding child: its standard error drained (the last line kept for the report), its standard
+/// output read for the two things it says, the song's length and "done".
+/// </summary>
 internal sealed class DecoderProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string _lastError = "";
 
     private DecoderProcess(Process process) => _process = process;
@@ -152,6 +185,12 @@ internal sealed class DecoderProcess : IDisposable
     public int ExitCode => _process.ExitCode;
     public string LastError => _lastError;
     public Stream Input => _process.StandardInput.BaseStream;
+
+    /// <summary>Completes when the child has said its answer is written.</summary>
+    public Task Done => _done.Task;
+
+    /// <summary>Hears the length the child announces while it decodes.</summary>
+    public Action<PcmFormat>? LengthKnown { get; set; }
 
     public static DecoderProcess Start(ProcessStartInfo start)
     {
@@ -166,14 +205,44 @@ internal sealed class DecoderProcess : IDisposable
             if (!string.IsNullOrWhiteSpace(e.Data))
                 child._lastError = e.Data.Length > 200 ? e.Data[..200] : e.Data;
         };
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => child.Heard(e.Data);
         process.Start();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
+        WidenInputPipe(process);
         return child;
     }
 
     public Task WaitForExitAsync(CancellationToken token) => _process.WaitForExitAsync(token);
+
+    private void Heard(string? line)
+    {
+        if (line is null)
+            return;
+        if (line == DecodeChild.DoneLine)
+        {
+            _done.TrySetResult();
+            return;
+        }
+        var parts = line.Split(' ');
+        if (parts.Length == 4 && parts[0] == DecodeChild.LengthLine &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rate) &&
+            int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var channels) &&
+            long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
+            LengthKnown?.Invoke(new PcmFormat(rate, channels, frames));
+    }
+
+    // A song is megabytes; a pipe holds 64 KB unless asked for more, and every refill is a round trip.
+    private static void WidenInputPipe(Process process)
+    {
+        if (!OperatingSystem.IsLinux() || process.StandardInput.BaseStream is not System.IO.Pipes.PipeStream pipe)
+            return;
+        const int setPipeSize = 1031;
+        _ = Fcntl(pipe.SafePipeHandle.DangerousGetHandle().ToInt32(), setPipeSize, 1 << 20);
+    }
+
+    [DllImport("libc", EntryPoint = "fcntl")]
+    private static extern int Fcntl(int fd, int command, int argument);
 
     public void Dispose()
     {
@@ -202,6 +271,7 @@ public sealed class AudioFileRequest : IDisposable
 {
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task _work;
+    private (PcmFormat Format, float[] Samples, Task Touched)? _room;
 
     internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds)
     {
@@ -305,9 +375,10 @@ public sealed class AudioFileRequest : IDisposable
         }
     }
 
-    private static string? RunChild(AudioFileDecoder decoder, byte[] bytes, string basePath, double maxSeconds, CancellationToken token)
+    private string? RunChild(AudioFileDecoder decoder, byte[] bytes, string basePath, double maxSeconds, CancellationToken token)
     {
         using var child = decoder.TakeChild();
+        child.LengthKnown = MakeRoom;
         try
         {
             var request = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
@@ -325,16 +396,45 @@ public sealed class AudioFileRequest : IDisposable
         deadline.CancelAfter(decoder.TimeLimit);
         try
         {
-            child.WaitForExitAsync(deadline.Token).GetAwaiter().GetResult();
+            // "done" comes before the child has shut down; its exit only matters when it never comes.
+            var exited = child.WaitForExitAsync(deadline.Token);
+            Task.WhenAny(child.Done, exited).GetAwaiter().GetResult().GetAwaiter().GetResult();
         }
         catch (OperationCanceledException)
         {
             token.ThrowIfCancellationRequested();
             return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
         }
+        if (child.Done.IsCompleted)
+            return null;
         if (child.ExitCode != 0)
             return $"the decoder failed (exit code {child.ExitCode}{(child.LastError.Length > 0 ? ": " + child.LastError : "")})";
-        return null;
+        return "the decoder ended without an answer";
+    }
+
+    // The song's length arrives while the child still decodes: the array for it is made and its pages
+    // touched now, on spare cores, instead of during the copy afterwards. A new array's first touch
+    // costs about as much as the copy itself.
+    private void MakeRoom(PcmFormat format)
+    {
+        var count = format.Frames * format.Channels;
+        if (format.Channels is < 1 or > 2 || count <= 0 || count > Array.MaxLength || _room is not null)
+            return;
+        var samples = GC.AllocateUninitializedArray<float>((int)count);
+        _room = (format, samples, Task.Run(() => TouchPages(samples)));
+    }
+
+    private static void TouchPages(float[] samples)
+    {
+        const int floatsPerPage = 1024;
+        const int slice = 1 << 20;
+        var slices = (samples.Length + slice - 1) / slice;
+        Parallel.For(0, slices, new ParallelOptions { MaxDegreeOfParallelism = 4 }, s =>
+        {
+            var end = Math.Min(samples.Length, (s + 1) * slice);
+            for (var i = s * slice; i < end; i += floatsPerPage)
+                samples[i] = 0f;
+        });
     }
 
     private string? ReadAnswer(string basePath, byte[] bytes, CancellationToken token)
@@ -359,7 +459,17 @@ public sealed class AudioFileRequest : IDisposable
         var count = format.Frames * format.Channels;
         if (!PiecesTile(pieces, count))
             return "the decoder's answer is damaged";
-        var samples = GC.AllocateUninitializedArray<float>((int)count);
+        float[] samples;
+        if (_room is { } room && room.Format == format)
+        {
+            room.Touched.Wait(token);
+            samples = room.Samples;
+        }
+        else
+        {
+            samples = GC.AllocateUninitializedArray<float>((int)count);
+        }
+        _room = null;
         if (!ReadPieces(basePath, pieces, samples, token))
             return "the decoder's answer is damaged";
         Clip = AudioClip.FromSamples(System.IO.Path.GetFileName(Path), samples, format.SampleRate, format.Channels);

@@ -127,12 +127,15 @@ internal static class PcmManifest
 /// Body of the hidden command "__decode". Standard input brings three lines (the base path of the
 /// answer, the length limit in seconds, the byte count) and then the mp3 bytes; the child may start
 /// well before them, to be ready when the player picks a file. A stream whose frames already run well
-/// past the limit is reported as too long without being decoded. Exit code 0 whenever the manifest was
-/// written, whatever the verdict; the child also ends when its input closes before a request.
+/// past the limit is reported as too long without being decoded. On standard output the child says
+/// "length RATE CHANNELS FRAMES" once the length is known (while it still decodes) and "done" once the
+/// manifest is written, whatever the verdict. It also ends when its input closes before a request.
 /// </summary>
 public static class DecodeChild
 {
     public const string Command = "__decode";
+    public const string LengthLine = "length";
+    public const string DoneLine = "done";
 
     /// <summary>Bigger than any song the game takes (420 s at 320 kbit/s is 17 MB, plus cover art).</summary>
     public const int MaxInputBytes = 256 * 1024 * 1024;
@@ -167,7 +170,7 @@ public static class DecodeChild
             status = PcmManifest.Status.TooLong;
             format = new PcmFormat(index.SampleRate, index.Channels, (long)index.FrameCount * index.SamplesPerFrame);
         }
-        else if (Mp3Decoder.Decode(bytes, writer, Mp3Decoder.DefaultWorkers, index) is { } decoded)
+        else if (Mp3Decoder.Decode(bytes, writer, Mp3Decoder.DefaultWorkers, index, AnnounceLength) is { } decoded)
         {
             status = PcmManifest.Status.Decoded;
             format = decoded;
@@ -178,10 +181,25 @@ public static class DecodeChild
             format = default;
         }
         var manifest = status == PcmManifest.Status.Decoded ? PcmManifest.Encode(status, format, writer.Pieces) : PcmManifest.Encode(status, format, []);
-        using var file = File.OpenHandle(basePath, FileMode.Open, FileAccess.Write);
-        RandomAccess.Write(file, manifest, 0);
+        using (var file = File.OpenHandle(basePath, FileMode.Open, FileAccess.Write))
+            RandomAccess.Write(file, manifest, 0);
+        Say(DoneLine);
         return 0;
     }
+
+    private static void AnnounceLength(PcmFormat format) =>
+        Say(string.Create(CultureInfo.InvariantCulture, $"{LengthLine} {format.SampleRate} {format.Channels} {format.Frames}"));
+
+    private static void Say(string line)
+    {
+        lock (LineGate)
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+        }
+    }
+
+    private static readonly object LineGate = new();
 
     // One line of ASCII, read byte by byte so nothing of the binary part that follows is taken.
     private static string? ReadLine(Stream input)

@@ -43,13 +43,18 @@ internal static unsafe class Mp3Decoder
     /// <summary>Decoder threads worth starting on this machine: most cores, leaving some to the rest of the system.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount * 4 / 5, 1, 32);
 
-    /// <summary>Decodes all of <paramref name="bytes"/> into <paramref name="sink"/>; none when it is not mp3 audio.</summary>
-    public static PcmFormat? Decode(byte[] bytes, IPcmSink sink, int workers, Mp3FrameIndex? index = null)
+    /// <summary>
+    /// Decodes all of <paramref name="bytes"/> into <paramref name="sink"/>; none when it is not mp3 audio.
+    /// <paramref name="lengthKnown"/> hears the format as soon as it is known, usually long before the end,
+    /// so the receiver can make room; should the decode end otherwise, the result says so.
+    /// </summary>
+    public static PcmFormat? Decode(byte[] bytes, IPcmSink sink, int workers, Mp3FrameIndex? index = null,
+        Action<PcmFormat>? lengthKnown = null)
     {
         index ??= Mp3FrameIndex.Scan(bytes);
         if (index is not null && workers > 1 && index.FrameCount >= MinFramesToSplit)
         {
-            if (TryDecodeInChunks(bytes, index, sink, workers) is { } format)
+            if (TryDecodeInChunks(bytes, index, sink, workers, lengthKnown) is { } format)
                 return format;
             sink.Clear();
         }
@@ -66,7 +71,8 @@ internal static unsafe class Mp3Decoder
         return new PcmFormat(wave.SampleRate, wave.Channels, wave.Frames);
     }
 
-    private static PcmFormat? TryDecodeInChunks(byte[] bytes, Mp3FrameIndex index, IPcmSink sink, int workers)
+    private static PcmFormat? TryDecodeInChunks(byte[] bytes, Mp3FrameIndex index, IPcmSink sink, int workers,
+        Action<PcmFormat>? lengthKnown)
     {
         var frames = index.FrameCount;
         var chunkCount = Math.Max(2 * workers, frames / FramesPerChunk);
@@ -90,9 +96,16 @@ internal static unsafe class Mp3Decoder
             plans[c] = new ChunkPlan(first, end, from, c == chunkCount - 1);
         }
 
+        // The first and the last chunk go first: with them the song's exact length is known, since
+        // every chunk between must give its frame count exactly.
+        var order = new int[chunkCount];
+        order[0] = chunkCount - 1;
+        for (var c = 1; c < chunkCount; c++)
+            order[c] = c - 1;
         var results = new ChunkResult?[chunkCount];
         var next = -1;
         var failed = 0;
+        var endsDone = 0;
         Exception? error = null;
         var threads = new Thread[Math.Min(workers, chunkCount)];
         for (var w = 0; w < threads.Length; w++)
@@ -102,12 +115,21 @@ internal static unsafe class Mp3Decoder
             {
                 try
                 {
-                    int c;
-                    while (Volatile.Read(ref failed) == 0 && (c = Interlocked.Increment(ref next)) < chunkCount)
+                    int taken;
+                    while (Volatile.Read(ref failed) == 0 && (taken = Interlocked.Increment(ref next)) < chunkCount)
                     {
+                        var c = order[taken];
                         results[c] = DecodeChunk(bytes, index, plans[c], sink, worker);
                         if (results[c] is null)
+                        {
                             Volatile.Write(ref failed, 1);
+                        }
+                        else if ((c == 0 || c == chunkCount - 1) && Interlocked.Increment(ref endsDone) == 2 &&
+                                 results[0] is { } head && results[chunkCount - 1] is { } tail)
+                        {
+                            lengthKnown?.Invoke(new PcmFormat(head.SampleRate, head.Channels,
+                                (long)plans[chunkCount - 1].First * index.SamplesPerFrame + tail.Frames));
+                        }
                     }
                 }
                 catch (Exception e)

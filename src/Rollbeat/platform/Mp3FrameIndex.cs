@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform;
 
 /// <summary>
@@ -40,6 +42,7 @@ internal sealed class Mp3FrameIndex
     /// <summary>The length the walked frames decode to, in seconds.</summary>
     public double Seconds => (double)FrameCount * SamplesPerFrame / SampleRate;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mp3FrameIndex? Scan(ReadOnlySpan<byte> data)
     {
         var position = SkipId3v2(data);
@@ -98,6 +101,7 @@ internal sealed class Mp3FrameIndex
         return position;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TryHeader(ReadOnlySpan<byte> data, int at, out Header header)
     {
         header = default;
