@@ -245,15 +245,21 @@ public sealed class CustomLevelCreator : Component
         _customLevelSceneUI?.LoadMenuScene();
     }
 
+    /// <summary>The bar's percentage: the frame being started over samples ÷ 1024, in float.</summary>
+    public static float ProgressPercent(float progress, float totalIterations) => progress / totalIterations * 100f;
+
+    /// <summary>Whether the bar counts as full: the percentage rounds (halves to even) to 100 or more.</summary>
+    public static bool IsFull(float percent) => MathF.Round(percent, MidpointRounding.ToEven) >= 100f;
+
     protected internal override void Update()
     {
-        float percent = Progress / _totalIterations * 100f;
+        var percent = ProgressPercent(Progress, _totalIterations);
         _customLevelSceneUI?.ShowProgress(percent);
         if (_isMelodyProcessed || !_isProcessingStarted)
             return;
         // A short song never shows a rounded 100 (its last frame starts well before the end), so a
         // pass that has gone through every frame finishes too.
-        if (MathF.Round(percent, MidpointRounding.ToEven) >= 100f || (_isTaskReturned && _runner!.IsPassComplete))
+        if (IsFull(percent) || (_isTaskReturned && _runner!.IsPassComplete))
             StartRoutine(OpenMenuScene());
     }
 

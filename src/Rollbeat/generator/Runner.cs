@@ -64,6 +64,9 @@ public sealed class Runner : Component
 
     public void Setup(CustomLevelCreator customLevelCreator) => _customLevelCreator = customLevelCreator;
 
+    /// <summary>Hears each frame just after the detector took it, on the analysis task.</summary>
+    internal Action<int>? FrameFed { get; set; }
+
     public DifficultyLevels DifficultyLevel => _difficultyLevel;
 
     /// <summary>The detector this runner feeds; read it only once the analysis task has returned.</summary>
@@ -166,6 +169,7 @@ public sealed class Runner : Component
                     spectrum.CopySpectrum(lane, bins);
                     analyzer.analyzeSpectrum(bins, FrameTime(_sampleRate, k));
                     _analysedFrames = k + 1;
+                    FrameFed?.Invoke(k);
                 }
             }
             _isPassComplete = true;

@@ -54,7 +54,7 @@ internal static unsafe class Mp3Decoder
         index ??= Mp3FrameIndex.Scan(bytes);
         if (index is not null && workers > 1 && index.FrameCount >= MinFramesToSplit)
         {
-            if (TryDecodeInChunks(bytes, index, sink, workers, lengthKnown) is { } format)
+            if (TryDecodeInChunks(bytes, index, sink, workers, lengthKnown, FramesPerChunk) is { } format)
                 return format;
             sink.Clear();
         }
@@ -71,11 +71,12 @@ internal static unsafe class Mp3Decoder
         return new PcmFormat(wave.SampleRate, wave.Channels, wave.Frames);
     }
 
-    private static PcmFormat? TryDecodeInChunks(byte[] bytes, Mp3FrameIndex index, IPcmSink sink, int workers,
-        Action<PcmFormat>? lengthKnown)
+    /// <summary>The chunked decode alone: none when a chunk fails its checks (the caller then decodes in one piece).</summary>
+    internal static PcmFormat? TryDecodeInChunks(byte[] bytes, Mp3FrameIndex index, IPcmSink sink, int workers,
+        Action<PcmFormat>? lengthKnown, int framesPerChunk)
     {
         var frames = index.FrameCount;
-        var chunkCount = Math.Max(2 * workers, frames / FramesPerChunk);
+        var chunkCount = Math.Max(2 * workers, frames / framesPerChunk);
         chunkCount = Math.Min(chunkCount, frames / 8);
         var plans = new ChunkPlan[chunkCount];
         // Enough warm-up frames to fill the filters (more for the short MPEG-2 frames) and enough
