@@ -1,0 +1,370 @@
+using System.Diagnostics;
+using Platform;
+
+namespace Rollbeat.Tests.Generator;
+
+/// <summary>Decoding our own fixtures in this process, to compare the chunked decode with the sequential one.</summary>
+public class ChunkedDecodingTests
+{
+    private sealed class MemorySink : IPcmSink
+    {
+        private readonly List<(long Offset, float[] Samples)> _pieces = [];
+
+        public void Write(int worker, long floatOffset, ReadOnlySpan<float> samples)
+        {
+            lock (_pieces)
+                _pieces.Add((floatOffset, samples.ToArray()));
+        }
+
+        public void Clear()
+        {
+            lock (_pieces)
+                _pieces.Clear();
+        }
+
+        public float[] Assemble(long floats)
+        {
+            var all = new float[floats];
+            var covered = 0L;
+            foreach (var (offset, samples) in _pieces.OrderBy(p => p.Offset))
+            {
+                Assert.Equal(covered, offset);
+                samples.CopyTo(all, offset);
+                covered += samples.Length;
+            }
+            Assert.Equal(floats, covered);
+            return all;
+        }
+    }
+
+    public static TheoryData<string, int, int> Files => new()
+    {
+        // name, sample rate, channels
+        { "stereo128_id3.mp3", 44100, 2 }, // ID3v2 before, ID3v1 after, Info frame
+        { "vbr.mp3", 44100, 2 },
+        { "noxing.mp3", 44100, 2 },
+        { "clicks.mp3", 44100, 2 },
+        { "mono22k.mp3", 22050, 1 }, // MPEG-2
+        { "mono8k.mp3", 8000, 1 }, // MPEG-2.5, 8 kbit/s: a reservoir reaching back over many frames
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Chunks_decode_to_exactly_the_samples_of_one_decode(string name, int sampleRate, int channels)
+    {
+        var bytes = GeneratorFixtures.Bytes(name);
+        var whole = new MemorySink();
+        var format = Mp3Decoder.DecodeWhole(bytes, whole)!.Value;
+        Assert.Equal((sampleRate, channels), (format.SampleRate, format.Channels));
+        var expected = whole.Assemble(format.Frames * channels);
+
+        var index = Mp3FrameIndex.Scan(bytes)!;
+        Assert.Equal((sampleRate, channels), (index.SampleRate, index.Channels));
+        foreach (var framesPerChunk in new[] { 12, 40 })
+        {
+            var chunked = new MemorySink();
+            PcmFormat? announced = null;
+            var result = Mp3Decoder.TryDecodeInChunks(bytes, index, chunked, workers: 6, f => announced = f, framesPerChunk);
+            Assert.True(result.HasValue, $"{name}: the chunks did not pass their checks");
+            Assert.Equal(format, result.Value);
+            Assert.Equal(format, announced);
+            var actual = chunked.Assemble(format.Frames * channels);
+            var mismatch = Enumerable.Range(0, actual.Length)
+                .FirstOrDefault(i => BitConverter.SingleToInt32Bits(actual[i]) != BitConverter.SingleToInt32Bits(expected[i]), -1);
+            Assert.True(mismatch < 0, $"{name}, {framesPerChunk} frames a chunk: sample {mismatch} differs");
+        }
+    }
+
+    [SkippableFact]
+    public void A_long_real_song_decodes_in_chunks_to_the_same_samples()
+    {
+        const string song = "/work/shared/bench-audio/sectoid_metal_madness.mp3";
+        Skip.IfNot(File.Exists(song), "the benchmark song is not on this machine");
+        var bytes = File.ReadAllBytes(song);
+        var whole = new MemorySink();
+        var format = Mp3Decoder.DecodeWhole(bytes, whole)!.Value;
+        var chunked = new MemorySink();
+        var result = Mp3Decoder.TryDecodeInChunks(bytes, Mp3FrameIndex.Scan(bytes)!, chunked, 8, null, 200);
+        Assert.Equal(format, result);
+        Assert.Equal(whole.Assemble(format.Frames * 2), chunked.Assemble(format.Frames * 2));
+    }
+
+    [Theory]
+    [InlineData("stereo128_id3.mp3", 1152)]
+    [InlineData("mono22k.mp3", 576)]
+    [InlineData("mono8k.mp3", 576)]
+    public void The_frame_walk_finds_the_frames_the_decoder_plays(string name, int samplesPerFrame)
+    {
+        var bytes = GeneratorFixtures.Bytes(name);
+        var index = Mp3FrameIndex.Scan(bytes)!;
+        var format = Mp3Decoder.DecodeWhole(bytes, new MemorySink())!.Value;
+        Assert.Equal(samplesPerFrame, index.SamplesPerFrame);
+        // The tag at the end makes the decoder drop the frame before it.
+        var dropped = name == "stereo128_id3.mp3" ? 1 : 0;
+        Assert.Equal(format.Frames, (long)(index.FrameCount - dropped) * samplesPerFrame);
+        Assert.Equal(8750 * 576L, (long)Mp3FrameIndex.Scan(GeneratorFixtures.SilentMp3(8750))!.FrameCount * 576);
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("bytes")]
+    [InlineData("random")]
+    [InlineData("text")]
+    [InlineData("wav")]
+    [InlineData("id3")]
+    public void What_is_not_mp3_has_no_frames_and_does_not_decode(string kind)
+    {
+        var bytes = BadInput(kind);
+        Assert.Null(Mp3FrameIndex.Scan(bytes));
+        if (bytes.Length > 0)
+            Assert.Null(Mp3Decoder.DecodeWhole(bytes, new MemorySink()));
+    }
+
+    internal static byte[] BadInput(string kind) => kind switch
+    {
+        "empty" => [],
+        "bytes" => [0xFF, 0xFB, 0x90],
+        "random" => RandomBytes(20_000, 4),
+        "text" => "This is not a song.\nJust some text someone named song.mp3.\n"u8.ToArray(),
+        "wav" => GeneratorFixtures.Wav(20_000),
+        "id3" => GeneratorFixtures.Id3Only(),
+        _ => throw new ArgumentException(kind),
+    };
+
+    private static byte[] RandomBytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+}
+
+/// <summary>Requests through real and stand-in decoding children.</summary>
+public class AudioFileRequestTests
+{
+    [Theory]
+    [InlineData("empty", "the file is empty")]
+    [InlineData("bytes", "not an mp3 file")]
+    [InlineData("random", "not an mp3 file")]
+    [InlineData("text", "not an mp3 file")]
+    [InlineData("wav", "not an mp3 file")]
+    [InlineData("id3", "not an mp3 file")]
+    public void Files_that_are_not_mp3_fail_with_a_reason(string kind, string reason)
+    {
+        using var folder = new TemporaryFolder();
+        var path = folder.Write("song.mp3", ChunkedDecodingTests.BadInput(kind));
+        var request = Decode(new AudioFileDecoder(), path);
+        Assert.True(request.IsError);
+        Assert.Equal(reason, request.Error);
+        Assert.Null(request.Clip);
+        Assert.Null(request.Bytes);
+        Assert.Empty(LeftoverAnswers());
+    }
+
+    [Fact]
+    public void A_song_decodes_to_its_samples_and_its_bytes_as_read()
+    {
+        using var folder = new TemporaryFolder();
+        var bytes = GeneratorFixtures.Bytes("clicks.mp3");
+        // A name no raylib path call could open: decoding goes by the bytes.
+        var path = folder.Write("Señor \"Clicks\" ✓.mp3", bytes);
+        var request = Decode(new AudioFileDecoder(), path);
+        Assert.False(request.IsError, request.Error);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(44100, request.Clip!.SampleRate);
+        Assert.Equal(2, request.Clip.Channels);
+        Assert.Equal(request.Clip.LengthSeconds, request.LengthSeconds);
+        Assert.InRange(request.LengthSeconds, 8.9f, 9.2f);
+
+        var whole = new List<float>();
+        Mp3Decoder.DecodeWhole(bytes, new ListSink(whole));
+        Assert.Equal(whole, request.Clip.Samples);
+        Assert.Empty(LeftoverAnswers());
+    }
+
+    [Fact]
+    public void A_truncated_song_decodes_as_far_as_it_goes()
+    {
+        using var folder = new TemporaryFolder();
+        var bytes = GeneratorFixtures.Bytes("clicks.mp3");
+        var request = Decode(new AudioFileDecoder(), folder.Write("half.mp3", bytes[..(bytes.Length / 2)]));
+        Assert.False(request.IsError, request.Error);
+        Assert.InRange(request.LengthSeconds, 4f, 5f);
+    }
+
+    [Fact]
+    public void A_stream_far_past_the_limit_is_measured_without_being_decoded()
+    {
+        using var folder = new TemporaryFolder();
+        // 10 000 silent frames: 480 s by the frame walk.
+        var request = Decode(new AudioFileDecoder(), folder.Write("long.mp3", GeneratorFixtures.SilentMp3(10_000)), maxSeconds: 420);
+        Assert.False(request.IsError, request.Error);
+        Assert.Null(request.Clip);
+        Assert.Equal(480f, request.LengthSeconds);
+    }
+
+    public static TheoryData<string, string, string> StandIns => new()
+    {
+        // What the stand-in child does, as a shell script, and the start of the reason given.
+        { "crash", "kill -SEGV $$", "the decoder failed (exit code" },
+        { "exit", "read p; echo broken >&2; exit 3", "the decoder failed (exit code 3: broken)" },
+        { "silent", "read p; read l; read n; cat > /dev/null", "the decoder ended without an answer" },
+        { "hang", "sleep 30", "the decoder did not finish within 1 s" },
+        { "garbage", "read p; read l; read n; head -c 5000 /dev/urandom > \"$p\"; echo done", "the decoder's answer is damaged" },
+        { "empty answer", "read p; echo done", "the decoder's answer is damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StandIns))]
+    public void A_child_that_crashes_hangs_or_answers_garbage_is_a_failed_decode(string what, string script, string reason)
+    {
+        using var folder = new TemporaryFolder();
+        var decoder = StandIn(script);
+        var clock = Stopwatch.StartNew();
+        var request = Decode(decoder, folder.Write("song.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
+        Assert.True(request.IsError, what);
+        Assert.StartsWith(reason, request.Error);
+        Assert.Null(request.Clip);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"{what} took {clock.Elapsed}");
+        Assert.Empty(LeftoverAnswers());
+    }
+
+    public static TheoryData<string, int, int, long, float> ForgedAnswers => new()
+    {
+        // A well-formed manifest whose content is wrong: each must be refused.
+        { "not a number", 44100, 2, 512, float.NaN },
+        { "infinity", 44100, 1, 512, float.PositiveInfinity },
+        { "no such rate", 96000, 2, 512, 0.5f },
+        { "five channels", 44100, 5, 512, 0.5f },
+        { "more frames than samples", 44100, 2, 4096, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedAnswers))]
+    public void An_answer_that_does_not_add_up_is_refused(string what, int rate, int channels, long frames, float sample)
+    {
+        using var folder = new TemporaryFolder();
+        var samples = Enumerable.Repeat(sample, 1024).ToArray();
+        var manifest = folder.Write("manifest", PcmManifest.Encode(PcmManifest.Status.Decoded, new PcmFormat(rate, channels, frames),
+            [new PcmManifest.Piece(0, 0, Math.Min(1024, frames * channels), 0)]));
+        var piece = folder.Write("piece", System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
+        var decoder = StandIn($"read p; read l; read n; cat '{manifest}' > \"$p\"; cat '{piece}' > \"$p.0\"; echo done");
+        var request = Decode(decoder, folder.Write("song.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
+        Assert.True(request.IsError, what);
+        Assert.Equal("the decoder's answer is damaged", request.Error);
+        Assert.Empty(LeftoverAnswers());
+    }
+
+    [Fact]
+    public void Hundreds_of_mangled_songs_never_take_the_game_down()
+    {
+        // Flips, cuts, zeroed runs and copied runs over a real song; every request ends, with a clip or a reason.
+        var source = GeneratorFixtures.Bytes("stereo128_id3.mp3");
+        var random = new Random(20261223);
+        using var folder = new TemporaryFolder();
+        var decoder = new AudioFileDecoder();
+        var paths = new List<string>();
+        for (var i = 0; i < 240; i++)
+            paths.Add(folder.Write($"mangled{i}.mp3", Mangle(source, random)));
+
+        var outcomes = new int[2];
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = 8 }, path =>
+        {
+            var request = Decode(decoder, path);
+            Assert.True(request.IsError || request.Clip is { Frames: > 0 }, path);
+            if (!request.IsError)
+                Assert.All(request.Clip!.Samples, s => Assert.True(float.IsFinite(s)));
+            Interlocked.Increment(ref outcomes[request.IsError ? 1 : 0]);
+        });
+        Assert.Equal(paths.Count, outcomes[0] + outcomes[1]);
+        Assert.True(outcomes[0] > 0, "no mangled song decoded at all: the mangling is too rough to test the decoder");
+        Assert.Empty(LeftoverAnswers());
+    }
+
+    private static byte[] Mangle(byte[] source, Random random)
+    {
+        var bytes = (byte[])source.Clone();
+        switch (random.Next(5))
+        {
+            case 0:
+                for (var i = random.Next(1, 40); i > 0; i--)
+                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                break;
+            case 1:
+                bytes = bytes[..random.Next(1, bytes.Length)];
+                break;
+            case 2:
+                Array.Clear(bytes, random.Next(bytes.Length - 600), random.Next(1, 600));
+                break;
+            case 3:
+                var from = random.Next(bytes.Length - 2000);
+                Array.Copy(bytes, from, bytes, random.Next(bytes.Length - 2000), random.Next(1, 2000));
+                break;
+            default:
+                // Headers and side information: the bytes the decoder trusts most.
+                for (var at = random.Next(0, 600); at + 8 < bytes.Length; at += random.Next(300, 3000))
+                    bytes[at + random.Next(8)] = (byte)random.Next(256);
+                break;
+        }
+        return bytes;
+    }
+
+    private static AudioFileRequest Decode(AudioFileDecoder decoder, string path, double maxSeconds = double.PositiveInfinity)
+    {
+        var request = decoder.Request(path, maxSeconds);
+        request.WaitForExit();
+        return request;
+    }
+
+    private static AudioFileDecoder StandIn(string script) => new()
+    {
+        TimeLimit = TimeSpan.FromSeconds(1),
+        ChildStart = _ =>
+        {
+            var start = new ProcessStartInfo("/bin/sh");
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(script);
+            return start;
+        },
+    };
+
+    // Answers of this process only: other test runs may be decoding at the same time.
+    private static string[] LeftoverAnswers() =>
+        Directory.GetFiles(new AudioFileDecoder().TemporaryDirectory, $"{AudioFileDecoder.TemporaryPrefix}{Environment.ProcessId}-*");
+
+    private sealed class ListSink(List<float> samples) : IPcmSink
+    {
+        public void Write(int worker, long floatOffset, ReadOnlySpan<float> piece)
+        {
+            Assert.Equal(samples.Count, floatOffset);
+            samples.AddRange(piece.ToArray());
+        }
+
+        public void Clear() => samples.Clear();
+    }
+}
+
+internal sealed class TemporaryFolder : IDisposable
+{
+    public TemporaryFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rollbeat-songs-" + Guid.NewGuid().ToString("N"));
+
+    public string Write(string name, byte[] bytes)
+    {
+        var path = System.IO.Path.Combine(Path, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
