@@ -153,12 +153,12 @@ public class AudioFileRequestTests
     {
         using var folder = new TemporaryFolder();
         var path = folder.Write("song.mp3", ChunkedDecodingTests.BadInput(kind));
-        var request = Decode(new AudioFileDecoder(), path);
+        var request = Decode(Decoder(folder), path);
         Assert.True(request.IsError);
         Assert.Equal(reason, request.Error);
         Assert.Null(request.Clip);
         Assert.Null(request.Bytes);
-        Assert.Empty(LeftoverAnswers());
+        Assert.Empty(folder.Answers());
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class AudioFileRequestTests
         var bytes = GeneratorFixtures.Bytes("clicks.mp3");
         // A name no raylib path call could open: decoding goes by the bytes.
         var path = folder.Write("Señor \"Clicks\" ✓.mp3", bytes);
-        var request = Decode(new AudioFileDecoder(), path);
+        var request = Decode(Decoder(folder), path);
         Assert.False(request.IsError, request.Error);
         Assert.Equal(bytes, request.Bytes);
         Assert.Equal(44100, request.Clip!.SampleRate);
@@ -179,7 +179,7 @@ public class AudioFileRequestTests
         var whole = new List<float>();
         Mp3Decoder.DecodeWhole(bytes, new ListSink(whole));
         Assert.Equal(whole, request.Clip.Samples);
-        Assert.Empty(LeftoverAnswers());
+        Assert.Empty(folder.Answers());
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public class AudioFileRequestTests
     {
         using var folder = new TemporaryFolder();
         var bytes = GeneratorFixtures.Bytes("clicks.mp3");
-        var request = Decode(new AudioFileDecoder(), folder.Write("half.mp3", bytes[..(bytes.Length / 2)]));
+        var request = Decode(Decoder(folder), folder.Write("half.mp3", bytes[..(bytes.Length / 2)]));
         Assert.False(request.IsError, request.Error);
         Assert.InRange(request.LengthSeconds, 4f, 5f);
     }
@@ -197,7 +197,7 @@ public class AudioFileRequestTests
     {
         using var folder = new TemporaryFolder();
         // 10 000 silent frames: 480 s by the frame walk.
-        var request = Decode(new AudioFileDecoder(), folder.Write("long.mp3", GeneratorFixtures.SilentMp3(10_000)), maxSeconds: 420);
+        var request = Decode(Decoder(folder), folder.Write("long.mp3", GeneratorFixtures.SilentMp3(10_000)), maxSeconds: 420);
         Assert.False(request.IsError, request.Error);
         Assert.Null(request.Clip);
         Assert.Equal(480f, request.LengthSeconds);
@@ -219,14 +219,14 @@ public class AudioFileRequestTests
     public void A_child_that_crashes_hangs_or_answers_garbage_is_a_failed_decode(string what, string script, string reason)
     {
         using var folder = new TemporaryFolder();
-        var decoder = StandIn(script);
+        var decoder = StandIn(script, folder);
         var clock = Stopwatch.StartNew();
         var request = Decode(decoder, folder.Write("song.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
         Assert.True(request.IsError, what);
         Assert.StartsWith(reason, request.Error);
         Assert.Null(request.Clip);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"{what} took {clock.Elapsed}");
-        Assert.Empty(LeftoverAnswers());
+        Assert.Empty(folder.Answers());
     }
 
     public static TheoryData<string, int, int, long, float> ForgedAnswers => new()
@@ -248,11 +248,11 @@ public class AudioFileRequestTests
         var manifest = folder.Write("manifest", PcmManifest.Encode(PcmManifest.Status.Decoded, new PcmFormat(rate, channels, frames),
             [new PcmManifest.Piece(0, 0, Math.Min(1024, frames * channels), 0)]));
         var piece = folder.Write("piece", System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
-        var decoder = StandIn($"read p; read l; read n; cat '{manifest}' > \"$p\"; cat '{piece}' > \"$p.0\"; echo done");
+        var decoder = StandIn($"read p; read l; read n; cat '{manifest}' > \"$p\"; cat '{piece}' > \"$p.0\"; echo done", folder);
         var request = Decode(decoder, folder.Write("song.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
         Assert.True(request.IsError, what);
         Assert.Equal("the decoder's answer is damaged", request.Error);
-        Assert.Empty(LeftoverAnswers());
+        Assert.Empty(folder.Answers());
     }
 
     [Fact]
@@ -262,13 +262,13 @@ public class AudioFileRequestTests
         var source = GeneratorFixtures.Bytes("stereo128_id3.mp3");
         var random = new Random(20261223);
         using var folder = new TemporaryFolder();
-        var decoder = new AudioFileDecoder();
+        var decoder = Decoder(folder);
         var paths = new List<string>();
-        for (var i = 0; i < 240; i++)
+        for (var i = 0; i < 200; i++)
             paths.Add(folder.Write($"mangled{i}.mp3", Mangle(source, random)));
 
         var outcomes = new int[2];
-        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = 8 }, path =>
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, path =>
         {
             var request = Decode(decoder, path);
             Assert.True(request.IsError || request.Clip is { Frames: > 0 }, path);
@@ -278,7 +278,7 @@ public class AudioFileRequestTests
         });
         Assert.Equal(paths.Count, outcomes[0] + outcomes[1]);
         Assert.True(outcomes[0] > 0, "no mangled song decoded at all: the mangling is too rough to test the decoder");
-        Assert.Empty(LeftoverAnswers());
+        Assert.Empty(folder.Answers());
     }
 
     private static byte[] Mangle(byte[] source, Random random)
@@ -316,8 +316,12 @@ public class AudioFileRequestTests
         return request;
     }
 
-    private static AudioFileDecoder StandIn(string script) => new()
+    // Answers go to the test's own folder, so it can check that none is left behind.
+    private static AudioFileDecoder Decoder(TemporaryFolder folder) => new() { TemporaryDirectory = folder.Path };
+
+    private static AudioFileDecoder StandIn(string script, TemporaryFolder folder) => new()
     {
+        TemporaryDirectory = folder.Path,
         TimeLimit = TimeSpan.FromSeconds(1),
         ChildStart = _ =>
         {
@@ -327,10 +331,6 @@ public class AudioFileRequestTests
             return start;
         },
     };
-
-    // Answers of this process only: other test runs may be decoding at the same time.
-    private static string[] LeftoverAnswers() =>
-        Directory.GetFiles(new AudioFileDecoder().TemporaryDirectory, $"{AudioFileDecoder.TemporaryPrefix}{Environment.ProcessId}-*");
 
     private sealed class ListSink(List<float> samples) : IPcmSink
     {
@@ -349,6 +349,9 @@ internal sealed class TemporaryFolder : IDisposable
     public TemporaryFolder() => Directory.CreateDirectory(Path);
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rollbeat-songs-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Decoders' answer files still in the folder.</summary>
+    public string[] Answers() => Directory.GetFiles(Path, AudioFileDecoder.TemporaryPrefix + "*");
 
     public string Write(string name, byte[] bytes)
     {

@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Constants;
+using CustomLevels;
+using LevelManagers;
+using Platform;
+
+namespace Rollbeat.Tests.Generator;
+
+[Collection(CustomLevelFlowCollection.Name)]
+public class CustomLevelFlowTests
+{
+    [Fact]
+    public void A_synthetic_song_gives_the_stored_level_file_roads_apart()
+    {
+        using var rig = new CustomLevelRig(difficulty: (int)DifficultyLevels.Medium);
+        var song = rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3"));
+        Assert.Equal(CustomLevelStage.Stored, rig.Pick(song));
+
+        var stored = File.ReadAllText(Path.Combine(rig.DataDirectory, "clicks_Medium.json"));
+        var expected = File.ReadAllText(GeneratorFixtures.Path("clicks_Medium.expected.json"));
+        Assert.Equal(WithoutRoads(expected), WithoutRoads(stored));
+        Assert.All(Regex.Matches(stored, "\"RoadNumber\":(\\d+)"), m => Assert.InRange(int.Parse(m.Groups[1].Value), 1, 3));
+
+        // Every beat lands just after a burst: the decoder's delay plus less than a frame.
+        var level = LevelJson.ParseCustomLevel(stored)!;
+        Assert.Equal(18, level.BeatInfos.Length);
+        Assert.All(level.BeatInfos, beat =>
+            Assert.Contains(GeneratorFixtures.ClickOnsets, onset => beat.TimeToSpawn - onset is >= 0f and < 0.07f));
+
+        Assert.Equal(["clicks.mp3", "clicks_Medium.json", "save.txt"], rig.StoredFiles());
+        Assert.Equal(GeneratorFixtures.Bytes("clicks.mp3"), File.ReadAllBytes(Path.Combine(rig.DataDirectory, "clicks.mp3")));
+        Assert.Equal("{\"SongNames\":[\"clicks\"],\"DifficultyLevels\":[1]}", File.ReadAllText(Path.Combine(rig.DataDirectory, "save.txt")));
+        Assert.Equal(1, rig.Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount));
+        Assert.Equal(1, rig.Host.Prefs.GetInt(SaveRepo.IsNewLevelCreated));
+        Assert.Equal(["close error popup", "menu"], rig.Screen.Calls);
+        Assert.Equal(new LevelSummary(390, 20, 18, level.BeatInfos.Count(b => b.IsWithObstacle), true, "clicks_Medium.json"), rig.Runner.LastLevel);
+
+        static string WithoutRoads(string json) => Regex.Replace(json, "\"RoadNumber\":\\d+", "\"RoadNumber\":_");
+    }
+
+    [Theory]
+    [InlineData("empty", "the file is empty")]
+    [InlineData("bytes", "not an mp3 file")]
+    [InlineData("random", "not an mp3 file")]
+    [InlineData("text", "not an mp3 file")]
+    [InlineData("wav", "not an mp3 file")]
+    [InlineData("id3", "not an mp3 file")]
+    public void A_file_that_does_not_decode_stores_nothing_and_shows_nothing(string kind, string reason)
+    {
+        using var rig = new CustomLevelRig();
+        var song = rig.WriteSong("My Song.mp3", ChunkedDecodingTests.BadInput(kind));
+        Assert.Equal(CustomLevelStage.NotDecoded, rig.Pick(song));
+        Assert.Equal(reason, rig.Creator.FailureReason);
+        Assert.Empty(rig.StoredFiles());
+        Assert.Empty(rig.Screen.Calls);
+        Assert.Equal(0f, rig.Screen.LastProgress);
+    }
+
+    [Fact]
+    public void A_decoder_that_crashes_stores_nothing_and_the_game_goes_on()
+    {
+        var decoder = new AudioFileDecoder
+        {
+            ChildStart = _ =>
+            {
+                var start = new ProcessStartInfo("/bin/sh");
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add("read p; kill -SEGV $$");
+                return start;
+            },
+        };
+        using var rig = new CustomLevelRig(decoder);
+        Assert.Equal(CustomLevelStage.NotDecoded, rig.Pick(rig.WriteSong("a.mp3", GeneratorFixtures.Bytes("clicks.mp3"))));
+        Assert.StartsWith("the decoder failed", rig.Creator.FailureReason);
+        Assert.Empty(rig.StoredFiles());
+        // The same scene can take the next pick.
+        rig.Host.Step(1f / 60f);
+        Assert.Empty(rig.Screen.Calls);
+    }
+
+    [Theory]
+    [InlineData(8750, 420f, CustomLevelStage.TooLong)]
+    [InlineData(8749, 419.952f, CustomLevelStage.TooFewBeats)]
+    public void A_song_of_420_seconds_is_refused_and_one_a_frame_shorter_goes_on(int frames, float seconds, CustomLevelStage outcome)
+    {
+        using var rig = new CustomLevelRig();
+        var song = rig.WriteSong("Silence.mp3", GeneratorFixtures.SilentMp3(frames));
+        Assert.Equal(outcome, rig.Pick(song));
+        Assert.Equal(seconds, rig.Creator.ClipLength);
+        if (outcome == CustomLevelStage.TooLong)
+        {
+            Assert.Equal(["error popup"], rig.Screen.Calls);
+            Assert.Empty(rig.StoredFiles());
+        }
+        else
+        {
+            // Silence has no onsets: the audio copy stays, no level, no entry, no counter.
+            Assert.Equal(["close error popup", "too few beats popup"], rig.Screen.Calls);
+            Assert.Equal(["Silence.mp3"], rig.StoredFiles());
+            Assert.Equal(0, rig.Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount));
+            Assert.Equal(new LevelSummary(Runner.FrameCount(frames * 576), 0, 0, 0, false, null), rig.Runner.LastLevel);
+        }
+    }
+
+    [Theory]
+    [InlineData("My \"Quoted\" Söng.mp3", "My \"Quoted\" Söng")]
+    [InlineData("日本語の歌.mp3", "日本語の歌")]
+    [InlineData("AC\\DC.mp3", "AC_DC")]
+    [InlineData("..mp3", CustomSongNames.Untitled)]
+    public void Song_names_come_from_the_file_name_made_safe_for_storage(string fileName, string songName)
+    {
+        using var rig = new CustomLevelRig(difficulty: (int)DifficultyLevels.Hard);
+        Assert.Equal(CustomLevelStage.Stored, rig.Pick(rig.WriteSong(fileName, GeneratorFixtures.Bytes("clicks.mp3"))));
+        Assert.Equal(songName, rig.Creator.SongName);
+        Assert.Equal(new[] { songName + ".mp3", songName + "_Hard.json", "save.txt" }.Order(StringComparer.Ordinal), rig.StoredFiles());
+        var details = LevelFiles.ReadSongDetails(rig.Storage)!;
+        Assert.Equal([songName], details.SongNames);
+        Assert.Equal([2], details.DifficultyLevels);
+        Assert.NotNull(LevelFiles.ReadCustomLevel(rig.Storage, LevelFiles.LevelFileName(songName, DifficultyLevels.Hard)));
+    }
+
+    [Fact]
+    public void Making_a_song_again_replaces_its_level_and_adds_an_entry()
+    {
+        using var rig = new CustomLevelRig(difficulty: (int)DifficultyLevels.Easy);
+        var song = rig.WriteSong("My Song.mp3", GeneratorFixtures.Bytes("clicks.mp3"));
+        Assert.Equal(CustomLevelStage.Stored, rig.Pick(song));
+        foreach (var difficulty in new[] { DifficultyLevels.Hard, DifficultyLevels.Hard })
+        {
+            // A new visit of the scene with the next difficulty, as the menu would make it.
+            rig.Host.Prefs.SetInt(SaveRepo.DifficultyLevel, (int)difficulty);
+            rig.Host.Scenes.LoadScene("CustomLevelScene");
+            Assert.Equal(CustomLevelStage.Stored, rig.Pick(song));
+        }
+        Assert.Equal(["My Song.mp3", "My Song_Easy.json", "My Song_Hard.json", "save.txt"], rig.StoredFiles());
+        Assert.Equal("{\"SongNames\":[\"My Song\",\"My Song\",\"My Song\"],\"DifficultyLevels\":[0,2,2]}",
+            File.ReadAllText(Path.Combine(rig.DataDirectory, "save.txt")));
+        Assert.Equal(3, rig.Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount));
+    }
+
+    [Fact]
+    public void Coming_back_to_the_app_during_the_analysis_abandons_it()
+    {
+        using var rig = new CustomLevelRig();
+        using var atFrame100 = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        rig.Runner.FrameFed = k =>
+        {
+            if (k != 100)
+                return;
+            atFrame100.Set();
+            release.Wait(TimeSpan.FromSeconds(20));
+        };
+        rig.Creator.OnMelodyPicked(rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
+        var clock = Stopwatch.StartNew();
+        while (!atFrame100.IsSet && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            rig.Host.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+        Assert.True(atFrame100.IsSet);
+        rig.Creator.OnApplicationFocus(true);
+        release.Set();
+        Assert.Equal(CustomLevelStage.AnalysisFailed, rig.RunUntilSettled());
+        for (var i = 0; i < 120; i++)
+            rig.Host.Step(1f / 60f);
+        Assert.Equal(["close error popup", "menu"], rig.Screen.Calls);
+        Assert.Equal(["clicks.mp3"], rig.StoredFiles());
+        Assert.Null(rig.Runner.LastLevel);
+        Assert.Equal(101, rig.Runner.AnalysedFrames);
+    }
+
+    [Fact]
+    public void The_bar_fills_as_frames_start_and_counts_as_full_from_99_point_5()
+    {
+        // Three minutes at 44100 Hz: 7751 frames, 7751.953125 iterations; frame 7714 shows a rounded 100.
+        var totalIterations = 44100 * 180 * 0.0009765625f;
+        Assert.Equal(7751.953125f, totalIterations);
+        Assert.Equal(7751, Runner.FrameCount(44100 * 180));
+        Assert.False(CustomLevelCreator.IsFull(CustomLevelCreator.ProgressPercent(7713, totalIterations)));
+        Assert.True(CustomLevelCreator.IsFull(CustomLevelCreator.ProgressPercent(7714, totalIterations)));
+        Assert.True(CustomLevelCreator.IsFull(99.5f));
+        Assert.False(CustomLevelCreator.IsFull(99.49f));
+        // A stereo clip of 100 frames: 0.09765625 iterations.
+        Assert.Equal(0.09765625f, 100 * 0.0009765625f);
+    }
+}
+
+[Collection(CustomLevelFlowCollection.Name)]
+public class SpectrumPassTests
+{
+    [Fact]
+    public void Frames_start_every_1024_samples_and_the_rest_is_not_analysed()
+    {
+        var runner = new Runner();
+        runner.PerformExtraction(2, 2049, 44100, 2049 / 44100f, new float[2049 * 2], CancellationToken.None);
+        var frames = runner.Analyzer.spectralFluxSamples;
+        Assert.Equal([0f, 0.02321995422244072f], frames.Select(f => f.time));
+        Assert.Equal(Runner.FrameTime(44100, 1), frames[1].time);
+        Assert.Equal(1f, CustomLevelCreator.Progress);
+        Assert.True(runner.IsPassComplete);
+    }
+
+    [Fact]
+    public void A_song_shorter_than_one_frame_is_not_analysed()
+    {
+        CustomLevelCreator.SetProgress(0);
+        var runner = new Runner();
+        runner.PerformExtraction(1, 1023, 44100, 1023 / 44100f, new float[1023], CancellationToken.None);
+        Assert.Empty(runner.Analyzer.spectralFluxSamples);
+        Assert.Equal(0f, CustomLevelCreator.Progress);
+        Assert.True(runner.IsPassComplete);
+    }
+
+    [Fact]
+    public void Cancelled_while_frame_10_is_computed_the_pass_stops_before_frame_11()
+    {
+        using var cancel = new CancellationTokenSource();
+        var runner = new Runner { FrameFed = k => { if (k == 10) cancel.Cancel(); } };
+        var samples = new float[1024 * 40];
+        runner.PerformExtraction(1, samples.Length, 44100, samples.Length / 44100f, samples, cancel.Token);
+        Assert.Equal(11, runner.Analyzer.spectralFluxSamples.Count);
+        Assert.Equal(11f, CustomLevelCreator.Progress);
+        Assert.False(runner.IsPassComplete);
+    }
+
+    [Fact]
+    public void Samples_that_do_not_match_the_counts_end_the_pass_quietly()
+    {
+        var runner = new Runner();
+        runner.PerformExtraction(2, 4096, 44100, 0.1f, new float[4096], CancellationToken.None);
+        Assert.Empty(runner.Analyzer.spectralFluxSamples);
+        Assert.False(runner.IsPassComplete);
+    }
+}
