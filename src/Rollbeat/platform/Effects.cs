@@ -212,6 +212,9 @@ public sealed class TrailRenderer : Component
     /// <summary>World units a second that old points move back, towards the camera.</summary>
     public float StreamSpeed { get; set; } = 12f;
 
+    /// <summary>Where on the object the ribbon starts, in world units from its position (e.g. down to its base).</summary>
+    public Vector3 Offset { get; set; }
+
     public int PointCount => _count;
 
     protected internal override void Awake() => Host.Renderer.Trails.Add(this);
@@ -231,29 +234,30 @@ public sealed class TrailRenderer : Component
             _count--;
         if (dt <= 0f && _count > 0)
             return;
-        _points[_head] = Transform.Position;
+        _points[_head] = Transform.Position + Offset;
         _ages[_head] = 0f;
         _head = (_head + 1) % MaxPoints;
         _count = Math.Min(_count + 1, MaxPoints);
     }
 
-    /// <summary>Segment i runs from point i to point i + 1, newest first.</summary>
-    internal bool Segment(int i, out Vector3 from, out Vector3 to, out float width, out Color colour)
+    private readonly Vector3[] _stripPoints = new Vector3[MaxPoints];
+    private readonly float[] _stripWidths = new float[MaxPoints];
+    private readonly Color[] _stripColours = new Color[MaxPoints];
+
+    /// <summary>Fills the strip to draw, newest point first, and returns how many points it has.</summary>
+    internal int Strip(out ReadOnlySpan<Vector3> points, out ReadOnlySpan<float> widths, out ReadOnlySpan<Color> colours)
     {
-        if (i + 1 >= _count)
+        for (var i = 0; i < _count; i++)
         {
-            from = to = default;
-            width = 0f;
-            colour = default;
-            return false;
+            var k = (_head - 1 - i + MaxPoints) % MaxPoints;
+            var t = Math.Clamp(_ages[k] / Lifetime, 0f, 1f);
+            _stripPoints[i] = _points[k];
+            _stripWidths[i] = StartWidth + (EndWidth - StartWidth) * t;
+            _stripColours[i] = Color.Lerp(StartColor, EndColor, t);
         }
-        var a = (_head - 1 - i + MaxPoints) % MaxPoints;
-        var b = (a - 1 + MaxPoints) % MaxPoints;
-        from = _points[a];
-        to = _points[b];
-        var t = Math.Clamp(_ages[a] / Lifetime, 0f, 1f);
-        width = StartWidth + (EndWidth - StartWidth) * t;
-        colour = Color.Lerp(StartColor, EndColor, t);
-        return true;
+        points = _stripPoints.AsSpan(0, _count);
+        widths = _stripWidths.AsSpan(0, _count);
+        colours = _stripColours.AsSpan(0, _count);
+        return _count;
     }
 }

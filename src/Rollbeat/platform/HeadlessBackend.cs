@@ -69,6 +69,12 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     public GlowSettings? LastFrameGlow { get; private set; }
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission, Texture? texture = null) => _meshes++;
     public void End3D() { }
+
+    public void DrawRibbon(ReadOnlySpan<Vector3> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colours)
+    {
+        if (points.Length > 1)
+            _meshes++;
+    }
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius) => _rects++;
     public void DrawTexture(Texture texture, in ScreenRect rect, Color tint) => _rects++;
 

@@ -117,20 +117,8 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
             DrawMeshes(translucent: false);
             DrawMeshes(translucent: true);
             foreach (var trail in Trails)
-            {
-                if (!trail.IsActiveAndEnabled)
-                    continue;
-                for (var i = 0; trail.Segment(i, out var from, out var to, out var width, out var colour); i++)
-                {
-                    var length = MathF.Max(0.001f, Vector3.Distance(from, to));
-                    var mid = (from + to) * 0.5f;
-                    var along = Vector3.Normalize(to - from + new Vector3(0f, 0f, 1e-6f));
-                    var yaw = MathF.Atan2(along.X, along.Z);
-                    var world = Matrix4x4.CreateScale(width, width * 0.2f, length * 1.05f) * Matrix4x4.CreateRotationY(yaw) *
-                                Matrix4x4.CreateTranslation(mid);
-                    graphics.DrawMesh(PrimitiveMesh.Cube, world, colour, colour * colour.A);
-                }
-            }
+                if (trail.IsActiveAndEnabled && trail.Strip(out var points, out var widths, out var colours) > 1)
+                    graphics.DrawRibbon(points, widths, colours);
             foreach (var emitter in Emitters)
             {
                 if (!emitter.IsActiveAndEnabled)
