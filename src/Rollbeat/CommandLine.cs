@@ -18,6 +18,7 @@ public static class CommandLine
         usage: rollbeat [--size WxH]
                rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
                rollbeat generate SONG.mp3 --difficulty easy|medium|hard [--json] [--verbose]
+               rollbeat analyze SONG.mp3 --plot FILE.png [--difficulty easy|medium|hard]
         """;
 
     // Options that stand alone, without a value.
@@ -33,6 +34,7 @@ public static class CommandLine
                 null => Play(options),
                 "screenshot" => Screenshot(options),
                 "generate" => Generate(options),
+                "analyze" => Analyze(options),
                 DecodeChild.Command => DecodeChild.Run(),
                 "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
                 "help" or "--help" or "-h" => PrintHelp(),
@@ -103,10 +105,7 @@ public static class CommandLine
         // The decoding child boots while the options are checked and the game is set up.
         AudioFileDecoder.PrepareEarly();
         var song = options.Positional(0, "song (rollbeat generate SONG.mp3 --difficulty easy|medium|hard)");
-        var difficultyText = options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard");
-        if (!Enum.TryParse<DifficultyLevels>(difficultyText, ignoreCase: true, out var difficulty) ||
-            !Enum.IsDefined(difficulty) || difficultyText.Any(char.IsDigit))
-            throw new UsageException($"--difficulty must be easy, medium or hard, not \"{difficultyText}\"");
+        var difficulty = ParseDifficulty(options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard"));
         var json = options.Flag("--json");
         var verbose = options.Flag("--verbose");
         options.RejectUnknown(positionals: 1);
@@ -118,6 +117,30 @@ public static class CommandLine
         return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,
             showBar: !json && !Console.IsErrorRedirected);
     }
+
+    private static int Analyze(Options options)
+    {
+        AudioFileDecoder.PrepareEarly();
+        var song = options.Positional(0, "song (rollbeat analyze SONG.mp3 --plot FILE.png)");
+        var plot = options.Value("--plot") ?? throw new UsageException("analyze needs --plot FILE.png");
+        if (!plot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException("--plot must name a .png file");
+        var difficulty = ParseDifficulty(options.Value("--difficulty") ?? "easy");
+        options.RejectUnknown(positionals: 1);
+        if (!File.Exists(song))
+            throw new UsageException($"no such file: {song}");
+        if (Path.GetDirectoryName(Path.GetFullPath(plot)) is { } folder && !Directory.Exists(folder))
+            throw new UsageException($"folder {folder} does not exist");
+
+        Log.WriteToStandardError = false;
+        using var host = Game.CreateHost(headless: true);
+        return AnalyzeCommand.Run(host, song, plot, difficulty, Console.Out, Console.Error);
+    }
+
+    private static DifficultyLevels ParseDifficulty(string text) =>
+        Enum.TryParse<DifficultyLevels>(text, ignoreCase: true, out var difficulty) && Enum.IsDefined(difficulty) && !text.Any(char.IsDigit)
+            ? difficulty
+            : throw new UsageException($"--difficulty must be easy, medium or hard, not \"{text}\"");
 
     private sealed class UsageException(string message) : Exception(message);
 

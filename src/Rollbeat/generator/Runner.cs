@@ -38,21 +38,25 @@ public sealed class Runner : Component
     private readonly SpectralFluxAnalyzer _preProcessedSpectralFluxAnalyzer = new();
     private DifficultyLevels _difficultyLevel;
 
-    private readonly Dictionary<DifficultyLevels, float> _distanceThresholds = new()
+    private readonly Dictionary<DifficultyLevels, float> _distanceThresholds = new(DistanceTable);
+    private readonly Dictionary<DifficultyLevels, float> _obstacleRates = new(RateTable);
+    private readonly Dictionary<DifficultyLevels, float> _obstacleThresholds = new(SpacingTable);
+
+    private static readonly Dictionary<DifficultyLevels, float> DistanceTable = new()
     {
         [DifficultyLevels.Easy] = 0.15f,
         [DifficultyLevels.Medium] = 0.14f,
         [DifficultyLevels.Hard] = 0.12f,
     };
 
-    private readonly Dictionary<DifficultyLevels, float> _obstacleRates = new()
+    private static readonly Dictionary<DifficultyLevels, float> RateTable = new()
     {
         [DifficultyLevels.Easy] = 0.1f,
         [DifficultyLevels.Medium] = 0.25f,
         [DifficultyLevels.Hard] = 0.35f,
     };
 
-    private readonly Dictionary<DifficultyLevels, float> _obstacleThresholds = new()
+    private static readonly Dictionary<DifficultyLevels, float> SpacingTable = new()
     {
         [DifficultyLevels.Easy] = 0.4f,
         [DifficultyLevels.Medium] = 0.4f,
@@ -95,16 +99,17 @@ public sealed class Runner : Component
         return start * FrameSpectrum.FrameLength;
     }
 
-    protected internal override void Awake()
+    protected internal override void Awake() => UseDifficulty((DifficultyLevels)Host.Prefs.GetInt(SaveRepo.DifficultyLevel, 0));
+
+    /// <summary>Takes the thresholds of <paramref name="difficulty"/>; a value no build writes keeps the initial ones.</summary>
+    public void UseDifficulty(DifficultyLevels difficulty)
     {
-        var stored = Host.Prefs.GetInt(SaveRepo.DifficultyLevel, 0);
-        _difficultyLevel = (DifficultyLevels)stored;
-        // A value no build writes keeps the initial thresholds.
-        if (_distanceThresholds.TryGetValue(_difficultyLevel, out var distance))
+        _difficultyLevel = difficulty;
+        if (_distanceThresholds.TryGetValue(difficulty, out var distance))
             DistanceThreshold = distance;
-        if (_obstacleRates.TryGetValue(_difficultyLevel, out var rate))
+        if (_obstacleRates.TryGetValue(difficulty, out var rate))
             ObstacleRate = rate;
-        if (_obstacleThresholds.TryGetValue(_difficultyLevel, out var spacing))
+        if (_obstacleThresholds.TryGetValue(difficulty, out var spacing))
             ObstacleThreshold = spacing;
     }
 
