@@ -1,4 +1,20 @@
 using BenchmarkDotNet.Running;
+using Rollbeat.Bench;
 
 // dotnet run -c Release --project bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Rollbeat.Bench.FrameLoopBenchmarks).Assembly).Run(args);
+// dotnet run -c Release --project bench -- play-frames 20000   (a plain loop over the play scene, for profilers)
+if (args is ["play-frames", var count])
+{
+    using var workload = new PlayWorkload();
+    var frames = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var start = Platform.RealClock.Now;
+    for (var i = 0; i < frames; i++)
+        workload.Step();
+    var seconds = Platform.RealClock.Now - start;
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine($"{frames} frames: {seconds * 1e6 / frames:0.0} µs a frame, {(double)bytes / frames:0.0} bytes a frame, " +
+                      $"score {workload.Parts.Score.Score}, combo {workload.Parts.Combo.Combo}");
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmarks).Assembly).Run(args);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Constants;
 using Platform;
+using UI;
 
 namespace LevelManagers;
 
@@ -8,6 +9,8 @@ namespace LevelManagers;
 /// Picks the run's beat map from the song the menu stored: a built-in asset, or a custom level file
 /// named after the song and the difficulty listed in the custom-song index. Anything missing or
 /// unreadable leaves the loader's list empty, and the spawner then ends the level at once.
+/// It sits on the end-point zone behind the player: a beat ball that gets there spoils a perfect run.
+/// At the level's end it records a built-in level as finished, and as perfect when no beat got past.
 /// </summary>
 public sealed class LevelManager : Component
 {
@@ -17,6 +20,7 @@ public sealed class LevelManager : Component
     private string _customLevelName = "";
     private bool _isCustomLevel;
     private LevelData? _levelData;
+    private PauseUI? _pauseUI;
 
     /// <summary>
     /// Scene values: the scene's loader and the names of the built-in songs by level number. The choice
@@ -27,6 +31,16 @@ public sealed class LevelManager : Component
         _levelLoader = levelLoader;
         _melodyNames = melodyNames;
     }
+
+    /// <summary>As above, with the pause panel that shows the song's name.</summary>
+    public void Setup(LevelLoader levelLoader, string[] melodyNames, PauseUI pauseUI)
+    {
+        Setup(levelLoader, melodyNames);
+        _pauseUI = pauseUI;
+    }
+
+    /// <summary>No beat ball has got past the player in this run.</summary>
+    public bool IsPerfectLevel { get; private set; } = true;
 
     /// <summary>The stored song number: a built-in level 0..9, or a position in the custom-song index.</summary>
     public int MelodyNumber => _melodyNumber;
@@ -52,6 +66,31 @@ public sealed class LevelManager : Component
             ChooseCustomLevel(loader);
         else
             ChooseBuiltInLevel(loader);
+    }
+
+    // The pause panel exists once every component of the scene has woken.
+    protected internal override void Start()
+    {
+        if (_pauseUI is not null && MelodyName is not null)
+            _pauseUI.SetMelodyNameText(MelodyName);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        // Obstacles and pick-ups that go by do not count.
+        if (other.GameObject.CompareTag("BeatBall"))
+            IsPerfectLevel = false;
+    }
+
+    /// <summary>At the level's end: marks a built-in level finished, and perfect if it was; a custom level records nothing.</summary>
+    public void SaveLevel()
+    {
+        if (_isCustomLevel)
+            return;
+        var prefs = Host.Prefs;
+        prefs.SetFlag(SaveRepo.Indexed(SaveRepo.FinishedLevel, _melodyNumber), true);
+        if (IsPerfectLevel)
+            prefs.SetFlag(SaveRepo.Indexed(SaveRepo.PerfectLevels, _melodyNumber), true);
     }
 
     private void ChooseCustomLevel(LevelLoader loader)

@@ -27,6 +27,12 @@ public sealed class Pooler : Component
 
     public IReadOnlyList<GameObject> PooledObjects => _pooledObjects;
 
+    /// <summary>
+    /// Scene value: wake every copy once while the scene starts (switched on and off again), so that no
+    /// copy does its first-time set-up in the middle of a song.
+    /// </summary>
+    public bool WarmUp { get; set; }
+
     /// <summary>Scene values: the parent of every pooled object and what to pre-create, in order.</summary>
     public void Setup(Transform container, IEnumerable<PoolItem> itemsToPool)
     {
@@ -51,6 +57,13 @@ public sealed class Pooler : Component
         foreach (var item in _itemsToPool)
             for (var i = 0; i < item.amountToPool; i++)
                 CreateCopy(item.objectToPool);
+        if (!WarmUp)
+            return;
+        foreach (var copy in _pooledObjects)
+        {
+            copy.SetActive(true);
+            copy.SetActive(false);
+        }
     }
 
     protected internal override void OnDestroy()

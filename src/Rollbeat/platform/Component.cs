@@ -34,9 +34,14 @@ public abstract class Component
             if (!IsAwake || IsDestroyed || !GameObject.ActiveInHierarchy)
                 return;
             if (value)
+            {
+                Host.StartsDue = true;
                 OnEnable();
+            }
             else
+            {
                 OnDisable();
+            }
         }
     }
 
@@ -73,6 +78,7 @@ public abstract class Component
     {
         if (IsDestroyed)
             return;
+        Host.StartsDue = true;
         if (!IsAwake)
         {
             IsAwake = true;

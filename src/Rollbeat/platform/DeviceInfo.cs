@@ -12,10 +12,14 @@ public sealed class DeviceInfo
     private readonly Func<DateTime> _localNow;
     private readonly int? _totalMemoryMb;
 
-    public DeviceInfo(Func<DateTime>? localNow = null, int? totalMemoryMb = null, string? packageIdentifier = null)
+    private readonly bool? _internetReachable;
+
+    public DeviceInfo(Func<DateTime>? localNow = null, int? totalMemoryMb = null, string? packageIdentifier = null,
+        bool? internetReachable = null)
     {
         _localNow = localNow ?? (() => DateTime.Now);
         _totalMemoryMb = totalMemoryMb;
+        _internetReachable = internetReachable;
         PackageIdentifier = packageIdentifier
                             ?? NonEmpty(Environment.GetEnvironmentVariable("ROLLBEAT_PACKAGE_ID"))
                             ?? DefaultPackageIdentifier;
@@ -57,6 +61,8 @@ public sealed class DeviceInfo
     {
         get
         {
+            if (_internetReachable is { } fixedAnswer)
+                return fixedAnswer;
             try
             {
                 foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())

@@ -20,12 +20,17 @@ public sealed class GameTime
 
     private float _timeScale = 1f;
     private double _fixedAccumulator;
+    private float _smoothUnscaled;
 
     /// <summary>Scaled seconds of the current frame; inside a fixed step, the fixed duration.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public float SmoothDeltaTime { get; private set; }
+    /// <summary>
+    /// The running average of recent real frame times, times the time scale: 0 at once when time
+    /// stops, so nothing that moves by it drifts on through a pause.
+    /// </summary>
+    public float SmoothDeltaTime => _smoothUnscaled * _timeScale;
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Seconds of game time since start-up.</summary>
@@ -55,7 +60,7 @@ public sealed class GameTime
         UnscaledTime += realSeconds;
         UnscaledDeltaTime = Math.Min(realSeconds, MaximumDeltaTime);
         FrameDeltaTime = UnscaledDeltaTime * _timeScale;
-        SmoothDeltaTime = FrameCount == 1 ? FrameDeltaTime : SmoothDeltaTime + (FrameDeltaTime - SmoothDeltaTime) * SmoothingFactor;
+        _smoothUnscaled = FrameCount == 1 ? UnscaledDeltaTime : _smoothUnscaled + (UnscaledDeltaTime - _smoothUnscaled) * SmoothingFactor;
         Time += FrameDeltaTime;
 
         if (FixedDeltaTime <= 0f)

@@ -78,7 +78,16 @@ public sealed class Host : IDisposable
     public IAudio Audio { get; }
     public AudioMixer Mixer { get; } = new();
     public AudioVoices AudioVoices { get; }
-    public IHaptics Haptics { get; } = new DesktopHaptics();
+    public IHaptics Haptics { get; set; } = new DesktopHaptics();
+
+    /// <summary>The game's generator for uniform draws; tests give a seeded one.</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>
+    /// Sees and may change each frame's raw input after the window has read it: a bot or a test
+    /// drives the game through the same input path as a player, in either backend.
+    /// </summary>
+    public Action<RawInput>? InputHook { get; set; }
     public FontAsset DefaultFont => Renderer.DefaultFont;
     public InterfaceEvents Interface => Renderer.Events;
 
@@ -112,6 +121,7 @@ public sealed class Host : IDisposable
     {
         InFrame = true;
         Window.PollInput(_raw);
+        InputHook?.Invoke(_raw);
         Input.Advance(_raw);
         if (Input.GetKeyDown(Key.F11))
             Window.ToggleFullscreen();
@@ -148,10 +158,21 @@ public sealed class Host : IDisposable
         if ((callbacks & ComponentCallbacks.LateUpdate) != 0) _lateUpdates.Add(component);
         _pendingStart.Add(component);
         _listsDirty = true;
+        StartsDue = true;
     }
+
+    /// <summary>
+    /// Set when a component was added, switched on or enabled: only then can a waiting component have
+    /// become ready to start, so frames without such a change skip the scan of the waiting list (which
+    /// holds every pooled copy that has not been handed out yet).
+    /// </summary>
+    internal bool StartsDue;
 
     private void RunPendingStarts()
     {
+        if (!StartsDue)
+            return;
+        StartsDue = false;
         // Start may create components: walk by index and take the newcomers in the same pass.
         for (var i = 0; i < _pendingStart.Count; i++)
         {

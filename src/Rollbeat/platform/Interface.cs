@@ -104,24 +104,55 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>A line of text; its UTF-8 form is rebuilt only when the text changes.</summary>
+/// <summary>
+/// A line of text; its UTF-8 form is rebuilt only when the text changes, into buffers that are kept,
+/// so changing texts (a score, a count-down) allocates nothing once the buffers are big enough.
+/// </summary>
 public sealed class Text : Graphic
 {
-    private string _value = "";
-    private byte[] _utf8 = [0];
+    private string? _value = "";
+    private char[] _chars = new char[16];
+    private int _length;
+    private byte[] _utf8 = new byte[33];
+    private int _byteLength;
 
     public string Value
     {
-        get => _value;
+        // Texts set through SetNumber make their string only when someone reads it.
+        get => _value ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (value == _value)
-                return;
-            _value = value;
-            _utf8 = new byte[Encoding.UTF8.GetByteCount(value) + 1];
-            Encoding.UTF8.GetBytes(value, _utf8);
+            if (SetChars(value))
+                _value = value;
         }
+    }
+
+    /// <summary>Shows <paramref name="prefix"/> followed by a whole number in plain decimal, without making a string.</summary>
+    public void SetNumber(int number, string prefix = "")
+    {
+        Span<char> buffer = stackalloc char[prefix.Length + 11];
+        prefix.AsSpan().CopyTo(buffer);
+        number.TryFormat(buffer[prefix.Length..], out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (SetChars(buffer[..(prefix.Length + digits)]))
+            _value = null;
+    }
+
+    // False when the text is already this.
+    private bool SetChars(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_chars.AsSpan(0, _length)))
+            return false;
+        if (_chars.Length < text.Length)
+            _chars = new char[text.Length * 2];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        var bytes = Encoding.UTF8.GetByteCount(text);
+        if (_utf8.Length < bytes + 1)
+            _utf8 = new byte[bytes * 2 + 1];
+        _byteLength = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[_byteLength] = 0;
+        return true;
     }
 
     public Text() => RaycastTarget = false;
@@ -142,11 +173,12 @@ public sealed class Text : Graphic
     internal override void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font)
     {
         var useFont = Font ?? font;
-        if (_value.Length == 0 || Color.A <= 0f)
+        if (_length == 0 || Color.A <= 0f)
             return;
+        var utf8 = _utf8.AsSpan(0, _byteLength + 1);
         var size = FontSize * scale;
         var spacing = Spacing * scale;
-        var measured = graphics.MeasureText(useFont, _utf8, size, spacing);
+        var measured = graphics.MeasureText(useFont, utf8, size, spacing);
         var x = Align switch
         {
             TextAlign.Left => rect.X,
@@ -163,10 +195,10 @@ public sealed class Text : Graphic
             for (var i = 0; i < 8; i++)
             {
                 var angle = i * MathF.PI / 4f;
-                graphics.DrawText(useFont, _utf8, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r, size, spacing, outline);
+                graphics.DrawText(useFont, utf8, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r, size, spacing, outline);
             }
         }
-        graphics.DrawText(useFont, _utf8, at, size, spacing, Color);
+        graphics.DrawText(useFont, utf8, at, size, spacing, Color);
     }
 }
 

@@ -87,6 +87,9 @@ internal sealed class Physics
                     continue;
                 var a = _colliders[i];
                 var b = _colliders[j];
+                // An earlier contact of this step may have switched one of them off.
+                if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled)
+                    continue;
                 var key = Key(a.Id, b.Id);
                 _nextTouching.Add(key);
                 if (_touching.Contains(key))
@@ -126,14 +129,16 @@ internal sealed class Physics
 
     private void Notify(Collider self, Collider other)
     {
-        // Either side may switch itself off while handling; check before every call.
+        // A contact that began is told to both sides, even when the first side's handler switched
+        // the other off (an obstacle still explodes on the ball it knocked out). Each side is checked
+        // before every call, since a handler may switch its own object off.
         _handlers.Clear();
         var components = self.GameObject.Components;
         for (var k = 0; k < components.Count; k++)
             if ((components[k].Callbacks & ComponentCallbacks.Trigger) != 0)
                 _handlers.Add(components[k]);
         foreach (var handler in _handlers)
-            if (handler.IsActiveAndEnabled && other.IsActiveAndEnabled && self.IsActiveAndEnabled)
+            if (handler.IsActiveAndEnabled && self.IsActiveAndEnabled)
                 handler.OnTriggerEnter(other);
     }
 

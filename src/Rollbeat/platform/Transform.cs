@@ -8,25 +8,106 @@ namespace Platform;
 /// </summary>
 public sealed class Transform
 {
+    // Every recomputed world matrix takes a new stamp; a child whose parent's stamp has not moved
+    // since its own matrix was made can keep it. Main thread only, like the rest of the scene.
+    private static long _stamps;
+
     private readonly List<Transform> _children = [];
     private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _localDirty;
+    private bool _worldDirty;
+    private long _stamp = ++_stamps;
+    private long _parentStamp;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            Touch();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
-        Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localDirty)
+            {
+                _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                         Matrix4x4.CreateTranslation(_localPosition);
+                _localDirty = false;
+            }
+            return _local;
+        }
+    }
 
-    public Matrix4x4 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    /// <summary>Made again only when this transform or one above it has changed since it was last asked for.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_parent is null)
+            {
+                if (_worldDirty)
+                {
+                    _world = LocalMatrix;
+                    _worldDirty = false;
+                    _stamp = ++_stamps;
+                }
+                return _world;
+            }
+            var parentWorld = _parent.WorldMatrix;
+            if (_worldDirty || _parentStamp != _parent._stamp)
+            {
+                _world = LocalMatrix * parentWorld;
+                _worldDirty = false;
+                _parentStamp = _parent._stamp;
+                _stamp = ++_stamps;
+            }
+            return _world;
+        }
+    }
+
+    private void Touch()
+    {
+        _localDirty = true;
+        _worldDirty = true;
+    }
 
     public Vector3 Position
     {
@@ -69,6 +150,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        _worldDirty = true;
         GameObject.OnParentChanged();
     }
 

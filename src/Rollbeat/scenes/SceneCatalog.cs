@@ -8,6 +8,8 @@ public static class SceneCatalog
     private static readonly (string Name, Func<SceneDefinition> Definition)[] Scenes =
     [
         (StartScene.Name, () => StartScene.Definition),
+        (MenuScene.Name, () => MenuScene.Definition),
+        (GameScene.Name, () => GameScene.Definition),
     ];
 
     public static string First => StartScene.Name;

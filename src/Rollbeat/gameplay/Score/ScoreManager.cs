@@ -1,0 +1,38 @@
+using ComboSystem;
+using Platform;
+
+namespace ScoreSystem;
+
+/// <summary>The run's score: each hit adds the multiplier standing at that moment, or 1 while it is 0.</summary>
+public sealed class ScoreManager : Component
+{
+    private ScorePresenter? _scorePresenter;
+    private MultiplierManager? _multiplierManager;
+
+    public void Setup(ScorePresenter scorePresenter, MultiplierManager multiplierManager)
+    {
+        _scorePresenter = scorePresenter;
+        _multiplierManager = multiplierManager;
+    }
+
+    public int Score { get; private set; }
+
+    public void IncreaseScore(int num)
+    {
+        var multiplier = _multiplierManager!.Multiplier;
+        Score += num * multiplier != 0 ? multiplier : 1;
+        _scorePresenter?.SetScoreText(Score);
+    }
+}
+
+/// <summary>Shows the score.</summary>
+public sealed class ScorePresenter : Component
+{
+    private Text? _scoreText;
+
+    public void Setup(Text scoreText) => _scoreText = scoreText;
+
+    protected internal override void Awake() => SetScoreText(0);
+
+    public void SetScoreText(int score) => _scoreText?.SetNumber(score);
+}

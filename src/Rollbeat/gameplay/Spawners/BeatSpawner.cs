@@ -1,0 +1,169 @@
+using System.Numerics;
+using Ball;
+using ComboSystem;
+using Events;
+using LevelManagers;
+using Managers;
+using Platform;
+using ScoreSystem;
+using Settings;
+using UI;
+
+namespace Spawners;
+
+/// <summary>
+/// The clock of a run: works through the beat map on a clock of its own that advances only in fixed
+/// steps, and releases each beat ball (with obstacles or a pick-up) at the far end of its road once
+/// the clock is strictly past the beat's time, at most one beat a step. Everything comes from the
+/// pool. When the map is used up it raises <see cref="OnGameEnd"/> once; the last beat is never
+/// released, it only marks the level's end.
+/// </summary>
+public sealed class BeatSpawner : Component
+{
+    /// <summary>A pick-up can come only with every tenth beat, and the beat colour changes every ten beats.</summary>
+    private const int PowerUpFrequency = 10;
+
+    public readonly VoidEvent OnGameEnd = new();
+
+    private LevelLoader? _levelLoader;
+    private Template? _beatBall;
+    private Template[] _powerUps = [];
+    private Template? _obstacle;
+    private Transform? _road1Position;
+    private Transform? _road2Position;
+    private Transform? _road3Position;
+    private MultiplierManager? _multiplierManager;
+    private ScoreManager? _scoreManager;
+    private ComboManager? _comboManager;
+    private MoneyManager? _moneyManager;
+    private EffectsManager? _effectsManager;
+    private TextAnimation1? _textAnimation1;
+    private GraphicsManager? _graphicsManager;
+    private VibrationManager? _vibrationManager;
+    private Colors _beatColor = Colors.Color1;
+    private int _activeElement;
+    private int _roadToSpawnIn;
+    private bool _isGameFinished;
+    private bool _isWithObstacle;
+    private float _fixedDeltaTime;
+    private float _nextTimeToSpawn;
+    private readonly Dictionary<int, Vector3> _roadPositions = new(3);
+
+    /// <summary>Scene values: the beat map's holder, the templates and the release points of roads 1, 2, 3.</summary>
+    public void Setup(LevelLoader levelLoader, Template beatBall, Template[] powerUps, Template obstacle,
+        Transform road1Position, Transform road2Position, Transform road3Position)
+    {
+        _levelLoader = levelLoader;
+        _beatBall = beatBall;
+        _powerUps = powerUps;
+        _obstacle = obstacle;
+        _road1Position = road1Position;
+        _road2Position = road2Position;
+        _road3Position = road3Position;
+    }
+
+    /// <summary>Scene values: the services every released object is given.</summary>
+    public void SetServices(MultiplierManager multiplierManager, ScoreManager scoreManager, ComboManager comboManager,
+        MoneyManager moneyManager, EffectsManager effectsManager, TextAnimation1 textAnimation1,
+        GraphicsManager graphicsManager, VibrationManager vibrationManager)
+    {
+        _multiplierManager = multiplierManager;
+        _scoreManager = scoreManager;
+        _comboManager = comboManager;
+        _moneyManager = moneyManager;
+        _effectsManager = effectsManager;
+        _textAnimation1 = textAnimation1;
+        _graphicsManager = graphicsManager;
+        _vibrationManager = vibrationManager;
+    }
+
+    /// <summary>Index of the next beat to release.</summary>
+    public int ActiveElement => _activeElement;
+
+    /// <summary>Seconds on the spawner's own clock.</summary>
+    public float Clock => _fixedDeltaTime;
+
+    public bool IsGameFinished => _isGameFinished;
+
+    public Colors BeatColor => _beatColor;
+
+    /// <summary>Stops the clock and the releases; enabling the spawner again goes on from the same beat.</summary>
+    public void StopScript() => Enabled = false;
+
+    // Runs once, on the first enabling: a later enabling goes on where the clock stood.
+    protected internal override void Start()
+    {
+        _activeElement = 0;
+        CopyBeat(0);
+        _roadPositions[1] = _road1Position!.Position;
+        _roadPositions[2] = _road2Position!.Position;
+        _roadPositions[3] = _road3Position!.Position;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        _fixedDeltaTime += Time.FixedDeltaTime;
+        if (_fixedDeltaTime <= _nextTimeToSpawn)
+            return;
+
+        var beats = _levelLoader!.BeatInfosList;
+        if (_activeElement < beats.Count - 1)
+        {
+            SpawnBeat();
+            _activeElement++;
+            if (_activeElement % PowerUpFrequency == 0)
+                _beatColor = (Colors)Host.Random.Next(0, 5);
+            CopyBeat(_activeElement);
+            return;
+        }
+
+        if (_isGameFinished)
+            return;
+        _isGameFinished = true;
+        OnGameEnd.Invoke();
+    }
+
+    private void CopyBeat(int index)
+    {
+        var beats = _levelLoader!.BeatInfosList;
+        if (index >= beats.Count)
+            return;
+        var beat = beats[index];
+        _nextTimeToSpawn = beat.TimeToSpawn;
+        _roadToSpawnIn = beat.RoadNumber;
+        _isWithObstacle = beat.IsWithObstacle;
+    }
+
+    private void SpawnBeat()
+    {
+        var pool = Pooler.Instance!;
+        var ball = pool.GetPooledObject(_beatBall!.Name, RoadPosition(_roadToSpawnIn), Quaternion.Identity);
+        ball?.GetComponent<BeatBall>()?.Init(_beatColor, _isWithObstacle, _scoreManager!, _comboManager!,
+            _multiplierManager!, _effectsManager!, _textAnimation1!, _graphicsManager!, _vibrationManager!);
+
+        if (_isWithObstacle)
+        {
+            for (var road = 1; road <= _roadPositions.Count; road++)
+            {
+                if (road == _roadToSpawnIn)
+                    continue;
+                var obstacle = pool.GetPooledObject(_obstacle!.Name, _roadPositions[road], Quaternion.Identity);
+                obstacle?.GetComponent<Obstacle>()?.Init(_beatColor, _graphicsManager!);
+            }
+            return;
+        }
+
+        // Road 3 is never drawn: a beat on road 3 always brings its pick-up, the others half the time.
+        var pickUpRoad = Host.Random.Next(1, 3);
+        if (pickUpRoad == _roadToSpawnIn || _activeElement % PowerUpFrequency != 0)
+            return;
+        var powerUp = _powerUps[Host.Random.Next(0, 2)];
+        var pickUp = pool.GetPooledObject(powerUp.Name, _roadPositions[pickUpRoad], Quaternion.Identity);
+        if (pickUp?.GetComponent<MoneyBall>() is { } money)
+            money.Init(_moneyManager!);
+    }
+
+    // A beat whose road is outside 1..3 (a hand-edited file) is released on the middle road.
+    private Vector3 RoadPosition(int road) =>
+        _roadPositions.TryGetValue(road, out var position) ? position : _roadPositions[2];
+}

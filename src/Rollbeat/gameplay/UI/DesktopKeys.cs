@@ -1,0 +1,66 @@
+using Ads;
+using Platform;
+
+namespace UI;
+
+/// <summary>
+/// The keyboard beside the mouse: Esc pauses a run and, on a panel, goes back (resume, decline the
+/// offer, leave for the menu); Enter confirms a panel (resume, continue for coins, play again). Keys do
+/// nothing while an advert is up or the scene is leaving.
+/// </summary>
+public sealed class DesktopKeys : Component
+{
+    private GamePlayButtons? _gamePlayButtons;
+    private VictoryPanelUI? _victoryPanel;
+    private DefeatPanelUI? _defeatPanel;
+    private SceneLoader? _sceneLoader;
+    private Button? _pauseButton;
+    private Button? _resumeButton;
+    private Button? _continueButton;
+    private Button? _cancelButton;
+    private Button? _victoryRestartButton;
+    private Button? _victoryExitButton;
+    private Button? _defeatRestartButton;
+    private Button? _defeatExitButton;
+    private IAdvertService? _adverts;
+
+    public void Setup(GamePlayButtons gamePlayButtons, VictoryPanelUI victoryPanel, DefeatPanelUI defeatPanel,
+        SceneLoader sceneLoader, Button pauseButton, Button resumeButton, Button continueButton, Button cancelButton,
+        Button victoryRestartButton, Button victoryExitButton, Button defeatRestartButton, Button defeatExitButton)
+    {
+        _gamePlayButtons = gamePlayButtons;
+        _victoryPanel = victoryPanel;
+        _defeatPanel = defeatPanel;
+        _sceneLoader = sceneLoader;
+        _pauseButton = pauseButton;
+        _resumeButton = resumeButton;
+        _continueButton = continueButton;
+        _cancelButton = cancelButton;
+        _victoryRestartButton = victoryRestartButton;
+        _victoryExitButton = victoryExitButton;
+        _defeatRestartButton = defeatRestartButton;
+        _defeatExitButton = defeatExitButton;
+    }
+
+    protected internal override void Awake() => _adverts = AdvertServices.For(Host);
+
+    protected internal override void Update()
+    {
+        var input = Host.Input;
+        var back = input.GetKeyDown(Key.Escape);
+        var confirm = input.GetKeyDown(Key.Enter);
+        if (!back && !confirm || _adverts!.IsShowing || _sceneLoader!.IsLoading || _gamePlayButtons!.IsLeaving)
+            return;
+
+        if (_gamePlayButtons.IsPaused)
+            _resumeButton!.Click();
+        else if (_defeatPanel!.IsOfferShown)
+            (back ? _cancelButton! : _continueButton!).Click();
+        else if (_defeatPanel.IsDefeatShown)
+            (back ? _defeatExitButton! : _defeatRestartButton!).Click();
+        else if (_victoryPanel!.IsShown)
+            (back ? _victoryExitButton! : _victoryRestartButton!).Click();
+        else if (back)
+            _pauseButton!.Click();
+    }
+}

@@ -1,0 +1,43 @@
+using Platform;
+using Player;
+
+namespace UI;
+
+/// <summary>Shows how long the shield lasts: a bar that drains in game time and takes the shield down when empty.</summary>
+public sealed class ShieldSlider : Component
+{
+    private PlayerShield? _playerShield;
+    private Slider? _slider;
+    private Tween _tween;
+    private Action<float>? _setValue;
+    private Action? _drained;
+
+    public void Setup(PlayerShield playerShield, Slider slider)
+    {
+        _playerShield = playerShield;
+        _slider = slider;
+    }
+
+    protected internal override void Awake()
+    {
+        _setValue = v => _slider!.Value = v;
+        _drained = Drained;
+        _slider?.GameObject.SetActive(false);
+    }
+
+    public void ActivateSlider(float maxValue)
+    {
+        // A second pick-up restarts the full time rather than adding to it.
+        _tween.Stop();
+        _slider!.GameObject.SetActive(true);
+        _slider.MaxValue = maxValue;
+        _slider.Value = maxValue;
+        _tween = Host.Animations.Number(maxValue, 0f, maxValue, _setValue!, _drained, ease: Ease.Linear, owner: GameObject);
+    }
+
+    private void Drained()
+    {
+        _slider!.GameObject.SetActive(false);
+        _playerShield!.DeActivateShield();
+    }
+}

@@ -1,0 +1,49 @@
+using Audio;
+using Platform;
+
+/// <summary>
+/// Leaves a screen for another: after the click and a short real-time pause it loads the next scene in
+/// the background, fills the loading bar from the load's progress and lets the scene take over once
+/// loaded. It works from a paused run too: it never looks at the time scale.
+/// </summary>
+public sealed class SceneLoader : Component
+{
+    private SoundPlayer? _soundPlayer;
+    private GameObject? _uiElements;
+    private Image? _slider;
+    private float _delay = 0.4f;
+
+    public void Setup(SoundPlayer? soundPlayer, GameObject uiElements, Image slider, float delay)
+    {
+        _soundPlayer = soundPlayer;
+        _uiElements = uiElements;
+        _slider = slider;
+        _delay = delay;
+    }
+
+    /// <summary>True from the click until the scene is replaced.</summary>
+    public bool IsLoading { get; private set; }
+
+    protected internal override void Awake() => _uiElements?.SetActive(false);
+
+    /// <summary>A routine: the caller starts it on a component of its own.</summary>
+    public IEnumerator<Wait> LoadScene(string sceneName)
+    {
+        IsLoading = true;
+        _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
+        _slider!.FillAmount = 0f;
+        _uiElements!.SetActive(true);
+        yield return Wait.RealSeconds(_delay);
+        yield return Wait.NextFrame;
+
+        var operation = Host.Scenes.LoadSceneAsync(sceneName);
+        operation.AllowSceneActivation = false;
+        while (!operation.IsDone)
+        {
+            _slider.FillAmount = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);
+            if (operation.Progress >= 0.9f)
+                operation.AllowSceneActivation = true;
+            yield return Wait.NextFrame;
+        }
+    }
+}

@@ -1,0 +1,597 @@
+using System.Numerics;
+using Ads;
+using Audio;
+using Ball;
+using ComboSystem;
+using CustomLevels;
+using GameSettings;
+using Info;
+using LevelManagers;
+using Managers;
+using Platform;
+using Player;
+using ScoreSystem;
+using Settings;
+using Spawners;
+using UI;
+using Utils;
+using ComboLabel = ComboSystem.ComboPresenter;
+
+namespace Rollbeat.Scenes;
+
+/// <summary>
+/// The play scene: the track, the player's ball, the pool of everything the spawner releases, the
+/// managers of a run and its interface. Scene values come first, then the objects, then the event
+/// connections, as a scene file would hold them.
+/// </summary>
+public static partial class GameScene
+{
+    public const string Name = "GameScene";
+
+    // ── Scene values ──────────────────────────────────────────────────────────────────────────────
+    // Timing: a released ball must reach the player exactly when its note plays, D = 2.3 s after
+    // release at the default "MusicDelay". Ball speed × travel time = release distance.
+    public const float TravelSeconds = 2.3f;
+    public const float BallSpeed = 20f;
+    public const float PlayerZ = 0f;
+    public const float ReleaseZ = PlayerZ + BallSpeed * TravelSeconds; // 46 units ahead of the player
+    public const float BallY = 0.4f;
+
+    // Roads 1, 2, 3 at increasing x, inside the steering borders; 1.3 apart, so a ball centred on one
+    // road passes clear of obstacles on the next (player radius 0.4 + obstacle half-size 0.4 < 1.3).
+    public static readonly float[] RoadX = [-1.3f, 0f, 1.3f];
+    public const float Borders = 2f;
+    public const float RoadWidth = 1.16f;
+    public const float KeySteerSpeed = 8f;
+    public const float PlayerScale = 0.8f;
+    public const float PlayerSpinDegrees = 7f;
+    public const float ShieldSeconds = 3f;
+    // The trail streams back slower than the track, a short comet tail rather than a beam.
+    private const float TrailStreamSpeed = 9f;
+
+    public const float StartDelay = 0.5f;
+    public const float OfferDelay = 3f;
+    public const float LoaderDelay = 0.4f;
+    public const float ExplosionSeconds = 1.5f;
+
+    // The end point catches whatever got past the player, well clear of the player's own contacts.
+    private static readonly Vector3 EndPointCentre = new(0f, 0.5f, -15f);
+    private static readonly Vector3 EndPointSize = new(12f, 6f, 22f);
+
+    // Track decorations flow with the balls and jump forward once behind the camera.
+    private const float DecorBehindZ = -9f;
+    private const float MarkingLoop = 64f;
+    private const float MarkingSpacing = 4f;
+    private const float MarkingLength = 1.5f;
+    private const float GateLoop = 64f;
+    private const float GateSpacing = 16f;
+    private const int GateSegments = 12;
+    private const float GateRadius = 3.4f;
+
+    private static readonly Vector3 CameraPosition = new(0f, 3.5f, -6.4f);
+    private const float CameraPitchDegrees = 17f;
+    private const float CameraFieldOfView = 58f;
+
+    // Pool: enough copies for the densest built-in level (4 beats a second, 2.5 s on the track each)
+    // without growing: about ten beat balls on the track at once, a quarter of them with two obstacles,
+    // and explosions that live 1.5 s.
+    private const int BeatBallCopies = 24;
+    private const int ObstacleCopies = 20;
+    private const int PickUpCopies = 3;
+    private const int ColourExplosionCopies = 8;
+    private const int ExplosionCopies = 8;
+
+    // Colours.
+    private static readonly Color Sky = Color.FromRgb(0x0A0720);
+    private static readonly Color GroundColor = Color.FromRgb(0x0E0A26);
+    private static readonly Color RoadColor = Color.FromRgb(0x1B1540);
+    private static readonly Color EdgeBase = Color.FromRgb(0x1D6C8C);
+    private static readonly Color EdgeGlow = Color.FromRgb(0x33E1FF);
+    private static readonly Color MarkingColor = Color.FromRgb(0x8E7CFF);
+    private static readonly Color GateColor = Color.FromRgb(0xFF3D8B);
+    private static readonly Color PortalColor = Color.FromRgb(0x8E7CFF);
+    private static readonly Color BallShell = new(1f, 1f, 1f, 0.28f);
+    private static readonly Color BallCore = Color.FromRgb(0xF2F4FF);
+    private static readonly Color ObstacleBase = Color.FromRgb(0x1A0C33);
+    private static readonly Color CoinColor = Color.FromRgb(0xFFC93C);
+    private static readonly Color ShieldColor = Color.FromRgb(0x7DF9FF);
+    private static readonly Color ExplosionColor = Color.FromRgb(0xC9B8FF);
+    private static readonly Color PlayerColor = Color.FromRgb(0xFF3D8B);
+    private static readonly Color PlayerBand = Color.FromRgb(0xFFFFFF);
+
+    // Beat colours in colour order, for the five colour explosions (the beat balls' own table).
+    private static readonly Color[] ExplosionColors =
+    [
+        new Color32(0, 255, 255).ToColor(),
+        new Color32(0, 0, 255).ToColor(),
+        new Color32(255, 0, 0).ToColor(),
+        new Color32(0, 255, 0).ToColor(),
+        new Color32(255, 255, 0).ToColor(),
+    ];
+
+    public static SceneDefinition Definition => new(Build);
+
+    /// <summary>The data assets and sounds the scene loads as it is made (the level and the song come on top).</summary>
+    public static IEnumerable<string> Assets =>
+        [MelodyDataPath, DesignDataPath, .. Enum.GetNames<SoundNames>().Select(n => "Sounds/" + n)];
+
+    private const string MelodyDataPath = "Data/MelodyData";
+    private const string DesignDataPath = "Data/DesignData";
+
+    /// <summary>What the scene made, for the command line's bot and for tests.</summary>
+    public sealed class Parts
+    {
+        public required GameObject Player { get; init; }
+        public required PlayerController Controller { get; init; }
+        public required BeatSpawner Spawner { get; init; }
+        public required LevelManager LevelManager { get; init; }
+        public required ScoreManager Score { get; init; }
+        public required ComboManager Combo { get; init; }
+        public required MultiplierManager Multiplier { get; init; }
+        public required MoneyManager Money { get; init; }
+        public required AudioManager Audio { get; init; }
+        public required AudioSource Melody { get; init; }
+        public required GameStarter Starter { get; init; }
+        public required Tutorial Tutorial { get; init; }
+        public required GamePlayButtons Buttons { get; init; }
+        public required BackToGameTimer Timer { get; init; }
+        public required VictoryPanelUI Victory { get; init; }
+        public required DefeatPanelUI Defeat { get; init; }
+        public required AdsPresenter Ads { get; init; }
+        public required PlayerShield Shield { get; init; }
+        public required Interface Ui { get; init; }
+    }
+
+    /// <summary>The scene's parts, found from any of its objects.</summary>
+    public static Parts? Of(Scene scene) => scene.Find("Game Scene")?.GetComponent<SceneParts>()?.Value;
+
+    public static void Build(Scene scene)
+    {
+        var host = scene.Host;
+        var melodyNames = MelodyNames(host);
+
+        // Everything is made switched off and woken below in a fixed order, once every reference is set.
+        var services = Root(scene, "Services");
+        var world = Root(scene, "World");
+        var ui = Root(scene, "Canvas");
+        var flow = Root(scene, "Run");
+
+        // ── Services ──────────────────────────────────────────────────────────────────────────────
+        var gameSpeed = services.AddComponent<GameSpeed>();
+        var graphics = services.AddComponent<GraphicsManager>();
+        var vibration = services.AddComponent<VibrationManager>();
+        services.AddComponent<SoundsManager>();
+        var soundPlayer = Child(scene, services, "Sound Player").AddComponent<SoundPlayer>(p => p.Setup(InterfaceSounds(host)));
+        var levelLoader = services.AddComponent<LevelLoader>();
+        var clipLoader = Child(scene, services, "Audio Clip Loader").AddComponent<AudioClipLoader>();
+
+        // ── World ─────────────────────────────────────────────────────────────────────────────────
+        var camera = Child(scene, world, "Main Camera");
+        camera.Transform.LocalPosition = CameraPosition;
+        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitchDegrees * MathF.PI / 180f);
+        var cam = camera.AddComponent<Camera>();
+        cam.Background = Sky;
+        cam.FieldOfViewDegrees = CameraFieldOfView;
+        var layer = camera.AddComponent<PostProcessLayer>();
+        var volume = Child(scene, world, "Post Processing").AddComponent<PostProcessVolume>();
+        graphics.Setup(volume, layer);
+
+        var track = BuildTrack(scene, world, out var leftEdge, out var rightEdge);
+        var player = BuildPlayer(scene, world, host, out var controller, out var lives, out var shield);
+
+        var sideLeft = SideBurst(scene, track, "Left Burst", -RoadX[2] - 1.35f);
+        var sideRight = SideBurst(scene, track, "Right Burst", RoadX[2] + 1.35f);
+        var effects = Child(scene, world, "Effects").AddComponent<EffectsManager>(e => e.Setup(rightEdge, leftEdge, sideRight, sideLeft, graphics));
+
+        var roads = new Transform[3];
+        for (var i = 0; i < 3; i++)
+        {
+            roads[i] = Child(scene, world, $"Road {i + 1} Release").Transform;
+            roads[i].LocalPosition = new Vector3(RoadX[i], BallY, ReleaseZ);
+        }
+
+        var endPoint = Child(scene, world, "End Point");
+        endPoint.Tag = "EndPoint";
+        endPoint.Transform.LocalPosition = EndPointCentre;
+        endPoint.AddComponent<BoxCollider>().Size = EndPointSize;
+        var combo = endPoint.AddComponent<ComboManager>();
+        var multiplier = endPoint.AddComponent<MultiplierManager>();
+
+        // ── Interface ─────────────────────────────────────────────────────────────────────────────
+        var hud = BuildInterface(scene, ui);
+        var shieldSlider = hud.Root.AddComponent<ShieldSlider>(s => s.Setup(shield, hud.ShieldBar));
+        shield.Setup(player.Transform.Find("Shield")!.GameObject, ShieldSeconds, shieldSlider);
+        lives.Setup(shield);
+
+        var scorePresenter = hud.Root.AddComponent<ScorePresenter>(p => p.Setup(hud.ScoreText));
+        var comboPresenter = hud.Root.AddComponent<ComboLabel>(p => p.Setup(hud.ComboText));
+        var multiplierPresenter = hud.Root.AddComponent<MultiplierPresenter>(p => p.Setup(hud.MultiplierBar, hud.MultiplierText));
+        var coinsPresenter = hud.Root.AddComponent<CoinsPresenter>(p => p.Setup(hud.CoinsText));
+        var popup = hud.Root.AddComponent<TextAnimation1>(p => p.Setup(hud.PraiseText));
+        var progress = hud.Root.AddComponent<ProgressPresenter>(p => p.Setup(clipLoader, hud.ProgressBar));
+        combo.Setup(comboPresenter);
+        multiplier.Setup(multiplierPresenter, hud.MultiplierAnimator);
+
+        // ── Run ───────────────────────────────────────────────────────────────────────────────────
+        var score = flow.AddComponent<ScoreManager>(s => s.Setup(scorePresenter, multiplier));
+        var money = flow.AddComponent<MoneyManager>(m => m.Setup(coinsPresenter, hud.CoinPopupText));
+        var melodySource = Child(scene, flow, "Melody").AddComponent<AudioSource>();
+        var audio = flow.AddComponent<AudioManager>(a => a.Setup(melodySource, clipLoader, progress));
+        var sceneLoader = flow.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, hud.LoadingScreen, hud.LoadingBar, LoaderDelay));
+        var ads = flow.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, hud.AdsErrorPanel, hud.AdsErrorClose));
+        var timer = flow.AddComponent<BackToGameTimer>(t => t.Setup(gameSpeed, hud.TimerText));
+        var buttons = flow.AddComponent<GamePlayButtons>(b => b.Setup(hud.PausePanel, gameSpeed, sceneLoader, soundPlayer, timer, hud.FadeAnimator));
+        var pause = flow.AddComponent<PauseUI>(p => p.Setup(buttons, hud.PauseButton, hud.PauseRestart, hud.PauseResume, hud.PauseExit, hud.MelodyNameText));
+        var levelManager = endPoint.AddComponent<LevelManager>(m => m.Setup(levelLoader, melodyNames, pause));
+        var tutorial = flow.AddComponent<Tutorial>(t => t.Setup(hud.TutorialOverlay));
+
+        var pool = BuildPool(scene, flow);
+        var spawner = flow.AddComponent<BeatSpawner>(s =>
+        {
+            s.Enabled = false;
+            s.Setup(levelLoader, pool.BeatBall, [pool.Coin, pool.Shield], pool.Obstacle, roads[0], roads[1], roads[2]);
+            s.SetServices(multiplier, score, combo, money, effects, popup, graphics, vibration);
+        });
+        var starter = flow.AddComponent<GameStarter>(g => g.Setup(spawner, audio, tutorial, StartDelay));
+
+        var victory = flow.AddComponent<VictoryPanelUI>(v =>
+        {
+            v.SetupCount(hud.Victory.Score, hud.Victory.Combo, hud.Victory.Coins, hud.Victory.CoinIcon, hud.Victory.ComboIcon,
+                gameSpeed, soundPlayer, score, combo, money, buttons);
+            v.Setup(hud.VictoryPanel, hud.LevelCompleted, hud.VictoryTitle, hud.FlawlessTitle, hud.Victory.Restart, hud.Victory.Exit,
+                levelManager);
+        });
+        var defeat = flow.AddComponent<DefeatPanelUI>(d =>
+        {
+            d.SetupCount(hud.Defeat.Score, hud.Defeat.Combo, hud.Defeat.Coins, hud.Defeat.CoinIcon, hud.Defeat.ComboIcon,
+                gameSpeed, soundPlayer, score, combo, money, buttons);
+            d.Setup(player, hud.DefeatPanel, hud.OfferPanel, ads, spawner, timer, hud.OfferContinue, hud.OfferCancel,
+                hud.Defeat.Restart, hud.Defeat.Exit, hud.OfferPrice, hud.OfferExplanation, hud.OfferAdsButton,
+                hud.OfferContinue.GameObject, melodySource, OfferDelay);
+        });
+        flow.AddComponent<DesktopKeys>(k => k.Setup(buttons, victory, defeat, sceneLoader, hud.PauseButton, hud.PauseResume,
+            hud.OfferContinue, hud.OfferCancel, hud.Victory.Restart, hud.Victory.Exit, hud.Defeat.Restart, hud.Defeat.Exit));
+        hud.OfferAdsButton.GameObject.GetComponent<Button>()!.AddListener(() => ads.WatchAd(AdsPresenter.RewardedPlacement));
+
+        // ── Event connections ─────────────────────────────────────────────────────────────────────
+        spawner.OnGameEnd.AddListener(levelManager.SaveLevel);
+        spawner.OnGameEnd.AddListener(victory.EndTheGame);
+        lives.OnPlayerDeath.AddListener(spawner.StopScript);
+        lives.OnPlayerDeath.AddListener(defeat.StopMusic);
+        tutorial.OnTutorialFinished.AddListener(starter.EnableScripts);
+        clipLoader.OnMelodyLoaded.AddListener(audio.SetMelody);
+        clipLoader.OnMelodyLoaded.AddListener(progress.SetMelody);
+
+        // ── Waking order ──────────────────────────────────────────────────────────────────────────
+        // Settings first; the interface before the managers that write into it; the player before
+        // anything that looks for it; the loader before the music manager that asks it for a song.
+        services.SetActive(true);
+        ui.SetActive(true);
+        world.SetActive(true);
+        flow.SetActive(true);
+
+        var parts = new Parts
+        {
+            Player = player, Controller = controller, Spawner = spawner, LevelManager = levelManager, Score = score,
+            Combo = combo, Multiplier = multiplier, Money = money, Audio = audio, Melody = melodySource,
+            Starter = starter, Tutorial = tutorial, Buttons = buttons, Timer = timer, Victory = victory, Defeat = defeat,
+            Ads = ads, Shield = shield, Ui = hud,
+        };
+        scene.CreateObject("Game Scene").AddComponent<SceneParts>(p => p.Value = parts);
+    }
+
+    private sealed class SceneParts : Component
+    {
+        public Parts? Value { get; set; }
+    }
+
+    private static string[] MelodyNames(Host host)
+    {
+        var data = host.Resources.Load<MelodyData>(MelodyDataPath);
+        if (data is null)
+            return [];
+        var names = new string[data.MelodyInfo.Length];
+        for (var i = 0; i < names.Length; i++)
+            names[i] = data.MelodyInfo[i].MelodyName;
+        return names;
+    }
+
+    private static Sounds[] InterfaceSounds(Host host)
+    {
+        var names = Enum.GetValues<SoundNames>();
+        var sounds = new Sounds[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            sounds[i] = new Sounds
+            {
+                Name = names[i].ToString(),
+                SoundName = names[i],
+                AudioClip = host.Resources.Load<AudioClip>("Sounds/" + names[i]),
+                Volume = names[i] == SoundNames.ButtonClick ? 0.7f : 0.85f,
+            };
+        }
+        return sounds;
+    }
+
+    // ── The track ─────────────────────────────────────────────────────────────────────────────────
+
+    private static Transform BuildTrack(Scene scene, GameObject world, out MeshRenderer leftEdge, out MeshRenderer rightEdge)
+    {
+        var track = Child(scene, world, "Track").Transform;
+        const float length = 140f;
+        const float centreZ = length / 2f - 14f;
+
+        Mesh(scene, track, "Ground", PrimitiveMesh.Cube, new Vector3(0f, -0.35f, centreZ), new Vector3(60f, 0.5f, length),
+            GroundColor, Color.Black);
+        for (var i = 0; i < 3; i++)
+            Mesh(scene, track, $"Road {i + 1}", PrimitiveMesh.Cube, new Vector3(RoadX[i], -0.05f, centreZ),
+                new Vector3(RoadWidth, 0.1f, length), RoadColor, RoadColor * 0.15f);
+
+        var edgeX = RoadX[2] + RoadWidth / 2f + 0.06f;
+        leftEdge = Mesh(scene, track, "Road Line Left", PrimitiveMesh.Cube, new Vector3(-edgeX, 0.02f, centreZ),
+            new Vector3(0.1f, 0.06f, length), EdgeBase, EdgeGlow);
+        rightEdge = Mesh(scene, track, "Road Line Right", PrimitiveMesh.Cube, new Vector3(edgeX, 0.02f, centreZ),
+            new Vector3(0.1f, 0.06f, length), EdgeBase, EdgeGlow);
+
+        // Dashed markings between the roads, streaming towards the player.
+        var markingTemplate = new Template("Marking", o =>
+        {
+            var line = o.AddComponent<Line>();
+            line.SetupBall(BallSpeed, null);
+            o.AddComponent<LineLoop>(l => l.Setup(DecorBehindZ, MarkingLoop));
+            var mesh = o.AddComponent<MeshRenderer>();
+            mesh.Mesh = PrimitiveMesh.Cube;
+            mesh.Material.Color = MarkingColor * 0.5f;
+            mesh.Material.EmissionColor = MarkingColor * 0.9f;
+            o.Transform.LocalScale = new Vector3(0.07f, 0.03f, MarkingLength);
+        });
+        var markings = Child(scene, world, "Markings").Transform;
+        var between = (RoadX[1] - RoadX[0]) / 2f;
+        for (var z = DecorBehindZ; z < DecorBehindZ + MarkingLoop; z += MarkingSpacing)
+        {
+            foreach (var x in new[] { RoadX[0] + between, RoadX[1] + between })
+                scene.Instantiate(markingTemplate, markings).Transform.LocalPosition = new Vector3(x, 0.01f, z);
+        }
+
+        // Spinning gates over the track, flowing with it.
+        var gates = Child(scene, world, "Gates").Transform;
+        for (var z = DecorBehindZ + 6f; z < DecorBehindZ + GateLoop; z += GateSpacing)
+        {
+            var gate = Child(scene, gates.GameObject, "Gate");
+            gate.Transform.LocalPosition = new Vector3(0f, 1.2f, z);
+            gate.AddComponent<Line>().SetupBall(BallSpeed, null);
+            gate.AddComponent<LineLoop>(l => l.Setup(DecorBehindZ - 4f, GateLoop));
+            var ring = Child(scene, gate, "Ring");
+            // The ring's own y axis lies along the track, so spinning about it rolls the ring round the road.
+            ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            ring.AddComponent<RingRotation>();
+            RingOfSegments(scene, ring.Transform, GateSegments, GateRadius, 0.07f, GateColor * 0.4f, GateColor, gap: 3);
+        }
+
+        // The portal at the far end where everything comes from.
+        var portal = Child(scene, world, "Portal");
+        portal.Transform.LocalPosition = new Vector3(0f, 1.1f, ReleaseZ + 3f);
+        var rings = new Transform[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var ring = Child(scene, portal, $"Portal Ring {i}");
+            ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            RingOfSegments(scene, ring.Transform, 12 + 2 * i, 2.4f + 0.7f * i, 0.09f, PortalColor * 0.4f,
+                PortalColor * (1.2f - 0.25f * i), gap: i + 2);
+            rings[i] = ring.Transform;
+        }
+        portal.AddComponent<RingsRotation>(r => r.Setup(rings));
+        return track;
+    }
+
+    private static void RingOfSegments(Scene scene, Transform ring, int segments, float radius, float thickness, Color color,
+        Color emission, int gap)
+    {
+        // Each piece covers most of its share of the circle, so the ring reads as a ring with a few breaks.
+        var size = new Vector3(MathF.Tau * radius / segments * 0.82f, thickness, thickness * 1.6f);
+        for (var i = 0; i < segments; i++)
+        {
+            // Every gap-th segment is left out: the breaks make the spin visible.
+            if (gap > 0 && i % (segments / gap) == 0)
+                continue;
+            var angle = i * MathF.Tau / segments;
+            var segment = Mesh(scene, ring, "Segment", PrimitiveMesh.Cube,
+                new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius), size, color, emission);
+            segment.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle + MathF.PI / 2f);
+        }
+    }
+
+    private static ParticleEmitter SideBurst(Scene scene, Transform track, string name, float x)
+    {
+        var obj = scene.CreateObject(name, track);
+        obj.Transform.LocalPosition = new Vector3(x, 0.1f, PlayerZ + 6f);
+        var emitter = obj.AddComponent<ParticleEmitter>();
+        emitter.BurstCount = 36;
+        emitter.Speed = 7f;
+        emitter.SpreadDegrees = 28f;
+        emitter.Lifetime = 0.9f;
+        emitter.Size = 0.16f;
+        emitter.Gravity = -7f;
+        return emitter;
+    }
+
+    // ── The player's ball ─────────────────────────────────────────────────────────────────────────
+
+    private static GameObject BuildPlayer(Scene scene, GameObject world, Host host, out PlayerController controller,
+        out PlayerLives lives, out PlayerShield shield)
+    {
+        var player = Child(scene, world, "Player");
+        player.Tag = "Player";
+        player.Transform.LocalPosition = new Vector3(RoadX[1], BallY, PlayerZ);
+        player.Transform.LocalScale = new Vector3(PlayerScale);
+        player.AddComponent<SphereCollider>().Radius = 0.5f;
+
+        // The body rolls forward: its own y axis lies across the track.
+        var body = Child(scene, player, "Body");
+        body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var skin = ActiveSkin(host);
+        var ball = Mesh(scene, body.Transform, "Ball", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, PlayerColor, PlayerColor * 0.25f);
+        if (skin is not null)
+            ball.Material = Copy(skin.PlayerMaterial);
+        Mesh(scene, body.Transform, "Band", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.02f, 0.16f, 1.02f), PlayerBand, PlayerBand * 0.6f);
+
+        var bubble = Mesh(scene, player.Transform, "Shield", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1.55f),
+            ShieldColor.WithAlpha(0.3f), ShieldColor * 0.8f);
+        bubble.GameObject.SetActive(false);
+
+        var trail = player.AddComponent<TrailRenderer>();
+        var style = skin?.Trail;
+        trail.StartColor = style?.StartColor ?? PlayerColor.WithAlpha(0.8f);
+        trail.EndColor = style?.EndColor ?? PlayerColor.WithAlpha(0f);
+        trail.StartWidth = style?.StartWidth ?? 0.55f;
+        trail.EndWidth = style?.EndWidth ?? 0f;
+        trail.Lifetime = style?.Lifetime ?? 0.3f;
+        trail.StreamSpeed = TrailStreamSpeed;
+
+        controller = player.AddComponent<PlayerController>(c => c.Setup(Borders, KeySteerSpeed));
+        player.AddComponent<PlayerRotation>(r => r.Setup(PlayerSpinDegrees, body.Transform));
+        lives = player.AddComponent<PlayerLives>();
+        shield = player.AddComponent<PlayerShield>();
+        return player;
+    }
+
+    private static DesignInfo? ActiveSkin(Host host)
+    {
+        var designs = host.Resources.Load<DesignData>(DesignDataPath);
+        if (designs is null || designs.DesignInfo.Length == 0)
+            return null;
+        var index = host.Prefs.GetInt(Constants.SaveRepo.ActiveSkin, 0);
+        return designs.DesignInfo[index >= 0 && index < designs.DesignInfo.Length ? index : 0];
+    }
+
+    private static Material Copy(Material m) => new() { Color = m.Color, EmissionColor = m.EmissionColor, MainTexture = m.MainTexture };
+
+    // ── The pool ──────────────────────────────────────────────────────────────────────────────────
+
+    private sealed record PoolTemplates(Template BeatBall, Template Obstacle, Template Coin, Template Shield);
+
+    private static PoolTemplates BuildPool(Scene scene, GameObject flow)
+    {
+        var explosion = Explosion("Explosion", ExplosionColor);
+        var colourExplosions = new Template[5];
+        for (var i = 0; i < 5; i++)
+            colourExplosions[i] = Explosion($"Explosion Color{i + 1}", ExplosionColors[i]);
+
+        var beatBall = new Template("BeatBall", o =>
+        {
+            o.Tag = "BeatBall";
+            o.Transform.LocalScale = new Vector3(0.7f);
+            o.AddComponent<SphereCollider>().Radius = 0.5f;
+            var core = Mesh(o.Scene, o.Transform, "Core", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.62f), BallCore, Color.White);
+            var shell = Mesh(o.Scene, o.Transform, "Shell", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, BallShell, Color.White);
+            var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.35f, 0.05f, 1.35f),
+                (BallShell with { A = 1f }) * 0.4f, Color.White);
+            ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
+            var ball = o.AddComponent<BeatBall>(b => b.Setup([shell, ring], core, colourExplosions));
+            ball.SetupBall(BallSpeed, explosion);
+        });
+
+        var obstacle = new Template("Obstacle", o =>
+        {
+            o.Tag = "Obstacle";
+            o.Transform.LocalScale = new Vector3(0.8f);
+            o.AddComponent<BoxCollider>().Size = Vector3.One;
+            var spin = Child(o.Scene, o, "Spin");
+            spin.AddComponent<RingRotation>();
+            var block = Mesh(o.Scene, spin.Transform, "Block", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.78f), ObstacleBase, Color.White);
+            block.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 4f, MathF.PI / 5f, 0f);
+            var cross = Mesh(o.Scene, spin.Transform, "Cross", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(1.05f, 0.18f, 0.18f), ObstacleBase, Color.White);
+            var cross2 = Mesh(o.Scene, spin.Transform, "Cross 2", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.18f, 1.05f, 0.18f), ObstacleBase, Color.White);
+            // The colour goes on the block; the spikes take it too through the same material.
+            cross.Material = block.Material;
+            cross2.Material = block.Material;
+            o.AddComponent<Obstacle>(b => b.Setup(block)).SetupBall(BallSpeed, explosion);
+        });
+
+        var coin = new Template("CoinBall", o =>
+        {
+            o.Transform.LocalScale = new Vector3(0.75f);
+            o.AddComponent<SphereCollider>().Radius = 0.5f;
+            var spin = Child(o.Scene, o, "Spin");
+            spin.AddComponent<RingRotation>();
+            var disc = Mesh(o.Scene, spin.Transform, "Coin", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.85f, 0.14f, 0.85f),
+                CoinColor, CoinColor * 0.7f);
+            disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            var inner = Mesh(o.Scene, spin.Transform, "Mark", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.16f, 0.42f, 0.2f),
+                CoinColor * 0.55f, CoinColor * 0.2f);
+            inner.Transform.LocalPosition = Vector3.Zero;
+            o.AddComponent<MoneyBall>().SetupBall(BallSpeed, explosion);
+        });
+
+        var shieldBall = new Template("ShieldBall", o =>
+        {
+            o.Tag = "Shield";
+            o.Transform.LocalScale = new Vector3(0.8f);
+            o.AddComponent<SphereCollider>().Radius = 0.5f;
+            Mesh(o.Scene, o.Transform, "Core", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.34f), Color.White, ShieldColor);
+            Mesh(o.Scene, o.Transform, "Bubble", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, ShieldColor.WithAlpha(0.35f), ShieldColor * 0.7f);
+            var spin = Child(o.Scene, o, "Spin");
+            spin.AddComponent<RingRotation>();
+            var ring = Mesh(o.Scene, spin.Transform, "Ring", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.25f, 0.06f, 1.25f),
+                ShieldColor, ShieldColor);
+            ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.1f);
+            o.AddComponent<ShieldBall>().SetupBall(BallSpeed, explosion);
+        });
+
+        var container = Child(scene, flow, "Pool Container");
+        List<Pooler.PoolItem> items =
+        [
+            new("beat balls", beatBall, BeatBallCopies),
+            new("obstacles", obstacle, ObstacleCopies),
+            new("coins", coin, PickUpCopies),
+            new("shields", shieldBall, PickUpCopies),
+            new("explosions", explosion, ExplosionCopies),
+        ];
+        for (var i = 0; i < 5; i++)
+            items.Add(new Pooler.PoolItem($"explosions {i + 1}", colourExplosions[i], ColourExplosionCopies));
+        Child(scene, flow, "Pool").AddComponent<Pooler>(p =>
+        {
+            p.Setup(container.Transform, items);
+            p.WarmUp = true;
+        });
+        return new PoolTemplates(beatBall, obstacle, coin, shieldBall);
+    }
+
+    private static Template Explosion(string name, Color color) => new(name, o =>
+    {
+        var emitter = o.AddComponent<ParticleEmitter>();
+        emitter.BurstCount = 26;
+        emitter.Speed = 6.5f;
+        emitter.SpreadDegrees = 180f;
+        emitter.Lifetime = 0.55f;
+        emitter.Size = 0.13f;
+        emitter.Gravity = -3f;
+        var flash = Mesh(o.Scene, o.Transform, "Flash", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, color, color);
+        o.AddComponent<ExplosionBurst>(b => b.Setup(emitter, flash, color, 0.35f, 2.4f));
+        o.AddComponent<AutoDestroy>(a => a.Setup(ExplosionSeconds));
+    });
+
+    // ── Helpers ───────────────────────────────────────────────────────────────────────────────────
+
+    private static GameObject Root(Scene scene, string name)
+    {
+        var obj = scene.CreateObject(name);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static GameObject Child(Scene scene, GameObject parent, string name) => scene.CreateObject(name, parent.Transform);
+
+    private static MeshRenderer Mesh(Scene scene, Transform parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale,
+        Color color, Color emission)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = scale;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material.Color = color;
+        renderer.Material.EmissionColor = emission;
+        return renderer;
+    }
+}
