@@ -18,6 +18,7 @@ public static class CommandLine
         usage: rollbeat [--size WxH]
                rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
                rollbeat generate SONG.mp3 --difficulty easy|medium|hard [--json] [--verbose]
+               rollbeat export --song N --out FILE.wav | --level N --out FILE.json
                rollbeat analyze SONG.mp3 --plot FILE.png [--difficulty easy|medium|hard]
                rollbeat play --level N | --custom INDEX [--autoplay] [--size WxH]
                rollbeat play --level N [--autoplay] --screenshot FILE.png --at SECONDS
@@ -29,6 +30,9 @@ public static class CommandLine
 
     public static int Run(string[] args)
     {
+        // Export reads its own options.
+        if (args is ["export", .. var exportArgs])
+            return Rollbeat.Content.ExportCommand.Run(exportArgs, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
         try
         {
             var options = Options.Parse(args);
