@@ -33,6 +33,14 @@ public sealed class AudioFileDecoder : IDisposable
     /// </summary>
     public void Prepare()
     {
+        if (IsDefaultStart)
+        {
+            lock (EarlyGate)
+            {
+                if (_early is { HasExited: false })
+                    return;
+            }
+        }
         lock (_gate)
         {
             if (_standby is { HasExited: false })
@@ -69,6 +77,8 @@ public sealed class AudioFileDecoder : IDisposable
     }
 
     private static readonly object EarlyGate = new();
+
+    private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable;
     private static DecoderProcess? _early;
 
     internal DecoderProcess TakeChild()
@@ -81,7 +91,7 @@ public sealed class AudioFileDecoder : IDisposable
                 return standby;
             standby?.Dispose();
         }
-        if (ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable)
+        if (IsDefaultStart)
         {
             lock (EarlyGate)
             {
@@ -356,7 +366,6 @@ public sealed class AudioFileRequest : IDisposable
             return "the file is empty";
         if (info.Length > DecodeChild.MaxInputBytes)
             return "the file is too large to be a song";
-        var bytes = File.ReadAllBytes(path);
 
         var basePath = System.IO.Path.Combine(decoder.TemporaryDirectory,
             string.Create(CultureInfo.InvariantCulture, $"{AudioFileDecoder.TemporaryPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
@@ -364,33 +373,46 @@ public sealed class AudioFileRequest : IDisposable
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         new FileStream(basePath, options).Dispose();
+        DecoderProcess? child = null;
+        var finished = false;
         try
         {
-            var failure = RunChild(decoder, bytes, basePath, maxSeconds, token);
-            return failure ?? ReadAnswer(basePath, bytes, token);
+            child = decoder.TakeChild();
+            child.LengthKnown = MakeRoom;
+            var failure = RunChild(decoder, child, path, basePath, maxSeconds, out var bytes, token);
+            finished = failure is null;
+            return failure ?? ReadAnswer(basePath, bytes!, token);
         }
         finally
         {
+            // A child that has given its answer shuts down on its own; nobody needs to wait for that.
+            if (finished && child is not null)
+                _ = Task.Run(child.Dispose);
+            else
+                child?.Dispose();
             RemoveAnswer(basePath);
         }
     }
 
-    private string? RunChild(AudioFileDecoder decoder, byte[] bytes, string basePath, double maxSeconds, CancellationToken token)
+    // The child reads the file itself while this side reads it too (for the audio copy); the two
+    // readings are compared by length and checksum, so a file changed in between is a failed decode.
+    private static string? RunChild(AudioFileDecoder decoder, DecoderProcess child, string path, string basePath, double maxSeconds,
+        out byte[]? bytes, CancellationToken token)
     {
-        using var child = decoder.TakeChild();
-        child.LengthKnown = MakeRoom;
+        bytes = null;
         try
         {
             var request = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-                $"{basePath}\n{maxSeconds:R}\n{bytes.Length}\n"));
+                $"{basePath}\n{maxSeconds:R}\n{Convert.ToBase64String(Encoding.UTF8.GetBytes(path))}\n"));
             child.Input.Write(request);
-            child.Input.Write(bytes);
             child.Input.Close();
         }
         catch (IOException)
         {
             // The child stopped reading: it died, and its exit tells how.
         }
+        bytes = File.ReadAllBytes(path);
+        var checksum = PcmManifest.Checksum(bytes);
 
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
         deadline.CancelAfter(decoder.TimeLimit);
@@ -405,11 +427,17 @@ public sealed class AudioFileRequest : IDisposable
             token.ThrowIfCancellationRequested();
             return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
         }
-        if (child.Done.IsCompleted)
-            return null;
-        if (child.ExitCode != 0)
-            return $"the decoder failed (exit code {child.ExitCode}{(child.LastError.Length > 0 ? ": " + child.LastError : "")})";
-        return "the decoder ended without an answer";
+        if (!child.Done.IsCompleted)
+        {
+            return child.ExitCode != 0
+                ? $"the decoder failed (exit code {child.ExitCode}{(child.LastError.Length > 0 ? ": " + child.LastError : "")})"
+                : "the decoder ended without an answer";
+        }
+        if (!PcmManifest.TryReadSource(basePath, out var length, out var theirs))
+            return "the decoder's answer is damaged";
+        if (length != bytes.Length || theirs != checksum)
+            return "the file changed while it was read";
+        return null;
     }
 
     // The song's length arrives while the child still decodes: the array for it is made and its pages
@@ -444,6 +472,8 @@ public sealed class AudioFileRequest : IDisposable
             return "the decoder's answer is damaged";
         if (status == PcmManifest.Status.NotAudio)
             return "not an mp3 file";
+        if (status == PcmManifest.Status.Unreadable)
+            return "the decoder could not read the file";
         if (format.SampleRate is < 8000 or > 48000 || format.Channels is < 1 or > 2 || format.Frames <= 0 ||
             format.Frames * format.Channels > Array.MaxLength)
             return "the decoder's answer is damaged";

@@ -8,22 +8,24 @@ namespace Platform;
 /// <summary>
 /// How a decoding child hands its samples back. The parent names a base path and creates the file
 /// there; the child writes its samples into files of its own beside it (base.0, base.1, … one per
-/// worker, so writers never wait on each other) and then the manifest into the base file: a 32-byte
-/// header and one 32-byte entry per piece (which file, where in it, where in the song, how many floats).
+/// worker, so writers never wait on each other) and then the manifest into the base file: a 48-byte
+/// header (verdict, format, the length and checksum of the file it read) and one 32-byte entry per
+/// piece (which file, where in it, where in the song, how many floats).
 /// </summary>
 internal static class PcmManifest
 {
-    public const int HeaderBytes = 32;
+    public const int HeaderBytes = 48;
     public const int EntryBytes = 32;
     public const int MaxWorkers = 64;
     public const int MaxPieces = 1 << 16;
-    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0002"u8;
+    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0003"u8;
 
     public enum Status
     {
         Decoded = 0,
         NotAudio = 1,
         TooLong = 2,
+        Unreadable = 3,
     }
 
     public readonly record struct Piece(int Worker, long Destination, long Count, long FileOffset);
@@ -31,7 +33,7 @@ internal static class PcmManifest
     public static string PiecePath(string basePath, int worker) =>
         basePath + "." + worker.ToString(CultureInfo.InvariantCulture);
 
-    public static byte[] Encode(Status status, PcmFormat format, IReadOnlyList<Piece> pieces)
+    public static byte[] Encode(Status status, PcmFormat format, IReadOnlyList<Piece> pieces, long sourceLength = 0, ulong sourceChecksum = 0)
     {
         var bytes = new byte[HeaderBytes + pieces.Count * EntryBytes];
         var span = bytes.AsSpan();
@@ -41,6 +43,8 @@ internal static class PcmManifest
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], format.Channels);
         BinaryPrimitives.WriteInt32LittleEndian(span[20..], pieces.Count);
         BinaryPrimitives.WriteInt64LittleEndian(span[24..], format.Frames);
+        BinaryPrimitives.WriteInt64LittleEndian(span[32..], sourceLength);
+        BinaryPrimitives.WriteUInt64LittleEndian(span[40..], sourceChecksum);
         for (var i = 0; i < pieces.Count; i++)
         {
             var entry = span[(HeaderBytes + i * EntryBytes)..];
@@ -50,6 +54,36 @@ internal static class PcmManifest
             BinaryPrimitives.WriteInt64LittleEndian(entry[24..], pieces[i].FileOffset);
         }
         return bytes;
+    }
+
+    /// <summary>The length and checksum of the file the child read, from the manifest at <paramref name="basePath"/>.</summary>
+    public static bool TryReadSource(string basePath, out long length, out ulong checksum)
+    {
+        length = -1;
+        checksum = 0;
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        using var file = File.OpenHandle(basePath, FileMode.Open, FileAccess.Read);
+        if (RandomAccess.Read(file, header, 0) != HeaderBytes || !header[..8].SequenceEqual(Magic))
+            return false;
+        length = BinaryPrimitives.ReadInt64LittleEndian(header[32..]);
+        checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[40..]);
+        return true;
+    }
+
+    /// <summary>
+    /// A 64-bit checksum of a file's bytes, to tell whether two readings saw the same content
+    /// (FNV-1a over 8-byte words, then the tail byte by byte). Not a defence against anyone, only against change.
+    /// </summary>
+    public static ulong Checksum(ReadOnlySpan<byte> bytes)
+    {
+        const ulong prime = 1099511628211;
+        var hash = 14695981039346656037;
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var word in words)
+            hash = (hash ^ word) * prime;
+        foreach (var b in bytes[(words.Length * sizeof(ulong))..])
+            hash = (hash ^ b) * prime;
+        return hash ^ (ulong)bytes.Length;
     }
 
     /// <summary>The manifest's content, or false for anything but a well-formed one.</summary>
@@ -124,9 +158,10 @@ internal static class PcmManifest
 }
 
 /// <summary>
-/// Body of the hidden command "__decode". Standard input brings three lines (the base path of the
-/// answer, the length limit in seconds, the byte count) and then the mp3 bytes; the child may start
-/// well before them, to be ready when the player picks a file. A stream whose frames already run well
+/// Body of the hidden command "__decode". Standard input brings three lines: the base path of the
+/// answer, the length limit in seconds, and the song's path (UTF-8 in base64, as a file name may hold
+/// anything); the child reads the file's bytes itself and decodes them from memory. It may start well
+/// before the request comes, to be ready when the player picks a file. A stream whose frames already run well
 /// past the limit is reported as too long without being decoded. On standard output the child says
 /// "length RATE CHANNELS FRAMES" once the length is known (while it still decodes) and "done" once the
 /// manifest is written, whatever the verdict. It also ends when its input closes before a request.
@@ -149,23 +184,34 @@ public static class DecodeChild
         Mp3Decoder.Warm();
         var basePath = ReadLine(input);
         var limitText = ReadLine(input);
-        var countText = ReadLine(input);
-        if (basePath is null || limitText is null || countText is null)
+        var pathText = ReadLine(input);
+        if (basePath is null || limitText is null || pathText is null)
             return 0;
-        if (!double.TryParse(limitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var maxSeconds) ||
-            !int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > MaxInputBytes)
+        string path;
+        try
+        {
+            path = Encoding.UTF8.GetString(Convert.FromBase64String(pathText));
+        }
+        catch (FormatException)
+        {
+            path = "";
+        }
+        if (!double.TryParse(limitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var maxSeconds) || path.Length == 0)
         {
             Console.Error.WriteLine("bad request");
             return 2;
         }
-        var bytes = new byte[count];
-        input.ReadExactly(bytes);
 
+        var bytes = ReadSong(path);
         PcmManifest.Status status;
-        PcmFormat format;
+        PcmFormat format = default;
         using var writer = new PcmManifest.Writer(basePath);
-        var index = Mp3FrameIndex.Scan(bytes);
-        if (index is not null && index.Seconds >= maxSeconds + TooLongMarginSeconds)
+        var index = bytes is null ? null : Mp3FrameIndex.Scan(bytes);
+        if (bytes is null)
+        {
+            status = PcmManifest.Status.Unreadable;
+        }
+        else if (index is not null && index.Seconds >= maxSeconds + TooLongMarginSeconds)
         {
             status = PcmManifest.Status.TooLong;
             format = new PcmFormat(index.SampleRate, index.Channels, (long)index.FrameCount * index.SamplesPerFrame);
@@ -178,13 +224,26 @@ public static class DecodeChild
         else
         {
             status = PcmManifest.Status.NotAudio;
-            format = default;
         }
-        var manifest = status == PcmManifest.Status.Decoded ? PcmManifest.Encode(status, format, writer.Pieces) : PcmManifest.Encode(status, format, []);
+        var pieces = status == PcmManifest.Status.Decoded ? writer.Pieces : [];
+        var manifest = PcmManifest.Encode(status, format, pieces, bytes?.Length ?? -1, bytes is null ? 0 : PcmManifest.Checksum(bytes));
         using (var file = File.OpenHandle(basePath, FileMode.Open, FileAccess.Write))
             RandomAccess.Write(file, manifest, 0);
         Say(DoneLine);
         return 0;
+    }
+
+    private static byte[]? ReadSong(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= MaxInputBytes ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static void AnnounceLength(PcmFormat format) =>

@@ -229,29 +229,33 @@ public class AudioFileRequestTests
         Assert.Empty(folder.Answers());
     }
 
-    public static TheoryData<string, int, int, long, float> ForgedAnswers => new()
+    public static TheoryData<string, int, int, long, float, string> ForgedAnswers => new()
     {
         // A well-formed manifest whose content is wrong: each must be refused.
-        { "not a number", 44100, 2, 512, float.NaN },
-        { "infinity", 44100, 1, 512, float.PositiveInfinity },
-        { "no such rate", 96000, 2, 512, 0.5f },
-        { "five channels", 44100, 5, 512, 0.5f },
-        { "more frames than samples", 44100, 2, 4096, 0.5f },
+        { "not a number", 44100, 2, 512, float.NaN, "the decoder's answer is damaged" },
+        { "infinity", 44100, 1, 512, float.PositiveInfinity, "the decoder's answer is damaged" },
+        { "no such rate", 96000, 2, 512, 0.5f, "the decoder's answer is damaged" },
+        { "five channels", 44100, 5, 512, 0.5f, "the decoder's answer is damaged" },
+        { "more frames than samples", 44100, 2, 4096, 0.5f, "the decoder's answer is damaged" },
+        // The child read other bytes than this side did: the file changed in between.
+        { "another file", 44100, 2, 512, 0.5f, "the file changed while it was read" },
     };
 
     [Theory]
     [MemberData(nameof(ForgedAnswers))]
-    public void An_answer_that_does_not_add_up_is_refused(string what, int rate, int channels, long frames, float sample)
+    public void An_answer_that_does_not_add_up_is_refused(string what, int rate, int channels, long frames, float sample, string reason)
     {
         using var folder = new TemporaryFolder();
+        var song = GeneratorFixtures.Bytes("clicks.mp3");
+        var checksum = PcmManifest.Checksum(what == "another file" ? song[1..] : song);
         var samples = Enumerable.Repeat(sample, 1024).ToArray();
         var manifest = folder.Write("manifest", PcmManifest.Encode(PcmManifest.Status.Decoded, new PcmFormat(rate, channels, frames),
-            [new PcmManifest.Piece(0, 0, Math.Min(1024, frames * channels), 0)]));
+            [new PcmManifest.Piece(0, 0, Math.Min(1024, frames * channels), 0)], song.Length, checksum));
         var piece = folder.Write("piece", System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
         var decoder = StandIn($"read p; read l; read n; cat '{manifest}' > \"$p\"; cat '{piece}' > \"$p.0\"; echo done", folder);
-        var request = Decode(decoder, folder.Write("song.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
+        var request = Decode(decoder, folder.Write("song.mp3", song));
         Assert.True(request.IsError, what);
-        Assert.Equal("the decoder's answer is damaged", request.Error);
+        Assert.Equal(reason, request.Error);
         Assert.Empty(folder.Answers());
     }
 
