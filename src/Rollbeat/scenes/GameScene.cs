@@ -252,6 +252,7 @@ public static partial class GameScene
         flow.AddComponent<DesktopKeys>(k => k.Setup(buttons, victory, defeat, sceneLoader, hud.PauseButton, hud.PauseResume,
             hud.OfferContinue, hud.OfferCancel, hud.Victory.Restart, hud.Victory.Exit, hud.Defeat.Restart, hud.Defeat.Exit));
         hud.OfferAdsButton.GameObject.GetComponent<Button>()!.AddListener(() => ads.WatchAd(AdsPresenter.RewardedPlacement));
+        flow.AddComponent<RunLog>(l => l.Setup(spawner, levelLoader, buttons, player, score, combo));
 
         // ── Event connections ─────────────────────────────────────────────────────────────────────
         spawner.OnGameEnd.AddListener(levelManager.SaveLevel);

@@ -1,0 +1,64 @@
+using System.Globalization;
+using ComboSystem;
+using LevelManagers;
+using Platform;
+using ScoreSystem;
+using Spawners;
+using UI;
+
+namespace Managers;
+
+/// <summary>
+/// Developer diagnostics of a run: one plain line in the log when it starts, pauses, resumes, when the
+/// player dies and when the level ends. It only watches; lines are made at those moments, never per frame.
+/// </summary>
+public sealed class RunLog : Component
+{
+    private BeatSpawner? _spawner;
+    private LevelLoader? _levelLoader;
+    private GamePlayButtons? _buttons;
+    private GameObject? _player;
+    private ScoreManager? _score;
+    private ComboManager? _combo;
+    private bool _started;
+    private bool _paused;
+    private bool _dead;
+    private bool _ended;
+
+    public void Setup(BeatSpawner spawner, LevelLoader levelLoader, GamePlayButtons buttons, GameObject player, ScoreManager score,
+        ComboManager combo)
+    {
+        _spawner = spawner;
+        _levelLoader = levelLoader;
+        _buttons = buttons;
+        _player = player;
+        _score = score;
+        _combo = combo;
+    }
+
+    protected internal override void Update()
+    {
+        if (!_started && _spawner!.Enabled)
+        {
+            _started = true;
+            Line($"Run started: {_levelLoader!.BeatInfosList.Count} beats");
+        }
+        var paused = _buttons!.IsPaused;
+        if (paused && !_paused)
+            Line($"Run paused at beat {_spawner!.ActiveElement} of {_levelLoader!.BeatInfosList.Count}, ball at x {_player!.Transform.Position.X:0.00}");
+        if (_paused && !paused)
+            Line($"Run resumed at beat {_spawner!.ActiveElement}");
+        _paused = paused;
+        var dead = !_player!.ActiveSelf;
+        if (dead && !_dead)
+            Line($"Player died at beat {_spawner!.ActiveElement}");
+        _dead = dead;
+        if (!_ended && _spawner!.IsGameFinished)
+        {
+            _ended = true;
+            Line($"Level end: score {_score!.Score}, combo {_combo!.Combo}");
+        }
+    }
+
+    private static void Line(FormattableString text) => Log.Line(text.ToString(CultureInfo.InvariantCulture));
+}
