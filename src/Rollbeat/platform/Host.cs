@@ -219,6 +219,7 @@ public sealed class Host : IDisposable
     {
         Scenes.Active.DestroyAll();
         Audio.Dispose();
+        AudioDecoder.Dispose();
         Window.Dispose();
     }
 }
