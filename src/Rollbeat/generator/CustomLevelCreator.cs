@@ -63,6 +63,7 @@ public sealed class CustomLevelCreator : Component
     private byte[] _audioDataBytes = [];
 
     private AudioFileRequest? _request;
+    private Routine? _decoding;
     private Task<bool>? _audioCopy;
     private volatile bool _isTaskReturned;
     private float _finishDelaySeconds = 1f;
@@ -111,13 +112,20 @@ public sealed class CustomLevelCreator : Component
         _totalIterations = 1f;
     }
 
-    /// <summary>The file picker's answer: decode the file at <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Whether a picked file is taken: until an analysis has started. The detector is fed once per
+    /// visit, so after that (too few beats, an analysis that stopped) the scene is opened afresh for the next song.
+    /// </summary>
+    public bool CanPick => !_isProcessingStarted;
+
+    /// <summary>The file picker's answer: decode the file at <paramref name="path"/>, dropping a decode still under way.</summary>
     public void OnMelodyPicked(string path)
     {
-        if (_isProcessingStarted)
+        if (!CanPick)
             return;
+        StopRoutine(_decoding);
         _path = path;
-        StartRoutine(GetAudioClip());
+        _decoding = StartRoutine(GetAudioClip());
     }
 
     /// <summary>The decoding routine for the picked file; on success it hands over to <see cref="GetDataFromClip"/>.</summary>

@@ -286,7 +286,9 @@ public sealed class AudioFileRequest : IDisposable
     internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds)
     {
         Path = path;
-        _work = Task.Run(() => Run(decoder, path, maxSeconds, _cancel.Token));
+        // The child runs in its own folder; it gets the whole path.
+        var fullPath = System.IO.Path.GetFullPath(path);
+        _work = Task.Run(() => Run(decoder, fullPath, maxSeconds, _cancel.Token));
     }
 
     public string Path { get; }

@@ -140,6 +140,22 @@ public class CustomLevelFlowTests
     }
 
     [Fact]
+    public void Picking_again_while_a_file_decodes_drops_the_first_pick()
+    {
+        using var rig = new CustomLevelRig();
+        var first = rig.WriteSong("First.mp3", GeneratorFixtures.Bytes("clicks.mp3"));
+        var second = rig.WriteSong("Second.mp3", GeneratorFixtures.Bytes("clicks.mp3"));
+        rig.Creator.OnMelodyPicked(first);
+        Assert.Equal(CustomLevelStage.Stored, rig.Pick(second));
+        Assert.Equal(["Second.mp3", "Second_Easy.json", "save.txt"], rig.StoredFiles());
+
+        // Once an analysis has run, the next song needs a fresh visit of the scene.
+        Assert.False(rig.Creator.CanPick);
+        rig.Creator.OnMelodyPicked(first);
+        Assert.Equal(CustomLevelStage.Stored, rig.Creator.Stage);
+    }
+
+    [Fact]
     public void Coming_back_to_the_app_during_the_analysis_abandons_it()
     {
         using var rig = new CustomLevelRig();
