@@ -18,14 +18,21 @@ public static class CommandLine
         usage: rollbeat [--size WxH]
                rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
                rollbeat generate SONG.mp3 --difficulty easy|medium|hard [--json] [--verbose]
+               rollbeat export --song N --out FILE.wav | --level N --out FILE.json
                rollbeat analyze SONG.mp3 --plot FILE.png [--difficulty easy|medium|hard]
+               rollbeat play --level N | --custom INDEX [--autoplay] [--size WxH]
+               rollbeat play --level N [--autoplay] --screenshot FILE.png --at SECONDS
+               rollbeat simulate --level N [--autoplay] [--json]
         """;
 
     // Options that stand alone, without a value.
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--json", "--verbose" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--json", "--verbose", "--autoplay" };
 
     public static int Run(string[] args)
     {
+        // Export reads its own options.
+        if (args is ["export", .. var exportArgs])
+            return Rollbeat.Content.ExportCommand.Run(exportArgs, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
         try
         {
             var options = Options.Parse(args);
@@ -35,6 +42,8 @@ public static class CommandLine
                 "screenshot" => Screenshot(options),
                 "generate" => Generate(options),
                 "analyze" => Analyze(options),
+                "play" => PlayRun(options),
+                "simulate" => Simulate(options),
                 DecodeChild.Command => DecodeChild.Run(),
                 "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
                 "help" or "--help" or "-h" => PrintHelp(),
@@ -117,6 +126,60 @@ public static class CommandLine
         using var host = Game.CreateHost(headless: true);
         return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,
             showBar: !json && !Console.IsErrorRedirected);
+    }
+
+    private static int PlayRun(Options options)
+    {
+        var level = options.Int("--level");
+        var custom = options.Int("--custom");
+        if ((level is null) == (custom is null))
+            throw new UsageException("play needs exactly one of --level N or --custom INDEX");
+        var autoplay = options.Flag("--autoplay");
+        var screenshot = options.Value("--screenshot");
+        var at = options.Value("--at");
+        options.RejectUnknown();
+        var seconds = 0f;
+        if (screenshot is not null)
+        {
+            if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new UsageException("--screenshot must name a .png file");
+            if (at is null || !float.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds is <= 0f or > 3600f)
+                throw new UsageException("--screenshot needs --at SECONDS (more than 0)");
+            screenshot = Path.GetFullPath(screenshot);
+            if (Path.GetDirectoryName(screenshot) is { } folder && !Directory.Exists(folder))
+                throw new UsageException($"folder {folder} does not exist");
+        }
+        else if (at is not null)
+        {
+            throw new UsageException("--at goes with --screenshot");
+        }
+
+        using var host = Game.CreateHost(headless: false, options.Size);
+        var error = level is { } n ? Gameplay.RunCommands.ChooseLevel(host, n) : Gameplay.RunCommands.ChooseCustomLevel(host, custom!.Value);
+        if (error is not null)
+            throw new UsageException(error);
+        return Gameplay.RunCommands.Play(host, autoplay, screenshot, seconds, Console.Out);
+    }
+
+    private static int Simulate(Options options)
+    {
+        var level = options.Int("--level") ?? throw new UsageException("simulate needs --level N");
+        var autoplay = options.Flag("--autoplay");
+        var json = options.Flag("--json");
+        options.RejectUnknown();
+        if (level is < 0 or >= Gameplay.RunCommands.Levels)
+            throw new UsageException($"--level must be a level number from 0 to {Gameplay.RunCommands.Levels - 1}, not {level}");
+        Gameplay.RunCommands.Result result;
+        try
+        {
+            result = Gameplay.RunCommands.Simulate(directory => Game.CreateHost(headless: true, dataDirectory: directory), level, autoplay);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
+        Console.WriteLine(json ? result.ToJson() : result.ToLines());
+        return 0;
     }
 
     private static int Analyze(Options options)
