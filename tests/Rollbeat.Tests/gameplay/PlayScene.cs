@@ -33,7 +33,7 @@ public sealed class PlayScene : IDisposable
         Host.Resources.Register("Levels/1", () => new LevelData { BeatInfos = beats });
         Host.Resources.Register("Music/1_Beat_this_love", () => Silence(songSeconds));
         foreach (var name in Enum.GetNames<Audio.SoundNames>())
-            Host.Resources.Register("Sounds/" + name, () => Silence(0.2f));
+            Host.Resources.Register("Sounds/" + name, () => Silence(0.5f));
         if (tutorialPassed)
             Host.Prefs.SetInt("IsTutorialPassed", 1);
         prefs?.Invoke(Host.Prefs);

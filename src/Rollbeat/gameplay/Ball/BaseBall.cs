@@ -48,6 +48,10 @@ public abstract class BaseBall : Component
     {
         PlayerLives.OnGameEnd.Remove(_stopMoving!);
         DefeatPanelUI.OnGameContinue.Remove(_continueMoving!);
+        // A ball that leaves the track while stopped (the obstacle that knocked the player out is told
+        // of the death before it explodes) must not come back from the pool frozen: no continue would
+        // reach it there, and it would stand at the far end for good.
+        _isGameEnded = false;
     }
 
     protected internal override void Update()
