@@ -219,7 +219,6 @@ internal sealed class DecoderProcess : IDisposable
         process.Start();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        WidenInputPipe(process);
         return child;
     }
 
@@ -241,18 +240,6 @@ internal sealed class DecoderProcess : IDisposable
             long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
             LengthKnown?.Invoke(new PcmFormat(rate, channels, frames));
     }
-
-    // A song is megabytes; a pipe holds 64 KB unless asked for more, and every refill is a round trip.
-    private static void WidenInputPipe(Process process)
-    {
-        if (!OperatingSystem.IsLinux() || process.StandardInput.BaseStream is not System.IO.Pipes.PipeStream pipe)
-            return;
-        const int setPipeSize = 1031;
-        _ = Fcntl(pipe.SafePipeHandle.DangerousGetHandle().ToInt32(), setPipeSize, 1 << 20);
-    }
-
-    [DllImport("libc", EntryPoint = "fcntl")]
-    private static extern int Fcntl(int fd, int command, int argument);
 
     public void Dispose()
     {
