@@ -9,7 +9,7 @@ using UI;
 namespace Managers;
 
 /// <summary>
-/// Developer diagnostics of a run: one plain line in the log when it starts, pauses, resumes, when the
+/// Developer diagnostics of a run: one plain line in the log when it is ready, starts, pauses, resumes, when the
 /// player dies and when the level ends. It only watches; lines are made at those moments, never per frame.
 /// </summary>
 public sealed class RunLog : Component
@@ -36,6 +36,8 @@ public sealed class RunLog : Component
         _combo = combo;
     }
 
+    protected internal override void Start() => Line($"Run ready: {_levelLoader!.BeatInfosList.Count} beats");
+
     protected internal override void Update()
     {
         if (!_started && _spawner!.Enabled)
@@ -45,7 +47,7 @@ public sealed class RunLog : Component
         }
         var paused = _buttons!.IsPaused;
         if (paused && !_paused)
-            Line($"Run paused at beat {_spawner!.ActiveElement} of {_levelLoader!.BeatInfosList.Count}, ball at x {_player!.Transform.Position.X:0.00}");
+            Line($"Run paused at {_spawner!.Clock:0.00} s, beat {_spawner.ActiveElement} of {_levelLoader!.BeatInfosList.Count}, ball at x {_player!.Transform.Position.X:0.00}");
         if (_paused && !paused)
             Line($"Run resumed at beat {_spawner!.ActiveElement}");
         _paused = paused;
