@@ -42,6 +42,9 @@ public sealed class RealWindow : IDisposable
             return;
         }
         Display = ":" + number.Trim();
+        // On a busy machine the server may take a moment before it serves every client.
+        if (!XClose.WaitUntilReachable(Display, TimeSpan.FromSeconds(20)))
+            Unavailable = $"Xvfb on {Display} does not answer";
     }
 
     public string? Display { get; }

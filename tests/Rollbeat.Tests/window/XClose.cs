@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Rollbeat.Tests.Window;
 
-/// <summary>Asks a window to close the way a window manager does: a WM_DELETE_WINDOW message.</summary>
+/// <summary>Talks to the X server directly: asks a window to close the way a window manager does (a WM_DELETE_WINDOW message).</summary>
 internal static partial class XClose
 {
     private const int ClientMessage = 33;
@@ -18,6 +18,24 @@ internal static partial class XClose
         [FieldOffset(48)] public int Format;
         [FieldOffset(56)] public long Data0;
         [FieldOffset(64)] public long Data1;
+    }
+
+    /// <summary>True once a client can connect to the display.</summary>
+    public static bool WaitUntilReachable(string display, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (true)
+        {
+            var connection = XOpenDisplay(display);
+            if (connection != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(connection);
+                return true;
+            }
+            if (DateTime.UtcNow > deadline)
+                return false;
+            Thread.Sleep(50);
+        }
     }
 
     public static void RequestClose(string display, ulong window)
