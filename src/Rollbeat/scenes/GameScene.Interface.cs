@@ -273,7 +273,7 @@ public static partial class GameScene
         Picture(path, Color.White.WithAlpha(0.35f), null, 3f);
         var dot = Ui(scene, path.Transform, "Finger").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         Picture(dot, Accent, null, 20f);
-        var tap = Label(scene, overlay.Transform, "Tap", "TAP TO START", new Vector2(0.5f, 0.36f), Vector2.Zero, 34f, Gold, outline: 0.3f);
+        var tap = Label(scene, overlay.Transform, "Tap", "TAP TO START", new Vector2(0.5f, 0.18f), Vector2.Zero, 34f, Gold, outline: 0.3f);
         overlay.GameObject.AddComponent<TutorialHint>(h => h.Setup(dot, 120f, tap));
         return overlay.GameObject;
     }
@@ -353,7 +353,7 @@ public static partial class GameScene
         return card.Transform;
     }
 
-    private static void CoinPicture(Scene scene, RectTransform rect)
+    internal static void CoinPicture(Scene scene, RectTransform rect)
     {
         var size = rect.SizeDelta.X;
         Picture(rect, Gold, Color.FromRgb(0xE89A12), size / 2f);

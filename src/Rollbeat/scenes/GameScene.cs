@@ -55,7 +55,7 @@ public static partial class GameScene
     public const float ExplosionSeconds = 1.5f;
 
     // The end point catches whatever got past the player, well clear of the player's own contacts.
-    private static readonly Vector3 EndPointCentre = new(0f, 0.5f, -15f);
+    private static readonly Vector3 EndPointCentre = new(0f, 0.5f, -13.5f);
     private static readonly Vector3 EndPointSize = new(12f, 6f, 22f);
 
     // Track decorations flow with the balls and jump forward once behind the camera.
@@ -568,7 +568,7 @@ public static partial class GameScene
         emitter.Size = 0.13f;
         emitter.Gravity = -3f;
         var flash = Mesh(o.Scene, o.Transform, "Flash", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, color, color);
-        o.AddComponent<ExplosionBurst>(b => b.Setup(emitter, flash, color, 0.35f, 2.4f));
+        o.AddComponent<ExplosionBurst>(b => b.Setup(emitter, flash, color, 0.28f, 1.6f));
         o.AddComponent<AutoDestroy>(a => a.Setup(ExplosionSeconds));
     });
 

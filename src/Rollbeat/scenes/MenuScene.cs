@@ -49,8 +49,9 @@ public static class MenuScene
 
         GameScene.Label(scene, root, "Title", "ROLLBEAT", new Vector2(0.5f, 1f), new Vector2(0f, -92f), 64f, Color.White, outline: 0.25f);
         GameScene.Label(scene, root, "Subtitle", "CHOOSE A SONG", new Vector2(0.5f, 1f), new Vector2(0f, -142f), 20f, Caption);
-        var coins = GameScene.Label(scene, root, "Coins", "", new Vector2(1f, 1f), new Vector2(-70f, -36f), 24f, Gold, width: 120f,
+        var coins = GameScene.Label(scene, root, "Coins", "", new Vector2(1f, 1f), new Vector2(-84f, -36f), 24f, Gold, width: 120f,
             align: TextAlign.Right);
+        GameScene.CoinPicture(scene, GameScene.Ui(scene, root, "Coin").Place(new Vector2(1f, 1f), new Vector2(-28f, -36f), new Vector2(24f, 24f)));
         canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(coins));
 
         SceneLoader? loader = null;

@@ -144,9 +144,11 @@ public class ServiceTests
     {
         using var t = new TestHost();
         var gate = new TaskCompletionSource();
+        using var reported = new ManualResetEventSlim();
         t.Host.Scenes.Register("Next", new SceneDefinition(_ => { }, async (progress, _) =>
         {
             progress.Report(0.5f);
+            reported.Set();
             await gate.Task;
         }));
         var screen = t.Scene.CreateObject("Loading");
@@ -162,15 +164,14 @@ public class ServiceTests
         Assert.Equal(0f, bar.FillAmount);
         t.Run(0.35f);
         Assert.Equal(0f, bar.FillAmount);
-        // Half the preparation, reported from another thread, is load progress 0.45: the bar shows 0.45 / 0.9.
-        for (var i = 0; i < 500 && bar.FillAmount == 0f; i++)
-        {
-            Thread.Sleep(1);
-            t.Step();
-        }
+        // The load begins after the delay and one more frame; half its preparation, reported from another
+        // thread, is load progress 0.45: the bar shows 0.45 / 0.9.
+        t.Run(0.1f);
+        Assert.True(reported.Wait(TimeSpan.FromSeconds(30)));
+        t.Step();
         Assert.Equal(0.5f, bar.FillAmount, 3);
         gate.SetResult();
-        for (var i = 0; i < 500 && t.Scene.Name != "Next"; i++)
+        for (var deadline = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < deadline && t.Scene.Name != "Next";)
         {
             Thread.Sleep(1);
             t.Step();

@@ -47,7 +47,7 @@ public sealed class ExplosionBurst : Component
         var grow = Animations.Evaluate(Ease.OutQuad, t);
         flash.Transform.LocalScale = new Vector3(0.4f + (_flashScale - 0.4f) * grow);
         var fade = 1f - t;
-        flash.Material.Color = _color with { A = 0.55f * fade };
+        flash.Material.Color = _color with { A = 0.4f * fade };
         flash.Material.EmissionColor = _color * (1.6f * fade);
         flash.Enabled = t < 1f;
     }
