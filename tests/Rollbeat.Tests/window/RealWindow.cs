@@ -192,6 +192,7 @@ public sealed class GameProcess : IDisposable
     }
 }
 
+// Run alone, after the rest: on a busy machine a real window is slow to answer and to draw.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RealWindowCollection : ICollectionFixture<RealWindow>
 {
