@@ -26,11 +26,12 @@ public class PlaySceneBenchmarks
     public void Cleanup() => _workload?.Dispose();
 }
 
-/// <summary>A headless play scene over a long dense level, warmed up and played by the bot; restarts itself when the level ends.</summary>
+/// <summary>A headless play scene over a long dense level, warmed up and played by the bot; plays again if the level ends.</summary>
 public sealed class PlayWorkload : IDisposable
 {
     public const float BeatsPerSecond = 4f;
-    public const float SongSeconds = 600f;
+    // Long enough that a benchmark's frames are all frames of play (two hours is 432,000 frames).
+    public const float SongSeconds = 7200f;
 
     private readonly string _directory = Directory.CreateTempSubdirectory("rollbeat-play-bench-").FullName;
     private readonly Autoplay _bot;
@@ -40,7 +41,7 @@ public sealed class PlayWorkload : IDisposable
         Host = new Host(new HostOptions { Headless = true, DataDirectory = _directory });
         Host.Haptics = new QuietHaptics();
         Host.Resources.Register("Levels/1", () => DenseLevel(BeatsPerSecond, SongSeconds));
-        Host.Resources.Register("Music/1_Beat_this_love", () => AudioClip.FromSamples("silence", new float[(int)(SongSeconds * 8000)], 8000, 1));
+        Host.Resources.Register("Music/1_Beat_this_love", () => AudioClip.FromSamples("silence", new float[(int)(SongSeconds * 100)], 100, 1));
         Host.Prefs.SetInt("IsTutorialPassed", 1);
         Host.Scenes.Register(GameScene.Name, GameScene.Definition);
         _bot = new Autoplay(Host);
@@ -53,7 +54,13 @@ public sealed class PlayWorkload : IDisposable
 
     public GameScene.Parts Parts => GameScene.Of(Host.Scenes.Active)!;
 
-    public void Step() => Host.Step(RunCommands.SimulatedFrame);
+    public void Step()
+    {
+        Host.Step(RunCommands.SimulatedFrame);
+        // Should a measurement outlast the level, play it again rather than time the still end panel.
+        if (Host.Time.TimeScale == 0f && Parts.Victory.IsShown)
+            Host.Scenes.LoadScene(GameScene.Name);
+    }
 
     public static LevelData DenseLevel(float beatsPerSecond, float seconds)
     {

@@ -91,7 +91,7 @@ public static class RunCommands
     /// own (a simulated run never touches the player's progress), until the victory panel or the
     /// continue offer shows.
     /// </summary>
-    public static Result Simulate(Func<string, Host> createHost, int level, bool autoplay)
+    public static Result Simulate(Func<string, Host> createHost, int level, bool autoplay, bool draw = false)
     {
         var directory = Directory.CreateTempSubdirectory("rollbeat-simulate-").FullName;
         try
@@ -114,6 +114,9 @@ public static class RunCommands
             var start = RealClock.Now;
             host.Scenes.LoadScene(GameScene.Name);
             var parts = GameScene.Of(host.Scenes.Active)!;
+            // Nobody sees a headless run: nothing is drawn, only played.
+            if (!draw)
+                StopDrawing(host.Scenes.Active);
             long frames = 0;
             bool? won = null;
             while (won is null && frames < limit)
@@ -143,6 +146,23 @@ public static class RunCommands
             {
             }
         }
+    }
+
+    private static void StopDrawing(Scene scene)
+    {
+        var cameras = new List<Camera>();
+        var canvases = new List<Canvas>();
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.GetComponentInChildren<Camera>() is { } camera)
+                cameras.Add(camera);
+            if (root.GetComponent<Canvas>() is { } canvas)
+                canvases.Add(canvas);
+        }
+        foreach (var camera in cameras)
+            camera.Enabled = false;
+        foreach (var canvas in canvases)
+            canvas.Enabled = false;
     }
 
     private static readonly string[] SongNames =
