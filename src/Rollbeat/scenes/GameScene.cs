@@ -91,7 +91,8 @@ public static partial class GameScene
     private static readonly Color GateColor = Color.FromRgb(0xFF3D8B);
     private static readonly Color PortalColor = Color.FromRgb(0x8E7CFF);
     private static readonly Color BallShell = new(1f, 1f, 1f, 0.28f);
-    private static readonly Color BallCore = Color.FromRgb(0xF2F4FF);
+    // A dim core, so the beat colour in its glow is what the eye reads.
+    private static readonly Color BallCore = Color.FromRgb(0x4A4F66);
     private static readonly Color ObstacleBase = Color.FromRgb(0x1A0C33);
     private static readonly Color CoinColor = Color.FromRgb(0xFFC93C);
     private static readonly Color ShieldColor = Color.FromRgb(0x7DF9FF);
