@@ -18,21 +18,21 @@ public sealed class ContentLibrary
     /// <summary>Seconds of each menu preview.</summary>
     public const double PreviewSeconds = 20;
 
-    private readonly Lazy<Score>[] _scores;
-    private readonly Lazy<Score> _menuScore = new(() => Composer.Compose(Songs.MenuTheme));
+    private readonly Lazy<SongScore>[] _scores;
+    private readonly Lazy<SongScore> _menuScore = new(() => Composer.Compose(Songs.MenuTheme));
     private readonly object[] _renderLocks = [.. Enumerable.Range(0, Songs.All.Length + 1).Select(_ => new object())];
 
     public ContentLibrary(SongCache cache)
     {
         Cache = cache;
-        _scores = [.. Songs.All.Select(s => new Lazy<Score>(() => Composer.Compose(s)))];
+        _scores = [.. Songs.All.Select(s => new Lazy<SongScore>(() => Composer.Compose(s)))];
     }
 
     public SongCache Cache { get; }
 
     public static int SongCount => Songs.All.Length;
 
-    public Score Score(int song) => _scores[song].Value;
+    public SongScore Score(int song) => _scores[song].Value;
 
     public LevelData Level(int song) => BeatMapBuilder.Build(Score(song), song + 1);
 
@@ -169,7 +169,7 @@ public sealed class ContentLibrary
     /// The loudest drop (by measured level), from its first beat for <see cref="PreviewSeconds"/>, with
     /// a short fade in so it starts cleanly; the menu fades its end out itself.
     /// </summary>
-    public static short[] MakePreview(Score score, short[] samples)
+    public static short[] MakePreview(SongScore score, short[] samples)
     {
         var sr = SongRenderer.SampleRate;
         var frames = samples.Length / 2;

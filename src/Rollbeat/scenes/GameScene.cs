@@ -10,7 +10,7 @@ using LevelManagers;
 using Managers;
 using Platform;
 using Player;
-using ScoreSystem;
+using Score;
 using Settings;
 using Spawners;
 using UI;

@@ -1,6 +1,6 @@
 using ComboSystem;
 using Platform;
-using ScoreSystem;
+using Score;
 using UI;
 using Utils;
 

@@ -45,7 +45,7 @@ public static class BeatMapBuilder
     /// <summary>A moment in the song where something starts: what starts there and how strongly.</summary>
     public sealed record Candidate(double Time, double Weight, bool IsAccent, int MelodyMidi, float Energy, int Section);
 
-    public static LevelData Build(Score score, int level)
+    public static LevelData Build(SongScore score, int level)
     {
         var candidates = Candidates(score);
         var chosen = Choose(candidates, score, level);
@@ -103,7 +103,7 @@ public static class BeatMapBuilder
     }
 
     /// <summary>Every moment where a heard note starts, with the weights of all that starts there.</summary>
-    public static List<Candidate> Candidates(Score score)
+    public static List<Candidate> Candidates(SongScore score)
     {
         var result = new List<Candidate>();
         var notes = score.Notes;
@@ -145,7 +145,7 @@ public static class BeatMapBuilder
         return result;
     }
 
-    private static List<Candidate> Choose(List<Candidate> candidates, Score score, int level)
+    private static List<Candidate> Choose(List<Candidate> candidates, SongScore score, int level)
     {
         if (candidates.Count == 0)
             return [];

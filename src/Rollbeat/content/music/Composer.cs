@@ -15,7 +15,7 @@ public static class Composer
     private const int PadLow = 57;
     private const int BassLow = 31;
 
-    public static Score Compose(SongSpec song)
+    public static SongScore Compose(SongSpec song)
     {
         var builder = new Builder(song);
         builder.Compose();
@@ -110,7 +110,7 @@ public static class Composer
             }
         }
 
-        public Score Finish()
+        public SongScore Finish()
         {
             var loops = _sections.Count == 1 && _sections[0].Kind == SectionKind.Loop;
             double length, finalHit;
@@ -127,7 +127,7 @@ public static class Composer
                 _sections.Add(new Section(SectionKind.Ending, _bar, 0, finalHit, length, 0.6f));
             }
             var notes = _notes.OrderBy(n => n.Time).ThenBy(n => n.Instrument).ThenBy(n => n.Midi).ToArray();
-            return new Score
+            return new SongScore
             {
                 Song = song,
                 Notes = notes,

@@ -21,7 +21,7 @@ public static class SongRenderer
 
     /// <summary>Interleaved 16-bit stereo of the whole song.</summary>
     /// <param name="progress">Told the finished fraction, 0..1, from the rendering threads.</param>
-    public static short[] Render(Score score, Action<float>? progress = null, CancellationToken token = default,
+    public static short[] Render(SongScore score, Action<float>? progress = null, CancellationToken token = default,
         int maxThreads = 0)
     {
         var song = score.Song;
@@ -150,7 +150,7 @@ public static class SongRenderer
 
     /// <summary>Bass and pad dip under each kick and come back over a fraction of a beat.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void FillDucking(Bus bus, Score score)
+    private static void FillDucking(Bus bus, SongScore score)
     {
         var depth = (float)score.Song.Sound.Ducking;
         var recover = DspMath.DecayFactor(0.32 * score.Song.BeatSeconds, bus.SampleRate);

@@ -4,7 +4,7 @@ using Constants;
 using LevelManagers;
 using Managers;
 using Platform;
-using ScoreSystem;
+using Score;
 using Settings;
 using UI;
 using Utils;

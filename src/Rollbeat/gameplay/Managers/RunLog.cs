@@ -2,7 +2,7 @@ using System.Globalization;
 using ComboSystem;
 using LevelManagers;
 using Platform;
-using ScoreSystem;
+using Score;
 using Spawners;
 using UI;
 

@@ -1,7 +1,7 @@
 using ComboSystem;
 using Platform;
 
-namespace ScoreSystem;
+namespace Score;
 
 /// <summary>The run's score: each hit adds the multiplier standing at that moment, or 1 while it is 0.</summary>
 public sealed class ScoreManager : Component

@@ -5,7 +5,7 @@ using Events;
 using LevelManagers;
 using Managers;
 using Platform;
-using ScoreSystem;
+using Score;
 using Settings;
 using UI;
 

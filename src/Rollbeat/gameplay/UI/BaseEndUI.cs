@@ -3,7 +3,7 @@ using ComboSystem;
 using GameSettings;
 using Managers;
 using Platform;
-using ScoreSystem;
+using Score;
 
 namespace UI;
 

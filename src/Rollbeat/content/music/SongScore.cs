@@ -50,7 +50,7 @@ public sealed record PadChord(double Time, double Length, int[] Midis, float Vel
 public sealed record Section(SectionKind Kind, int StartBar, int Bars, double Start, double End, float Energy);
 
 /// <summary>What the composer made of a song: every note, the chords, the sections and the length.</summary>
-public sealed class Score
+public sealed class SongScore
 {
     public required SongSpec Song { get; init; }
     /// <summary>Sorted by time, then by instrument.</summary>
