@@ -167,24 +167,36 @@ public interface IHaptics
 
 public sealed class DesktopHaptics : IHaptics
 {
+    // The last requests only: a long run must not grow the record without end.
+    private const int Kept = 256;
+
     private readonly List<string> _requests = [];
 
     public IReadOnlyList<string> Requests => _requests;
 
-    public void Initialize() => _requests.Add("initialize");
-    public void Release() => _requests.Add("release");
+    public void Initialize() => Record("initialize");
+    public void Release() => Record("release");
 
     public void Vibrate()
     {
-        _requests.Add("vibrate");
+        Record("vibrate");
         Log.Line("Haptics: vibrate");
     }
 
     public void Play(HapticType type)
     {
-        _requests.Add(type.ToString());
+        Record(HapticNames[(int)type]);
         Log.Line(HapticLines[(int)type]);
     }
+
+    private void Record(string request)
+    {
+        if (_requests.Count == Kept)
+            _requests.RemoveAt(0);
+        _requests.Add(request);
+    }
+
+    private static readonly string[] HapticNames = Enum.GetNames<HapticType>();
 
     private static readonly string[] HapticLines = Enum.GetNames<HapticType>().Select(n => "Haptics: " + n).ToArray();
 }
