@@ -15,7 +15,7 @@ public static class Composer
     private const int PadLow = 57;
     private const int BassLow = 31;
 
-    public static SongScore Compose(SongSpec song)
+    public static SongScore Compose(SongPlan song)
     {
         var builder = new Builder(song);
         builder.Compose();
@@ -65,7 +65,7 @@ public static class Composer
         return result;
     }
 
-    private sealed class Builder(SongSpec song)
+    private sealed class Builder(SongPlan song)
     {
         private readonly List<Note> _notes = [];
         private readonly List<PadChord> _pads = [];

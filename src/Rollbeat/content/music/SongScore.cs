@@ -52,7 +52,7 @@ public sealed record Section(SectionKind Kind, int StartBar, int Bars, double St
 /// <summary>What the composer made of a song: every note, the chords, the sections and the length.</summary>
 public sealed class SongScore
 {
-    public required SongSpec Song { get; init; }
+    public required SongPlan Song { get; init; }
     /// <summary>Sorted by time, then by instrument.</summary>
     public required Note[] Notes { get; init; }
     public required PadChord[] Pads { get; init; }

@@ -8,7 +8,7 @@ public static class Songs
 {
     public const string Artist = "Rollbeat Studio";
 
-    public static readonly SongSpec[] All =
+    public static readonly SongPlan[] All =
     [
         new()
         {
@@ -174,7 +174,7 @@ public static class Songs
     ];
 
     /// <summary>The menu's looping background music: calm, so the previews stand out against it.</summary>
-    public static readonly SongSpec MenuTheme = new()
+    public static readonly SongPlan MenuTheme = new()
     {
         Number = 0, ResourceName = "Menu_theme", Title = "Rollbeat Lounge", Bpm = 100, Key = 5,
         Scale = Scales.Major, Progression = [0, 2, 3, 4],

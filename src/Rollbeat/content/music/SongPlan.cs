@@ -48,7 +48,7 @@ public sealed record SoundDesign
 /// note before, "." rests), so a motif follows the chords by itself. The arrangement lists sections
 /// with their length in bars: I intro, V verse, B build, D drop, K break, O outro.
 /// </summary>
-public sealed record SongSpec
+public sealed record SongPlan
 {
     public required int Number { get; init; }
     public required string ResourceName { get; init; }
