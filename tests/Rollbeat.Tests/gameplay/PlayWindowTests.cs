@@ -18,7 +18,7 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
     {
         window.SkipUnlessAvailable();
         using var game = window.StartGame(_data, "play", "--level", "0");
-        var id = WaitForWindow(game);
+        var id = window.WaitForWindow(game, 1);
         // The first start of an installation makes the song and the menu's previews first.
         WaitForLine(game, "Run ready", 120);
         window.X("xdotool", "sleep", "0.5");
@@ -90,22 +90,5 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
             Thread.Sleep(100);
         }
         throw new TimeoutException($"no \"{start}\" line:\n{game.Output}");
-    }
-
-    private string WaitForWindow(GameProcess game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game ended before its window appeared:\n" + game.Output);
-            var found = window.X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$");
-            if (found.Length > 0)
-            {
-                window.X("xdotool", "sleep", "1");
-                return found.Split('\n')[0];
-            }
-            window.X("xdotool", "sleep", "0.2");
-        }
-        throw new TimeoutException("the game's window never appeared");
     }
 }

@@ -108,6 +108,27 @@ public sealed class RealWindow : IDisposable
         return output.Trim();
     }
 
+    /// <summary>
+    /// Waits for the game's window and gives its first frames <paramref name="settleSeconds"/>, so input
+    /// reaches a running loop; returns the window's id.
+    /// </summary>
+    public string WaitForWindow(GameProcess game, double settleSeconds = 1, int timeoutSeconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            Xunit.Assert.False(game.HasExited, "the game ended before its window appeared:\n" + game.Output);
+            var found = X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$");
+            if (found.Length > 0)
+            {
+                X("xdotool", "sleep", settleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return found.Split('\n')[0];
+            }
+            X("xdotool", "sleep", "0.2");
+        }
+        throw new TimeoutException("the game's window never appeared");
+    }
+
     public static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 

@@ -46,7 +46,7 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
     {
         window.SkipUnlessAvailable();
         using var game = window.StartGame(_data);
-        var id = WaitForWindow(game);
+        var id = window.WaitForWindow(game, 0.5);
         window.X("xdotool", "key", "--window", id, "Escape");
         Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
@@ -57,7 +57,7 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
     {
         window.SkipUnlessAvailable();
         using var game = window.StartGame(_data);
-        var id = WaitForWindow(game);
+        var id = window.WaitForWindow(game, 0.5);
         XClose.RequestClose(window.Display!, ulong.Parse(id));
         Assert.True(game.WaitForExit(20_000), "closing the window did not end the game:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
@@ -73,24 +73,6 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         var line = Assert.Single(game.Lines);
         Assert.StartsWith("rollbeat: no scene named \"NoSuchScene\"", line);
         Assert.False(File.Exists(Path.Combine(_data, "x.png")));
-    }
-
-    private string WaitForWindow(GameProcess game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game ended before its window appeared:\n" + game.Output);
-            var found = window.X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$");
-            if (found.Length > 0)
-            {
-                // Give the first frames a moment, so input reaches a running loop.
-                window.X("xdotool", "sleep", "0.5");
-                return found.Split('\n')[0];
-            }
-            window.X("xdotool", "sleep", "0.2");
-        }
-        throw new TimeoutException("the game's window never appeared");
     }
 
     private static int Count(Image image, int x0, int x1, int y0, int y1, Func<Raylib_cs.Color, bool> match)
