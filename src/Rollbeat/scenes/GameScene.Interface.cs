@@ -1,22 +1,13 @@
 using System.Numerics;
 using Platform;
 using UI;
+using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
 
 public static partial class GameScene
 {
     // ── Interface values (canvas units, 540 × 960, y up) ──────────────────────────────────────────
-    private static readonly Color Panel = Color.FromRgb(0x2B1F66);
-    private static readonly Color PanelBottom = Color.FromRgb(0x140D38);
-    private static readonly Color Backdrop = Color.FromRgb(0x05040F, 0.72f);
-    private static readonly Color Caption = Color.FromRgb(0xB9B3E6);
-    private static readonly Color Accent = Color.FromRgb(0xFF3D8B);
-    private static readonly Color AccentDeep = Color.FromRgb(0xB8145A);
-    private static readonly Color Cyan = Color.FromRgb(0x33E1FF);
-    private static readonly Color Gold = Color.FromRgb(0xFFD23F);
-    private static readonly Color Outline = Color.FromRgb(0x0A0720);
-    private static readonly Color Ghost = Color.White.WithAlpha(0.12f);
     private static readonly Color DefeatRed = Color.FromRgb(0xFF4D6A);
     private const float FadeSeconds = 0.5f;
 
@@ -67,9 +58,7 @@ public static partial class GameScene
 
     private static Interface BuildInterface(Scene scene, GameObject canvasObject)
     {
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(540f, 960f);
-        canvas.MatchWidthOrHeight = 0.5f;
+        MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
         var host = scene.Host;
 
@@ -195,14 +184,7 @@ public static partial class GameScene
             Caption, width: 400f);
         var errorClose = MakeButton(scene, errorCard, "Close", "OK", new Vector2(0f, -90f), primary: true);
 
-        var loading = PanelRoot(scene, root, "Loading Screen");
-        loading.GetComponent<Image>()!.Color = Sky;
-        Label(scene, loading.Transform, "Label", "LOADING", new Vector2(0.5f, 0.14f), new Vector2(0f, 34f), 22f, Caption);
-        var loadingTrack = Ui(scene, loading.Transform, "Bar").Place(new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(380f, 14f));
-        Picture(loadingTrack, Ghost, null, 7f);
-        var loadingFill = Picture(Ui(scene, loadingTrack.Transform, "Fill").Stretch(), Cyan, null, 7f);
-        loadingFill.FillMethod = FillMethod.Horizontal;
-        loadingFill.FillAmount = 0f;
+        var (loading, loadingFill) = LoadingScreen(scene, root);
 
         // The fade: in from black when the run opens, out to black before leaving.
         var fade = Ui(scene, root, "Fade");
@@ -295,81 +277,5 @@ public static partial class GameScene
         comboIcon.GameObject.SetActive(false);
         coinIcon.GameObject.SetActive(false);
         return new EndPanel(score, combo, coins, comboIcon.GameObject, coinIcon.GameObject, restart, exit);
-    }
-
-    // ── Interface helpers ─────────────────────────────────────────────────────────────────────────
-
-    internal static RectTransform Ui(Scene scene, Transform parent, string name) =>
-        scene.CreateObject(name, parent).AddComponent<RectTransform>();
-
-    internal static Image Picture(RectTransform rect, Color color, Color? bottom, float cornerRadius = 0f, bool raycast = false)
-    {
-        var image = rect.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.BottomColor = bottom;
-        image.CornerRadius = cornerRadius;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    internal static Text Label(Scene scene, Transform parent, string name, string value, Vector2 anchor, Vector2 offset, float size,
-        Color color, float width = 500f, TextAlign align = TextAlign.Center, float outline = 0f)
-    {
-        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(width, size * 1.3f));
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Align = align;
-        text.Spacing = size * 0.04f;
-        text.OutlineWidth = outline;
-        text.OutlineColor = Outline;
-        return text;
-    }
-
-    internal static Button MakeButton(Scene scene, Transform parent, string name, string label, Vector2 offset, bool primary)
-    {
-        var rect = Ui(scene, parent, name).Place(new Vector2(0.5f, 0.5f), offset, new Vector2(310f, 72f));
-        if (primary)
-            Picture(rect, Accent, AccentDeep, 36f, raycast: true);
-        else
-            Picture(rect, Ghost, Color.White.WithAlpha(0.06f), 36f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, 28f, Color.White, width: 300f);
-        return button;
-    }
-
-    private static GameObject PanelRoot(Scene scene, Transform root, string name)
-    {
-        var rect = Ui(scene, root, name).Stretch();
-        Picture(rect, Backdrop, null, raycast: true);
-        return rect.GameObject;
-    }
-
-    private static Transform Card(Scene scene, GameObject panel, Vector2 size)
-    {
-        var card = Ui(scene, panel.Transform, "Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        Picture(card, Panel, PanelBottom, 30f, raycast: true);
-        return card.Transform;
-    }
-
-    internal static void CoinPicture(Scene scene, RectTransform rect)
-    {
-        var size = rect.SizeDelta.X;
-        Picture(rect, Gold, Color.FromRgb(0xE89A12), size / 2f);
-        Picture(Ui(scene, rect.Transform, "Inner").Stretch(size * 0.2f), Color.FromRgb(0xFFE98A), Gold, size * 0.3f);
-    }
-
-    /// <summary>A thin rounded bar: a track and a fill image driven by a slider.</summary>
-    private static Slider Bar(Scene scene, RectTransform rect, Color fillTop, Color fillBottom)
-    {
-        var height = rect.SizeDelta.Y;
-        Picture(rect, Ghost, null, height / 2f);
-        var fill = Picture(Ui(scene, rect.Transform, "Fill").Stretch(), fillTop, fillBottom, height / 2f);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        var slider = rect.GameObject.AddComponent<Slider>();
-        slider.Fill = fill;
-        return slider;
     }
 }

@@ -16,6 +16,7 @@ using Spawners;
 using UI;
 using Utils;
 using ComboLabel = ComboSystem.ComboPresenter;
+using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
 
@@ -82,7 +83,6 @@ public static partial class GameScene
     private const int ExplosionCopies = 8;
 
     // Colours.
-    private static readonly Color Sky = Color.FromRgb(0x0A0720);
     private static readonly Color GroundColor = Color.FromRgb(0x0E0A26);
     private static readonly Color RoadColor = Color.FromRgb(0x1B1540);
     private static readonly Color EdgeBase = Color.FromRgb(0x1D6C8C);
@@ -296,23 +296,6 @@ public static partial class GameScene
         for (var i = 0; i < names.Length; i++)
             names[i] = data.MelodyInfo[i].MelodyName;
         return names;
-    }
-
-    private static Sounds[] InterfaceSounds(Host host)
-    {
-        var names = Enum.GetValues<SoundNames>();
-        var sounds = new Sounds[names.Length];
-        for (var i = 0; i < names.Length; i++)
-        {
-            sounds[i] = new Sounds
-            {
-                Name = names[i].ToString(),
-                SoundName = names[i],
-                AudioClip = host.Resources.Load<AudioClip>("Sounds/" + names[i]),
-                Volume = names[i] == SoundNames.ButtonClick ? 0.7f : 0.85f,
-            };
-        }
-        return sounds;
     }
 
     // ── The track ─────────────────────────────────────────────────────────────────────────────────

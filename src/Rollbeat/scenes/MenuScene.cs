@@ -44,14 +44,14 @@ public static class MenuScene
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(540f, 960f);
         var root = canvasObject.Transform;
-        var background = GameScene.Picture(GameScene.Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
+        var background = Widgets.Picture(Widgets.Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
         _ = background;
 
-        GameScene.Label(scene, root, "Title", "ROLLBEAT", new Vector2(0.5f, 1f), new Vector2(0f, -92f), 64f, Color.White, outline: 0.25f);
-        GameScene.Label(scene, root, "Subtitle", "CHOOSE A SONG", new Vector2(0.5f, 1f), new Vector2(0f, -142f), 20f, Caption);
-        var coins = GameScene.Label(scene, root, "Coins", "", new Vector2(1f, 1f), new Vector2(-84f, -36f), 24f, Gold, width: 120f,
+        Widgets.Label(scene, root, "Title", "ROLLBEAT", new Vector2(0.5f, 1f), new Vector2(0f, -92f), 64f, Color.White, outline: 0.25f);
+        Widgets.Label(scene, root, "Subtitle", "CHOOSE A SONG", new Vector2(0.5f, 1f), new Vector2(0f, -142f), 20f, Caption);
+        var coins = Widgets.Label(scene, root, "Coins", "", new Vector2(1f, 1f), new Vector2(-84f, -36f), 24f, Gold, width: 120f,
             align: TextAlign.Right);
-        GameScene.CoinPicture(scene, GameScene.Ui(scene, root, "Coin").Place(new Vector2(1f, 1f), new Vector2(-28f, -36f), new Vector2(24f, 24f)));
+        Widgets.CoinPicture(scene, Widgets.Ui(scene, root, "Coin").Place(new Vector2(1f, 1f), new Vector2(-28f, -36f), new Vector2(24f, 24f)));
         canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(coins));
 
         SceneLoader? loader = null;
@@ -60,17 +60,17 @@ public static class MenuScene
         {
             var n = level;
             var y = -196f - level * 72f;
-            var rect = GameScene.Ui(scene, root, $"Level {level}").Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(470f, 62f));
-            GameScene.Picture(rect, Row, RowBottom, 18f, raycast: true);
+            var rect = Widgets.Ui(scene, root, $"Level {level}").Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(470f, 62f));
+            Widgets.Picture(rect, Row, RowBottom, 18f, raycast: true);
             var button = rect.GameObject.AddComponent<Button>();
-            GameScene.Label(scene, rect.Transform, "Number", (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Widgets.Label(scene, rect.Transform, "Number", (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 new Vector2(0f, 0.5f), new Vector2(42f, 0f), 28f, Number, width: 50f);
             var title = level < titles.Length ? titles[level].MelodyName.ToUpperInvariant() : $"LEVEL {level + 1}";
-            GameScene.Label(scene, rect.Transform, "Title", title, new Vector2(0f, 0.5f), new Vector2(250f, 0f), 24f, Color.White,
+            Widgets.Label(scene, rect.Transform, "Title", title, new Vector2(0f, 0.5f), new Vector2(250f, 0f), 24f, Color.White,
                 width: 320f, align: TextAlign.Left);
             var mark = host.Prefs.GetFlag(SaveRepo.Indexed(SaveRepo.PerfectLevels, level)) ? "PERFECT"
                 : host.Prefs.GetFlag(SaveRepo.Indexed(SaveRepo.FinishedLevel, level)) ? "DONE" : "";
-            GameScene.Label(scene, rect.Transform, "Mark", mark, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), 15f, Done, width: 100f);
+            Widgets.Label(scene, rect.Transform, "Mark", mark, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), 15f, Done, width: 100f);
             button.AddListener(() =>
             {
                 if (loader is not { IsLoading: false })
@@ -80,11 +80,11 @@ public static class MenuScene
                 loader.StartRoutine(loader.LoadScene(GameScene.Name));
             });
         }
-        GameScene.Label(scene, root, "Hint", "ESC TO QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 34f), 15f, Caption);
+        Widgets.Label(scene, root, "Hint", "ESC TO QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 34f), 15f, Caption);
 
-        var loading = GameScene.Ui(scene, root, "Loading").Stretch();
-        GameScene.Picture(loading, Sky.WithAlpha(0.9f), null, raycast: true);
-        var fill = GameScene.Picture(GameScene.Ui(scene, loading.Transform, "Bar").Place(new Vector2(0.5f, 0.08f), Vector2.Zero,
+        var loading = Widgets.Ui(scene, root, "Loading").Stretch();
+        Widgets.Picture(loading, Sky.WithAlpha(0.9f), null, raycast: true);
+        var fill = Widgets.Picture(Widgets.Ui(scene, loading.Transform, "Bar").Place(new Vector2(0.5f, 0.08f), Vector2.Zero,
             new Vector2(380f, 12f)), Done, null, 6f);
         fill.FillMethod = FillMethod.Horizontal;
         loader = services.AddComponent<SceneLoader>(l => l.Setup(sounds, loading.GameObject, fill, 0.2f));

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Audio;
+using Platform;
+using UI;
+
+namespace Rollbeat.Scenes;
+
+/// <summary>
+/// The look every screen shares: one palette and the small builders the scene files make their
+/// interfaces from, so a menu, a shop and a run read as one game.
+/// </summary>
+public static class Widgets
+{
+    // ── Palette ───────────────────────────────────────────────────────────────────────────────────
+    public static readonly Color Sky = Color.FromRgb(0x0A0720);
+    public static readonly Color SkyBottom = Color.FromRgb(0x1E1250);
+    public static readonly Color Panel = Color.FromRgb(0x2B1F66);
+    public static readonly Color PanelBottom = Color.FromRgb(0x140D38);
+    public static readonly Color Backdrop = Color.FromRgb(0x05040F, 0.72f);
+    public static readonly Color Caption = Color.FromRgb(0xB9B3E6);
+    public static readonly Color Accent = Color.FromRgb(0xFF3D8B);
+    public static readonly Color AccentDeep = Color.FromRgb(0xB8145A);
+    public static readonly Color Cyan = Color.FromRgb(0x33E1FF);
+    public static readonly Color Gold = Color.FromRgb(0xFFD23F);
+    public static readonly Color Outline = Color.FromRgb(0x0A0720);
+    public static readonly Color Ghost = Color.White.WithAlpha(0.12f);
+
+    /// <summary>The reference size every canvas is laid out in (canvas units, y up).</summary>
+    public static readonly Vector2 ReferenceResolution = new(540f, 960f);
+
+    // ── Builders ──────────────────────────────────────────────────────────────────────────────────
+
+    /// <summary>A screen's canvas at the reference size, matching width and height evenly.</summary>
+    public static Canvas MakeCanvas(GameObject canvasObject)
+    {
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = ReferenceResolution;
+        canvas.MatchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+
+    public static RectTransform Ui(Scene scene, Transform parent, string name) =>
+        scene.CreateObject(name, parent).AddComponent<RectTransform>();
+
+    public static Image Picture(RectTransform rect, Color color, Color? bottom, float cornerRadius = 0f, bool raycast = false)
+    {
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.BottomColor = bottom;
+        image.CornerRadius = cornerRadius;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    public static Text Label(Scene scene, Transform parent, string name, string value, Vector2 anchor, Vector2 offset, float size,
+        Color color, float width = 500f, TextAlign align = TextAlign.Center, float outline = 0f)
+    {
+        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(width, size * 1.3f));
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Align = align;
+        text.Spacing = size * 0.04f;
+        text.OutlineWidth = outline;
+        text.OutlineColor = Outline;
+        return text;
+    }
+
+    /// <summary>A rounded pill button with a centred label: pink when it is the screen's main action.</summary>
+    public static Button MakeButton(Scene scene, Transform parent, string name, string label, Vector2 offset, bool primary)
+    {
+        var rect = Ui(scene, parent, name).Place(new Vector2(0.5f, 0.5f), offset, new Vector2(310f, 72f));
+        if (primary)
+            Picture(rect, Accent, AccentDeep, 36f, raycast: true);
+        else
+            Picture(rect, Ghost, Color.White.WithAlpha(0.06f), 36f, raycast: true);
+        var button = rect.GameObject.AddComponent<Button>();
+        Label(scene, rect.Transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, 28f, Color.White, width: 300f);
+        return button;
+    }
+
+    /// <summary>A full-screen dimmed layer that swallows touches to what is behind it.</summary>
+    public static GameObject PanelRoot(Scene scene, Transform root, string name)
+    {
+        var rect = Ui(scene, root, name).Stretch();
+        Picture(rect, Backdrop, null, raycast: true);
+        return rect.GameObject;
+    }
+
+    /// <summary>The rounded card a panel's content sits on.</summary>
+    public static Transform Card(Scene scene, GameObject panel, Vector2 size)
+    {
+        var card = Ui(scene, panel.Transform, "Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Picture(card, Panel, PanelBottom, 30f, raycast: true);
+        return card.Transform;
+    }
+
+    public static void CoinPicture(Scene scene, RectTransform rect)
+    {
+        var size = rect.SizeDelta.X;
+        Picture(rect, Gold, Color.FromRgb(0xE89A12), size / 2f);
+        Picture(Ui(scene, rect.Transform, "Inner").Stretch(size * 0.2f), Color.FromRgb(0xFFE98A), Gold, size * 0.3f);
+    }
+
+    /// <summary>A thin rounded bar: a track and a fill image driven by a slider.</summary>
+    public static Slider Bar(Scene scene, RectTransform rect, Color fillTop, Color fillBottom)
+    {
+        var height = rect.SizeDelta.Y;
+        Picture(rect, Ghost, null, height / 2f);
+        var fill = Picture(Ui(scene, rect.Transform, "Fill").Stretch(), fillTop, fillBottom, height / 2f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var slider = rect.GameObject.AddComponent<Slider>();
+        slider.Fill = fill;
+        return slider;
+    }
+
+    /// <summary>The loading screen a scene change shows: the sky, a caption and a bar that fills.</summary>
+    public static (GameObject Screen, Image Fill) LoadingScreen(Scene scene, Transform root)
+    {
+        var loading = PanelRoot(scene, root, "Loading Screen");
+        loading.GetComponent<Image>()!.Color = Sky;
+        Label(scene, loading.Transform, "Label", "LOADING", new Vector2(0.5f, 0.14f), new Vector2(0f, 34f), 22f, Caption);
+        var track = Ui(scene, loading.Transform, "Bar").Place(new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(380f, 14f));
+        Picture(track, Ghost, null, 7f);
+        var fill = Picture(Ui(scene, track.Transform, "Fill").Stretch(), Cyan, null, 7f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        return (loading, fill);
+    }
+
+    /// <summary>Every interface sound, for a scene's sound player.</summary>
+    public static Sounds[] InterfaceSounds(Host host)
+    {
+        var names = Enum.GetValues<SoundNames>();
+        var sounds = new Sounds[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            sounds[i] = new Sounds
+            {
+                Name = names[i].ToString(),
+                SoundName = names[i],
+                AudioClip = host.Resources.Load<AudioClip>("Sounds/" + names[i]),
+                Volume = names[i] == SoundNames.ButtonClick ? 0.7f : 0.85f,
+            };
+        }
+        return sounds;
+    }
+}
