@@ -9,7 +9,6 @@ public static partial class GameScene
 {
     // ── Interface values (canvas units, 540 × 960, y up) ──────────────────────────────────────────
     private static readonly Color DefeatRed = Color.FromRgb(0xFF4D6A);
-    private const float FadeSeconds = 0.5f;
 
     /// <summary>The count-up lines and buttons of an end panel.</summary>
     public sealed record EndPanel(Text Score, Text Combo, Text Coins, GameObject ComboIcon, GameObject CoinIcon, Button Restart, Button Exit);
@@ -186,15 +185,7 @@ public static partial class GameScene
 
         var (loading, loadingFill) = LoadingScreen(scene, root);
 
-        // The fade: in from black when the run opens, out to black before leaving.
-        var fade = Ui(scene, root, "Fade");
-        fade.Stretch();
-        var fadeImage = Picture(fade, Color.Black, null);
-        var fadeAnimator = fade.GameObject.AddComponent<Animator>();
-        var setFade = (Action<Color>)(c => fadeImage.Color = c);
-        fadeAnimator.Bind("Fade", () =>
-            host.Animations.Colour(fadeImage.Color, Color.Black, FadeSeconds, setFade, realTime: true, owner: fade.GameObject));
-        host.Animations.Colour(Color.Black, Color.Black.WithAlpha(0f), FadeSeconds, setFade, realTime: true, owner: fade.GameObject);
+        var fadeAnimator = FadePanel(scene, root);
 
         foreach (var panel in new[] { pausePanel, offerPanel, victoryPanel, defeatPanel, errorPanel })
             panel.SetActive(false);

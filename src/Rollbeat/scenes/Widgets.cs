@@ -28,6 +28,9 @@ public static class Widgets
     /// <summary>The reference size every canvas is laid out in (canvas units, y up).</summary>
     public static readonly Vector2 ReferenceResolution = new(540f, 960f);
 
+    /// <summary>How long a screen takes to fade in or out.</summary>
+    public const float FadeSeconds = 0.5f;
+
     // ── Builders ──────────────────────────────────────────────────────────────────────────────────
 
     /// <summary>A screen's canvas at the reference size, matching width and height evenly.</summary>
@@ -128,6 +131,24 @@ public static class Widgets
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         return (loading, fill);
+    }
+
+    /// <summary>
+    /// The full-screen fade every screen opens with (in from black) and leaves with: its "Fade" trigger
+    /// darkens to black in real time, so it also runs from a paused run. Build it after the screen's
+    /// other elements so it covers them.
+    /// </summary>
+    public static Animator FadePanel(Scene scene, Transform root)
+    {
+        var fade = Ui(scene, root, "Fade").Stretch();
+        var image = Picture(fade, Color.Black, null);
+        var animator = fade.GameObject.AddComponent<Animator>();
+        var host = scene.Host;
+        var setColour = (Action<Color>)(c => image.Color = c);
+        animator.Bind("Fade", () =>
+            host.Animations.Colour(image.Color, Color.Black, FadeSeconds, setColour, realTime: true, owner: fade.GameObject));
+        host.Animations.Colour(Color.Black, Color.Black.WithAlpha(0f), FadeSeconds, setColour, realTime: true, owner: fade.GameObject);
+        return animator;
     }
 
     /// <summary>Every interface sound, for a scene's sound player.</summary>
