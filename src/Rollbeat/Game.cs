@@ -23,6 +23,7 @@ public static class Game
             Title = Title,
             DataDirectory = dataDirectory,
             DefaultFontPath = FontPath,
+            InterfaceMapPath = Environment.GetEnvironmentVariable("ROLLBEAT_INTERFACE_MAP"),
         });
         BuiltInContent.Register(host);
         SceneCatalog.RegisterAll(host.Scenes);

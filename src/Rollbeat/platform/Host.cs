@@ -16,6 +16,9 @@ public sealed class HostOptions
 
     /// <summary>Decodes players' audio files; tests give one with a stand-in child.</summary>
     public AudioFileDecoder? AudioDecoder { get; init; }
+
+    /// <summary>Where to keep a map of the shown interface for tests that drive the real window; off when null.</summary>
+    public string? InterfaceMapPath { get; init; }
 }
 
 /// <summary>
@@ -29,6 +32,7 @@ public sealed class Host : IDisposable
     private readonly List<Component> _lateUpdates = [];
     private readonly List<Component> _pendingStart = [];
     private readonly RawInput _raw = new();
+    private readonly InterfaceMap? _interfaceMap;
     private bool _quit;
     private bool _listsDirty;
 
@@ -58,6 +62,8 @@ public sealed class Host : IDisposable
         Device.Window = Window;
         AudioVoices = new AudioVoices(Audio);
         Renderer = new Renderer(Graphics, Window);
+        if (options.InterfaceMapPath is { Length: > 0 } mapPath)
+            _interfaceMap = new InterfaceMap(mapPath);
         Renderer.DefaultFont = options.DefaultFontPath is { } fontPath
             ? Graphics.LoadFont(fontPath, 96)
             : Graphics.BuiltInFont;
@@ -144,6 +150,7 @@ public sealed class Host : IDisposable
         AudioVoices.Update(Time.UnscaledDeltaTime);
         CallEach(_lateUpdates, ComponentCallbacks.LateUpdate);
         Renderer.Render();
+        _interfaceMap?.AfterFrame(this, Time.UnscaledTime);
         InFrame = false;
         Scenes.EndOfFrame();
         if (_listsDirty)

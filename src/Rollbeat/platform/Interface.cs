@@ -449,7 +449,7 @@ public sealed class InterfaceEvents
             button.Click();
     }
 
-    private Graphic? TopmostAt(Vector2 p)
+    internal Graphic? TopmostAt(Vector2 p)
     {
         for (var i = Targets.Count - 1; i >= 0; i--)
         {
@@ -466,7 +466,7 @@ public sealed class InterfaceEvents
         return null;
     }
 
-    private static T? FindInParents<T>(GameObject obj) where T : Component
+    internal static T? FindInParents<T>(GameObject obj) where T : Component
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {

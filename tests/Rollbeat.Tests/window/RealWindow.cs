@@ -87,7 +87,9 @@ public sealed class RealWindow : IDisposable
         start.Environment["DISPLAY"] = Display;
         start.Environment["ROLLBEAT_DATA_DIR"] = dataDirectory;
         start.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig(dataDirectory);
-        return new GameProcess(start);
+        var map = Path.Combine(dataDirectory, "interface-map.txt");
+        start.Environment["ROLLBEAT_INTERFACE_MAP"] = map;
+        return new GameProcess(start) { InterfaceMapPath = map };
     }
 
     /// <summary>Runs an X tool (xdotool) on this display and returns its output.</summary>
@@ -129,6 +131,22 @@ public sealed class RealWindow : IDisposable
         throw new TimeoutException("the game's window never appeared");
     }
 
+    /// <summary>
+    /// Clicks the named interface element of the game's current screen with a real X pointer: waits
+    /// until it is shown and a click at its centre would reach it.
+    /// </summary>
+    public UiElement Click(GameProcess game, string windowId, string name, int timeoutSeconds = 30)
+    {
+        var element = game.Locate(name, clickable: true, timeoutSeconds);
+        var (x, y) = element.Centre;
+        X("xdotool", "mousemove", "--window", windowId, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        X("xdotool", "mousedown", "1");
+        X("xdotool", "sleep", "0.05");
+        X("xdotool", "mouseup", "1");
+        return element;
+    }
+
     public static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
@@ -167,6 +185,10 @@ public sealed class GameProcess : IDisposable
     }
 
     public Process Process { get; }
+
+    /// <summary>The map of shown interface elements the game keeps for this test (see <see cref="UiElement"/>).</summary>
+    public string? InterfaceMapPath { get; init; }
+
     public bool HasExited => Process.HasExited;
     public int ExitCode => Process.ExitCode;
 
@@ -197,6 +219,67 @@ public sealed class GameProcess : IDisposable
         return true;
     }
 
+    /// <summary>The scene on screen and every interface element shown, as the game last wrote them.</summary>
+    public (string Scene, IReadOnlyList<UiElement> Elements) ReadInterface()
+    {
+        if (InterfaceMapPath is null || !File.Exists(InterfaceMapPath))
+            return ("", []);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(InterfaceMapPath);
+        }
+        catch (IOException)
+        {
+            return ("", []);
+        }
+        if (lines.Length == 0)
+            return ("", []);
+        var header = lines[0].Split(' ');
+        var elements = new List<UiElement>(lines.Length);
+        foreach (var line in lines.Skip(1))
+            if (UiElement.Parse(line) is { } element)
+                elements.Add(element);
+        return (header.Length > 1 ? header[1] : "", elements);
+    }
+
+    /// <summary>Waits until <paramref name="scene"/> is the game's current screen.</summary>
+    public void WaitForScene(string scene, int timeoutSeconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            Xunit.Assert.False(HasExited, $"the game ended before {scene} showed:\n" + Output);
+            if (ReadInterface().Scene == scene)
+                return;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"{scene} never showed; the game is on \"{ReadInterface().Scene}\"\n" + Output);
+    }
+
+    /// <summary>
+    /// Waits for a shown element whose object name (or path ending) is <paramref name="name"/>; with
+    /// <paramref name="clickable"/>, until a click at its centre would reach it.
+    /// </summary>
+    public UiElement Locate(string name, bool clickable = false, int timeoutSeconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (true)
+        {
+            Xunit.Assert.False(HasExited, $"the game ended before \"{name}\" showed:\n" + Output);
+            var (scene, elements) = ReadInterface();
+            var found = elements.FirstOrDefault(e => e.Matches(name) && (!clickable || e.Clickable));
+            if (found is not null)
+                return found;
+            if (DateTime.UtcNow >= deadline)
+            {
+                var near = string.Join("\n", elements.Where(e => e.Matches(name)).Select(e => e.ToString()));
+                throw new TimeoutException($"\"{name}\" never showed{(clickable ? " clickable" : "")} on {scene}; matches:\n{near}");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
     private void Add(string? line)
     {
         if (string.IsNullOrEmpty(line))
@@ -218,4 +301,25 @@ public sealed class GameProcess : IDisposable
 public sealed class RealWindowCollection : ICollectionFixture<RealWindow>
 {
     public const string Name = "Real window";
+}
+
+/// <summary>One shown interface element: its object path, kind, window-pixel rectangle and text.</summary>
+public sealed record UiElement(string Path, string Kind, float X, float Y, float Width, float Height, bool Clickable, string? Text)
+{
+    public (int X, int Y) Centre => ((int)MathF.Round(X + Width / 2f), (int)MathF.Round(Y + Height / 2f));
+
+    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+
+    /// <summary>True for the object's own name or a path ending such as "Lock Panel/Buy".</summary>
+    public bool Matches(string name) => Name == name || Path == name || Path.EndsWith("/" + name, StringComparison.Ordinal);
+
+    public static UiElement? Parse(string line)
+    {
+        var f = line.Split('\t');
+        if (f.Length < 7)
+            return null;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return new UiElement(f[0], f[1], float.Parse(f[2], c), float.Parse(f[3], c), float.Parse(f[4], c), float.Parse(f[5], c),
+            f[6] == "1", f.Length > 7 ? f[7] : null);
+    }
 }

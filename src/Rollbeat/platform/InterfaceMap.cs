@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// Writes where every shown interface element is, in window pixels, to a text file a few times a
+/// second, so a test driving the real window with X input can find a button by its name. Only on
+/// when a path is given; the game itself never reads it.
+/// </summary>
+/// <remarks>
+/// The file is replaced whole (temporary file, then rename). Its first line is
+/// <c>scene NAME frame N</c>; each further line is tab-separated:
+/// path, kind (button, slider, text, image, box), x, y, width, height, clickable (1 when a click at the
+/// centre reaches this element's button or slider), and a text's value.
+/// </remarks>
+internal sealed class InterfaceMap(string path)
+{
+    private const double IntervalSeconds = 0.2;
+    private readonly StringBuilder _text = new();
+    private readonly List<string> _names = [];
+    private double _nextWrite;
+    private long _frame;
+    private string _scene = "";
+
+    public void AfterFrame(Host host, double now)
+    {
+        _frame++;
+        // A new scene is written at once, so a test waiting for it never reads the old one's buttons.
+        var scene = host.Scenes.Active.Name;
+        if (now < _nextWrite && scene == _scene)
+            return;
+        _scene = scene;
+        _nextWrite = now + IntervalSeconds;
+        _text.Clear();
+        _text.Append("scene ").Append(scene).Append(" frame ")
+            .Append(_frame.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var canvas in host.Renderer.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            _names.Clear();
+            _names.Add(canvas.GameObject.Name);
+            for (var i = 0; i < canvas.Transform.ChildCount; i++)
+                Walk(host, canvas.Transform.GetChild(i).GameObject);
+        }
+        var temporary = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temporary, _text.ToString());
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (IOException)
+        {
+            // A test reading it at that moment; the next write comes a moment later.
+        }
+    }
+
+    private void Walk(Host host, GameObject node)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        _names.Add(node.Name);
+        if (node.GetComponent<RectTransform>() is { } layout)
+            Describe(host, node, layout.ScreenRect);
+        for (var i = 0; i < node.Transform.ChildCount; i++)
+            Walk(host, node.Transform.GetChild(i).GameObject);
+        _names.RemoveAt(_names.Count - 1);
+    }
+
+    private void Describe(Host host, GameObject node, ScreenRect r)
+    {
+        var button = node.GetComponent<Button>();
+        var slider = node.GetComponent<Slider>();
+        var text = node.GetComponent<Text>();
+        var kind = button is not null ? "button" : slider is not null ? "slider" : text is not null ? "text"
+            : node.GetComponent<Image>() is not null ? "image" : "box";
+        var clickable = false;
+        if (button is { IsActiveAndEnabled: true, Interactable: true } || slider is { IsActiveAndEnabled: true, Interactable: true })
+        {
+            var hit = host.Interface.TopmostAt(new System.Numerics.Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+            clickable = hit is not null && (button is not null
+                ? InterfaceEvents.FindInParents<Button>(hit.GameObject) == button
+                : InterfaceEvents.FindInParents<Slider>(hit.GameObject) == slider);
+        }
+        _text.AppendJoin('/', _names).Append('\t').Append(kind)
+            .Append('\t').Append(Number(r.X)).Append('\t').Append(Number(r.Y))
+            .Append('\t').Append(Number(r.Width)).Append('\t').Append(Number(r.Height))
+            .Append('\t').Append(clickable ? '1' : '0');
+        if (text is not null)
+            _text.Append('\t').Append(text.Value.Replace('\t', ' ').Replace('\n', ' '));
+        _text.Append('\n');
+    }
+
+    private static string Number(float value) => MathF.Round(value).ToString(CultureInfo.InvariantCulture);
+}
