@@ -69,9 +69,9 @@ public static partial class GameScene
     private const int GateSegments = 12;
     private const float GateRadius = 3.4f;
 
-    private static readonly Vector3 CameraPosition = new(0f, 3.5f, -6.4f);
-    private const float CameraPitchDegrees = 17f;
-    private const float CameraFieldOfView = 58f;
+    internal static readonly Vector3 CameraPosition = new(0f, 3.5f, -6.4f);
+    internal const float CameraPitchDegrees = 17f;
+    internal const float CameraFieldOfView = 58f;
 
     // Pool: enough copies for the densest built-in level (4 beats a second, 2.5 s on the track each)
     // without growing: about ten beat balls on the track at once, a quarter of them with two obstacles,
@@ -300,7 +300,7 @@ public static partial class GameScene
 
     // ── The track ─────────────────────────────────────────────────────────────────────────────────
 
-    private static Transform BuildTrack(Scene scene, GameObject world, out MeshRenderer leftEdge, out MeshRenderer rightEdge)
+    internal static Transform BuildTrack(Scene scene, GameObject world, out MeshRenderer leftEdge, out MeshRenderer rightEdge)
     {
         var track = Child(scene, world, "Track").Transform;
         const float length = 140f;
@@ -402,7 +402,7 @@ public static partial class GameScene
 
     // ── The player's ball ─────────────────────────────────────────────────────────────────────────
 
-    private static GameObject BuildPlayer(Scene scene, GameObject world, Host host, out PlayerController controller,
+    internal static GameObject BuildPlayer(Scene scene, GameObject world, Host host, out PlayerController controller,
         out PlayerLives lives, out PlayerShield shield)
     {
         var player = Child(scene, world, "Player");
