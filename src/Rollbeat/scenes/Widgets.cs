@@ -151,6 +151,28 @@ public static class Widgets
         return animator;
     }
 
+    /// <summary>How loud the menu music plays under the screens.</summary>
+    public const float MenuMusicVolume = 0.55f;
+
+    /// <summary>
+    /// The menu music every menu-type screen holds: the "MelodyBG" object with its looping theme. The
+    /// first screen's object plays on across the others; a later screen's copy removes itself at once,
+    /// so the one returned is always the one playing.
+    /// </summary>
+    public static Melody? BackgroundMusic(Scene scene)
+    {
+        var music = scene.CreateObject("Background Music");
+        music.Tag = Melody.Tag;
+        var source = music.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = scene.Host.Resources.Load<AudioClip>("Music/Menu_theme");
+            s.Loop = true;
+            s.Volume = MenuMusicVolume;
+        });
+        music.AddComponent<Melody>(m => m.Setup(source));
+        return scene.FindWithTag(Melody.Tag)?.GetComponent<Melody>();
+    }
+
     /// <summary>Every interface sound, for a scene's sound player.</summary>
     public static Sounds[] InterfaceSounds(Host host)
     {

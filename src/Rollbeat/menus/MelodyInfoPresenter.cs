@@ -1,0 +1,136 @@
+using Info;
+using Platform;
+
+namespace Audio;
+
+/// <summary>
+/// The chosen song's title, artist and cover, and its preview: the preview pauses the background
+/// music, plays at full volume until <c>_fadeTime</c> seconds before its end and then fades out on the
+/// preview group's exposed volume. The menu and the custom song panel both drive it.
+/// </summary>
+public sealed class MelodyInfoPresenter : Component
+{
+    /// <summary>The exposed volume of the preview's mixer group, in decibels.</summary>
+    public const string ExposedParam = "shortMelodyVol";
+
+    private AudioSource? _melody;
+    private AudioMixer? _audioMixer;
+    // The custom song panel's own preview source, stopped when a built-in preview starts.
+    private AudioSource? _customMelodies;
+    private FadeMixerGroup? _fadeMixerGroup;
+    private MelodyData? _melodyData;
+    private Text? _melodyNameText;
+    private Text? _melodyAuthorText;
+    private Image? _melodyCoverImage;
+    private IMelodyEffect[] _melodyEffects = [];
+    private float _fadeTime = 5f;
+    private readonly string _exposedParam = ExposedParam;
+    private Routine? _fadeOutEnumerator;
+    private AudioSource? _bgMelody;
+    private float _fadeDelay;
+
+    /// <param name="melody">Plays the previews; its output group must expose <see cref="ExposedParam"/>.</param>
+    public void Setup(AudioSource melody, AudioMixer audioMixer, FadeMixerGroup fadeMixerGroup, MelodyData? melodyData,
+        Text melodyNameText, Text melodyAuthorText, Image melodyCoverImage, IMelodyEffect[] melodyEffects, float fadeTime)
+    {
+        _melody = melody;
+        _audioMixer = audioMixer;
+        _fadeMixerGroup = fadeMixerGroup;
+        _melodyData = melodyData;
+        _melodyNameText = melodyNameText;
+        _melodyAuthorText = melodyAuthorText;
+        _melodyCoverImage = melodyCoverImage;
+        _melodyEffects = melodyEffects;
+        _fadeTime = fadeTime;
+    }
+
+    /// <summary>The custom song panel hands over its preview source once it is built.</summary>
+    public void SetCustomMelodies(AudioSource? customPreview) => _customMelodies = customPreview;
+
+    /// <summary>The preview source.</summary>
+    public AudioSource? Preview => _melody;
+
+    /// <summary>The background music this menu found, if any.</summary>
+    public AudioSource? BackgroundMelody => _bgMelody;
+
+    public bool IsFadeRunning => _fadeOutEnumerator is { IsRunning: true };
+
+    protected internal override void Awake()
+    {
+        // The survivor: a newcomer from this scene has already removed itself.
+        _bgMelody = Scene.FindWithTag(Melody.Tag)?.GetComponent<Melody>()?.Source;
+    }
+
+    private Scene Scene => GameObject.Scene;
+
+    public void ShowMelodyDetails(int currentSong)
+    {
+        if (_melodyData is null || currentSong < 0 || currentSong >= _melodyData.MelodyInfo.Length)
+            return;
+        var info = _melodyData.MelodyInfo[currentSong];
+        if (_melodyNameText is not null)
+            _melodyNameText.Value = info.MelodyName;
+        if (_melodyAuthorText is not null)
+            _melodyAuthorText.Value = info.MelodyAuthor;
+        if (_melodyCoverImage is not null)
+            _melodyCoverImage.Texture = info.Sprite;
+    }
+
+    public void PlayShortMelody(int currentSong)
+    {
+        _customMelodies?.Stop();
+        PlayEffects();
+        _bgMelody?.Pause();
+        ResetFade();
+        var clip = _melodyData is not null && currentSong >= 0 && currentSong < _melodyData.MelodyInfo.Length
+            ? _melodyData.MelodyInfo[currentSong].AudioClip
+            : null;
+        if (_melody is null || clip is null)
+            return;
+        _melody.Clip = clip;
+        _melody.Play();
+        _fadeDelay = clip.LengthSeconds - _fadeTime;
+        StartRoutine(DelayedFade(clip.LengthSeconds - _fadeDelay));
+    }
+
+    public void StopShortMelody()
+    {
+        _melody?.Stop();
+        ResetFade();
+        _bgMelody?.UnPause();
+    }
+
+    public void StopBgMelody() => _bgMelody?.Pause();
+
+    public void ResumeBgMelody() => _bgMelody?.UnPause();
+
+    public void PlayEffects()
+    {
+        foreach (var effect in _melodyEffects)
+            effect.Play();
+    }
+
+    private IEnumerator<Wait> DelayedFade(float duration)
+    {
+        // A clip shorter than the fade starts fading on the next frame.
+        yield return Wait.Seconds(_fadeDelay);
+        if (_fadeMixerGroup is null || _audioMixer is null)
+            yield break;
+        _fadeOutEnumerator = StartRoutine(_fadeMixerGroup.StartFade(_audioMixer, _exposedParam, duration, 0f));
+    }
+
+    private void ResetFade()
+    {
+        // Stopping every routine here also cancels a fade that is still waiting to begin.
+        StopRoutine(_fadeOutEnumerator);
+        _fadeOutEnumerator = null;
+        StopAllRoutines();
+        _audioMixer?.SetFloat(_exposedParam, 0f);
+    }
+}
+
+/// <summary>A little show played when a song is chosen.</summary>
+public interface IMelodyEffect
+{
+    void Play();
+}
