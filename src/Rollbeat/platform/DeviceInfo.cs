@@ -50,6 +50,15 @@ public sealed class DeviceInfo
         }
     }
 
+    /// <summary>
+    /// The part of the window clear of notches and rounded corners, in window pixels measured from the
+    /// bottom-left corner. A desktop window has none of either, so it is the whole window unless a
+    /// test (or a platform with a notch) sets <see cref="SafeAreaOverride"/>.
+    /// </summary>
+    public ScreenRect SafeArea => SafeAreaOverride ?? new ScreenRect(0f, 0f, Window?.Width ?? 0, Window?.Height ?? 0);
+
+    public ScreenRect? SafeAreaOverride { get; set; }
+
     /// <summary>Local date and time of the player's machine.</summary>
     public DateTime LocalNow => _localNow();
 

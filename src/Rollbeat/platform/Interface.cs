@@ -338,6 +338,12 @@ public sealed class Slider : Component
     /// <summary>Snap to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
 
+    /// <summary>
+    /// A drag moves in steps of this size from <see cref="MinValue"/> (0 is smooth); values set by code
+    /// are kept as they are, so a stored setting reads back exactly.
+    /// </summary>
+    public float Step { get; set; }
+
     public Image? Fill { get; set; }
 
     public float Value
@@ -377,7 +383,10 @@ public sealed class Slider : Component
         if (rect.Width <= 0f)
             return;
         var t = Math.Clamp((pointerX - rect.X) / rect.Width, 0f, 1f);
-        Value = MinValue + t * (_maxValue - MinValue);
+        var value = MinValue + t * (_maxValue - MinValue);
+        if (Step > 0f)
+            value = Math.Min(MinValue + MathF.Round((value - MinValue) / Step) * Step, _maxValue);
+        Value = value;
     }
 }
 
