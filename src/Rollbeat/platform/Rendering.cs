@@ -7,6 +7,7 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
+    public const string MainTextureProperty = "_MainTex";
 
     public Color Color { get; set; } = Color.White;
     public Color EmissionColor { get; set; } = Color.Black;
@@ -22,6 +23,13 @@ public sealed class Material
             case EmissionProperty: EmissionColor = value; break;
             default: throw new ArgumentException($"Unknown colour property {property}", nameof(property));
         }
+    }
+
+    public void SetTexture(string property, Texture? value)
+    {
+        if (property != MainTextureProperty)
+            throw new ArgumentException($"Unknown texture property {property}", nameof(property));
+        MainTexture = value;
     }
 
     public Color GetColor(string property) => property switch

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ads;
 using Audio;
+using Backgrounds;
 using Ball;
 using ComboSystem;
 using CustomLevels;
@@ -114,10 +115,11 @@ public static partial class GameScene
 
     /// <summary>The data assets and sounds the scene loads as it is made (the level and the song come on top).</summary>
     public static IEnumerable<string> Assets =>
-        [MelodyDataPath, DesignDataPath, .. Enum.GetNames<SoundNames>().Select(n => "Sounds/" + n)];
+        [MelodyDataPath, DesignDataPath, BGImagesDataPath, .. Enum.GetNames<SoundNames>().Select(n => "Sounds/" + n)];
 
     private const string MelodyDataPath = "Data/MelodyData";
     private const string DesignDataPath = "Data/DesignData";
+    private const string BGImagesDataPath = "Data/BGImagesData";
 
     /// <summary>What the scene made, for the command line's bot and for tests.</summary>
     public sealed class Parts
@@ -178,6 +180,9 @@ public static partial class GameScene
         graphics.Setup(volume, layer);
 
         var track = BuildTrack(scene, world, out var leftEdge, out var rightEdge);
+        var ground = BuildGroundPicture(scene, world);
+        Child(scene, world, "Game Background").AddComponent<GameBackground>(g =>
+            g.Setup(host.Resources.Load<BGImagesData>(BGImagesDataPath) ?? new BGImagesData(), null, ground));
         var player = BuildPlayer(scene, world, host, out var controller, out var lives, out var shield);
 
         var sideLeft = SideBurst(scene, track, "Left Burst", -RoadX[2] - 1.35f);
@@ -369,6 +374,32 @@ public static partial class GameScene
         return track;
     }
 
+    // The song's picture lies over the three roads in tiles that flow with the track, one material for
+    // all of them, so the picture set on the first shows on every tile. A tile is as wide as the roads
+    // (its lines fall on their borders) and twice as long, the picture's own proportions.
+    private const float GroundTileLength = 8f;
+    private const int GroundTiles = 8;
+
+    private static MeshRenderer BuildGroundPicture(Scene scene, GameObject world)
+    {
+        var tiles = Child(scene, world, "Ground Picture").Transform;
+        var width = 3f * (RoadX[1] - RoadX[0]);
+        MeshRenderer? first = null;
+        for (var i = 0; i < GroundTiles; i++)
+        {
+            var tile = Mesh(scene, tiles, $"Ground Tile {i}", PrimitiveMesh.Plane,
+                new Vector3(0f, 0.004f, DecorBehindZ + GroundTileLength * (i + 0.5f)), new Vector3(width, 1f, GroundTileLength),
+                Color.White, Color.Black);
+            tile.GameObject.AddComponent<Line>().SetupBall(BallSpeed, null);
+            tile.GameObject.AddComponent<LineLoop>(l => l.Setup(DecorBehindZ - GroundTileLength / 2f, GroundTileLength * GroundTiles));
+            if (first is null)
+                first = tile;
+            else
+                tile.Material = first.Material;
+        }
+        return first!;
+    }
+
     private static void RingOfSegments(Scene scene, Transform ring, int segments, float radius, float thickness, Color color,
         Color emission, int gap)
     {
@@ -414,24 +445,29 @@ public static partial class GameScene
         // The body rolls forward: its own y axis lies across the track.
         var body = Child(scene, player, "Body");
         body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        var skin = ActiveSkin(host);
         var ball = Mesh(scene, body.Transform, "Ball", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, PlayerColor, PlayerColor * 0.25f);
-        if (skin is not null)
-            ball.Material = Copy(skin.PlayerMaterial);
         Mesh(scene, body.Transform, "Band", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.02f, 0.16f, 1.02f), PlayerBand, PlayerBand * 0.6f);
 
         var bubble = Mesh(scene, player.Transform, "Shield", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1.55f),
             ShieldColor.WithAlpha(0.3f), ShieldColor * 0.8f);
         bubble.GameObject.SetActive(false);
 
-        var trail = player.AddComponent<TrailRenderer>();
-        var style = skin?.Trail;
-        trail.StartColor = style?.StartColor ?? PlayerColor.WithAlpha(0.8f);
-        trail.EndColor = style?.EndColor ?? PlayerColor.WithAlpha(0f);
-        trail.StartWidth = style?.StartWidth ?? 0.55f;
-        trail.EndWidth = style?.EndWidth ?? 0f;
-        trail.Lifetime = style?.Lifetime ?? 0.3f;
-        trail.StreamSpeed = TrailStreamSpeed;
+        // One trail per skin; the worn skin's is the one switched on.
+        var designs = host.Resources.Load<DesignData>(DesignDataPath) ?? new DesignData();
+        var trails = new GameObject[designs.DesignInfo.Length];
+        for (var i = 0; i < trails.Length; i++)
+        {
+            trails[i] = Child(scene, player, $"Trail {i}");
+            var trail = trails[i].AddComponent<TrailRenderer>();
+            var style = designs.DesignInfo[i].Trail;
+            trail.StartColor = style.StartColor;
+            trail.EndColor = style.EndColor;
+            trail.StartWidth = style.StartWidth;
+            trail.EndWidth = style.EndWidth;
+            trail.Lifetime = style.Lifetime;
+            trail.StreamSpeed = TrailStreamSpeed;
+        }
+        player.AddComponent<PlayerDesign>(d => d.Setup(designs, ball, trails));
 
         controller = player.AddComponent<PlayerController>(c => c.Setup(Borders, KeySteerSpeed));
         player.AddComponent<PlayerRotation>(r => r.Setup(PlayerSpinDegrees, body.Transform));
@@ -439,17 +475,6 @@ public static partial class GameScene
         shield = player.AddComponent<PlayerShield>();
         return player;
     }
-
-    private static DesignInfo? ActiveSkin(Host host)
-    {
-        var designs = host.Resources.Load<DesignData>(DesignDataPath);
-        if (designs is null || designs.DesignInfo.Length == 0)
-            return null;
-        var index = host.Prefs.GetInt(Constants.SaveRepo.ActiveSkin, 0);
-        return designs.DesignInfo[index >= 0 && index < designs.DesignInfo.Length ? index : 0];
-    }
-
-    private static Material Copy(Material m) => new() { Color = m.Color, EmissionColor = m.EmissionColor, MainTexture = m.MainTexture };
 
     // ── The pool ──────────────────────────────────────────────────────────────────────────────────
 
