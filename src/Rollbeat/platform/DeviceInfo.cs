@@ -12,20 +12,35 @@ public sealed class DeviceInfo
     private readonly Func<DateTime> _localNow;
     private readonly int? _totalMemoryMb;
 
-    private readonly bool? _internetReachable;
+    /// <summary>The game's own page, where players get it, unless the setting ROLLBEAT_STORE_PAGE names another.</summary>
+    public const string DefaultStorePage = "https://rollbeat.itch.io/rollbeat";
 
+    /// <summary>The project's page (source, credits, news) unless the setting ROLLBEAT_PROJECT_PAGE names another.</summary>
+    public const string DefaultProjectPage = "https://rollbeat.itch.io/rollbeat/devlog";
+
+    private readonly bool? _internetReachable;
+    private readonly Func<Uri, bool>? _linkOpener;
+
+    /// <param name="linkOpener">Opens checked links instead of the desktop's opener; tests give one.</param>
     public DeviceInfo(Func<DateTime>? localNow = null, int? totalMemoryMb = null, string? packageIdentifier = null,
-        bool? internetReachable = null)
+        bool? internetReachable = null, Func<Uri, bool>? linkOpener = null)
     {
         _localNow = localNow ?? (() => DateTime.Now);
         _totalMemoryMb = totalMemoryMb;
         _internetReachable = internetReachable;
+        _linkOpener = linkOpener;
         PackageIdentifier = packageIdentifier
                             ?? NonEmpty(Environment.GetEnvironmentVariable("ROLLBEAT_PACKAGE_ID"))
                             ?? DefaultPackageIdentifier;
+        StorePage = NonEmpty(Environment.GetEnvironmentVariable("ROLLBEAT_STORE_PAGE")) ?? DefaultStorePage;
+        ProjectPage = NonEmpty(Environment.GetEnvironmentVariable("ROLLBEAT_PROJECT_PAGE")) ?? DefaultProjectPage;
     }
 
     public string PackageIdentifier { get; }
+
+    public string StorePage { get; }
+
+    public string ProjectPage { get; }
 
     internal IWindow? Window { get; set; }
 
@@ -94,6 +109,8 @@ public sealed class DeviceInfo
             Log.Line($"Refused to open link: {url}");
             return false;
         }
+        if (_linkOpener is not null)
+            return _linkOpener(uri);
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(uri.AbsoluteUri);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Audio;
 using Platform;
+using Settings;
 using UI;
+using Utils;
 
 namespace Rollbeat.Scenes;
 
@@ -33,13 +35,45 @@ public static class Widgets
 
     // ── Builders ──────────────────────────────────────────────────────────────────────────────────
 
-    /// <summary>A screen's canvas at the reference size, matching width and height evenly.</summary>
+    /// <summary>
+    /// A screen's canvas at the reference size, fitted to the window: a window wider than 9:16 fits the
+    /// reference height and a longer one its width, so the whole layout is always on screen; a resize
+    /// fits it again.
+    /// </summary>
     public static Canvas MakeCanvas(GameObject canvasObject)
     {
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
         canvas.MatchWidthOrHeight = 0.5f;
+        canvasObject.AddComponent<UIScaler>(s => s.Setup([canvas]));
         return canvas;
+    }
+
+    /// <summary>
+    /// Fits a scene's camera to the window: a window longer than 9:16 gets a taller view, so the track
+    /// keeps its width; a wider one keeps the view and shows more beside the track. Call it once the
+    /// camera's own view is set.
+    /// </summary>
+    public static CameraFitter FitCamera(Camera camera) =>
+        camera.GameObject.AddComponent<CameraFitter>(f => f.Setup(camera, CameraFitType.Center, AspectFitType.OnlyWide));
+
+    /// <summary>A full-screen layer kept inside the window's safe area, for a screen's controls.</summary>
+    public static Transform SafeArea(Scene scene, Transform root)
+    {
+        var rect = Ui(scene, root, "Safe Area").Stretch();
+        rect.GameObject.AddComponent<SafeAreaPanel>();
+        return rect.Transform;
+    }
+
+    /// <summary>
+    /// The frame-rate counter in the top right corner; it shows only when the player has switched it on
+    /// in the settings, and sets the frame pacing either way.
+    /// </summary>
+    public static FPS FrameRateCounter(Scene scene, Transform root)
+    {
+        var text = Label(scene, root, "FPS", "", new Vector2(1f, 1f), new Vector2(-40f, -20f), 18f, Cyan, width: 70f,
+            align: TextAlign.Right, outline: 0.3f);
+        return text.GameObject.AddComponent<FPS>(f => f.Setup(text));
     }
 
     public static RectTransform Ui(Scene scene, Transform parent, string name) =>
