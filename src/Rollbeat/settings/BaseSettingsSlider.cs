@@ -1,0 +1,68 @@
+using Platform;
+
+namespace Settings;
+
+/// <summary>
+/// A stored float setting shown by a slider: read at creation, written on every step of a drag, so
+/// there is nothing to apply or cancel. A label beside it, when given, shows the value in the
+/// player's terms.
+/// </summary>
+public abstract class BaseSettingsSlider : Component
+{
+    private SliderHandler? _sliderHandler;
+    private float _value;
+    private Text? _valueText;
+
+    /// <summary>The preference key of the value.</summary>
+    public abstract string SaveRepoName { get; }
+
+    /// <summary>The value while the key is missing.</summary>
+    public abstract float DefaultValue { get; }
+
+    public void Setup(SliderHandler sliderHandler, Text? valueText = null)
+    {
+        _sliderHandler = sliderHandler;
+        _valueText = valueText;
+    }
+
+    /// <summary>The value last loaded or set.</summary>
+    public float Value => _value;
+
+    protected internal override void Awake() => GetSavedData();
+
+    // Subscribed only once the value is loaded, so opening the screen writes nothing.
+    protected internal override void OnEnable()
+    {
+        if (_sliderHandler is not null)
+            _sliderHandler.OnSliderValueChange += Set;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_sliderHandler is not null)
+            _sliderHandler.OnSliderValueChange -= Set;
+    }
+
+    public void GetSavedData()
+    {
+        _value = Host.Prefs.GetFloat(SaveRepoName, DefaultValue);
+        _sliderHandler?.Init(_value);
+        ShowValue();
+    }
+
+    public void Set(float value)
+    {
+        _value = value;
+        Host.Prefs.SetFloat(SaveRepoName, value);
+        ShowValue();
+    }
+
+    /// <summary>How the label beside the slider shows <paramref name="value"/>.</summary>
+    public abstract string FormatValue(float value);
+
+    private void ShowValue()
+    {
+        if (_valueText is not null)
+            _valueText.Value = FormatValue(_value);
+    }
+}
