@@ -23,6 +23,7 @@ public static class CommandLine
                rollbeat play --level N | --custom INDEX [--autoplay] [--size WxH]
                rollbeat play --level N [--autoplay] --screenshot FILE.png --at SECONDS
                rollbeat simulate --level N [--autoplay] [--json]
+               rollbeat record --level N [--size WxH]
         """;
 
     // Options that stand alone, without a value.
@@ -44,6 +45,7 @@ public static class CommandLine
                 "analyze" => Analyze(options),
                 "play" => PlayRun(options),
                 "simulate" => Simulate(options),
+                "record" => Record(options),
                 DecodeChild.Command => DecodeChild.Run(),
                 "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
                 "help" or "--help" or "-h" => PrintHelp(),
@@ -180,6 +182,17 @@ public static class CommandLine
         }
         Console.WriteLine(json ? result.ToJson() : result.ToLines());
         return 0;
+    }
+
+    // The beat recorder numbers levels as their assets do, 1 … 10.
+    private static int Record(Options options)
+    {
+        var level = options.Int("--level") ?? throw new UsageException("record needs --level N");
+        options.RejectUnknown();
+        if (level < RecorderScene.FirstLevel || level > RecorderScene.LastLevel)
+            throw new UsageException($"--level must be a level number from {RecorderScene.FirstLevel} to {RecorderScene.LastLevel}, not {level}");
+        using var host = Game.CreateHost(headless: false, options.Size);
+        return RecorderScene.Record(host, level, Console.Out);
     }
 
     private static int Analyze(Options options)

@@ -10,6 +10,7 @@ public static class SceneCatalog
         (StartScene.Name, () => StartScene.Definition),
         (MenuScene.Name, () => MenuScene.Definition),
         (GameScene.Name, () => GameScene.Definition),
+        (RecorderScene.Name, () => RecorderScene.Definition),
     ];
 
     public static string First => StartScene.Name;
