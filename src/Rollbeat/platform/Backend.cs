@@ -10,6 +10,9 @@ public interface IWindow : IDisposable
     int Height { get; }
     bool CloseRequested { get; }
 
+    /// <summary>Whether the window has the keyboard focus (the game is in front).</summary>
+    bool IsFocused { get; }
+
     /// <summary>Real seconds since the window opened, from a monotonic clock.</summary>
     double Now { get; }
 

@@ -22,6 +22,7 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     public int Width { get; set; }
     public int Height { get; set; }
     public bool CloseRequested { get; set; }
+    public bool IsFocused { get; set; } = true;
     public double Now { get; set; }
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; } = true;
@@ -49,6 +50,8 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
         Array.Clear(NextInput.KeysPressed);
         input.PointerDown = NextInput.PointerDown;
         input.PointerPosition = NextInput.PointerPosition;
+        input.WheelDelta = NextInput.WheelDelta;
+        NextInput.WheelDelta = 0f;
         input.DroppedFiles.AddRange(NextInput.DroppedFiles);
         NextInput.DroppedFiles.Clear();
     }

@@ -42,6 +42,10 @@ public sealed class RawInput
     public readonly bool[] KeysPressed = new bool[KeyCount];
     public Vector2 PointerPosition;
     public bool PointerDown;
+
+    /// <summary>Wheel notches turned during the frame: positive away from the player (scroll up).</summary>
+    public float WheelDelta;
+
     public readonly List<string> DroppedFiles = [];
 }
 
@@ -70,6 +74,9 @@ public sealed class Input
     public bool PointerHeld => _pointerDown;
     public bool PointerPressed => _pointerDown && !_pointerWasDown;
     public bool PointerReleased => !_pointerDown && _pointerWasDown;
+
+    /// <summary>Wheel notches turned this frame: positive scrolls up.</summary>
+    public float MouseWheel { get; private set; }
 
     public int TouchCount => _pointerDown || _pointerWasDown ? 1 : 0;
 
@@ -102,6 +109,8 @@ public sealed class Input
         _pointerDown = raw.PointerDown;
         _pointerDelta = raw.PointerPosition - _pointer;
         _pointer = raw.PointerPosition;
+        MouseWheel = raw.WheelDelta;
+        raw.WheelDelta = 0f;
         _dropped.Clear();
         if (raw.DroppedFiles.Count > 0)
         {

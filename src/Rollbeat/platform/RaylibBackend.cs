@@ -41,6 +41,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool IsFocused => Raylib.IsWindowFocused();
     public double Now => Raylib.GetTime();
 
     public int DisplayRefreshRate
@@ -88,6 +89,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
                     input.KeysPressed[(int)key] = true;
         input.PointerPosition = Raylib.GetMousePosition();
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.WheelDelta = Raylib.GetMouseWheelMove();
         if (Raylib.IsFileDropped())
             input.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
     }
