@@ -58,6 +58,7 @@ public sealed class CustomLevelCreator : Component
     private float _totalIterations = 1f;
     private BackgroundTask? _task;
     private string _path = "";
+    private string _mp3FileType = "";
     private bool _isProcessingStarted;
     private bool _isMelodyProcessed;
     private byte[] _audioDataBytes = [];
@@ -68,18 +69,24 @@ public sealed class CustomLevelCreator : Component
     private volatile bool _isTaskReturned;
     private float _finishDelaySeconds = 1f;
     private double _analysisStarted;
+    private IFilePicker? _filePicker;
+
+    /// <summary>Where the picker sends the player when they pick nothing.</summary>
+    public const string MenuSceneName = "MenuScene";
 
     /// <summary>
     /// Scene values: the interface, the runner, the panel that holds the bar, and how long the full
-    /// bar stays before the level is made (1 s in the scene, none on the command line).
+    /// bar stays before the level is made (1 s in the scene, none on the command line), and the file
+    /// picker, which opens as the scene starts (the command line has none: it hands over its file).
     /// </summary>
     public void Setup(ICustomLevelScreen? customLevelSceneUI, Runner runner, GameObject? progressionPanel = null,
-        float finishDelaySeconds = 1f)
+        float finishDelaySeconds = 1f, IFilePicker? filePicker = null)
     {
         _customLevelSceneUI = customLevelSceneUI;
         _runner = runner;
         _progressionPanel = progressionPanel;
         _finishDelaySeconds = finishDelaySeconds;
+        _filePicker = filePicker;
     }
 
     /// <summary>Names the audio copy, the level file and the index entry.</summary>
@@ -110,6 +117,38 @@ public sealed class CustomLevelCreator : Component
     {
         Volatile.Write(ref _progress, 0f);
         _totalIterations = 1f;
+    }
+
+    protected internal override void Start()
+    {
+        if (_filePicker is not null)
+            ChooseMelody();
+    }
+
+    /// <summary>
+    /// Opens the file picker for one mp3 file. Its answer is decoded; no answer goes back to the menu at
+    /// once. A decoding child gets ready meanwhile, so the decode starts without the child's start-up.
+    /// </summary>
+    public void ChooseMelody()
+    {
+        if (_filePicker is not { } picker)
+            return;
+        Host.Device.CollectMemoryNow();
+        _mp3FileType = picker.FileTypeFor("mp3");
+        if (picker.IsBusy)
+            return;
+        Host.AudioDecoder.Prepare();
+        picker.PickFile([_mp3FileType], OnPickerAnswered);
+    }
+
+    private void OnPickerAnswered(string? path)
+    {
+        if (path is null)
+        {
+            Host.Scenes.LoadScene(MenuSceneName);
+            return;
+        }
+        OnMelodyPicked(path);
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ public static class SceneCatalog
         (StartScene.Name, () => StartScene.Definition),
         (MenuScene.Name, () => MenuScene.Definition),
         (GameScene.Name, () => GameScene.Definition),
+        (CustomLevelScene.Name, () => CustomLevelScene.Definition),
         (RecorderScene.Name, () => RecorderScene.Definition),
     ];
 

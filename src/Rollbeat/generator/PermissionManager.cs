@@ -1,0 +1,118 @@
+using Audio;
+using Constants;
+using Platform;
+
+namespace CustomLevels;
+
+/// <summary>What a runtime permission request answers.</summary>
+public enum PermissionAnswer
+{
+    Denied,
+    Granted,
+    ShouldAsk,
+}
+
+/// <summary>The platform's runtime permission request; it answers at once.</summary>
+public interface IPermissionService
+{
+    PermissionAnswer Request(string permission);
+}
+
+/// <summary>A desktop game may read the player's files: every request is granted.</summary>
+public sealed class DesktopPermissions : IPermissionService
+{
+    public PermissionAnswer Request(string permission) => PermissionAnswer.Granted;
+}
+
+/// <summary>
+/// The way into making a custom song: explains the storage permission once, asks for it when the
+/// player agrees, and then (and on every later visit) opens the difficulty panel. Granting it also
+/// uses up the free first song.
+/// </summary>
+public sealed class PermissionManager : Component
+{
+    public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+
+    private GameObject? _permissionPanel;
+    private Button? _okButton;
+    private DifficultyPicker? _difficultyPicker;
+    private bool _isAccessGranted;
+
+    private Button? _cancelButton;
+    private SoundPlayer? _soundPlayer;
+    private IPermissionService _permissions = new DesktopPermissions();
+    private int _openedFrame = -1;
+
+    /// <summary>
+    /// Scene values; the cancel button and the sound are the desktop's way out of the panel without
+    /// asking, and tests give their own permission service.
+    /// </summary>
+    public void Setup(GameObject permissionPanel, Button okButton, DifficultyPicker difficultyPicker, Button? cancelButton = null,
+        SoundPlayer? soundPlayer = null, IPermissionService? permissions = null)
+    {
+        _permissionPanel = permissionPanel;
+        _okButton = okButton;
+        _difficultyPicker = difficultyPicker;
+        _cancelButton = cancelButton;
+        _soundPlayer = soundPlayer;
+        if (permissions is not null)
+            _permissions = permissions;
+    }
+
+    public bool IsPanelOpen => _permissionPanel is { ActiveSelf: true };
+
+    protected internal override void Awake()
+    {
+        _isAccessGranted = Host.Prefs.GetFlag(SaveRepo.IsAccessGranted);
+        _permissionPanel?.SetActive(false);
+        _okButton?.AddListener(() =>
+        {
+            _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
+            _permissionPanel?.SetActive(false);
+            AskForPermission();
+        });
+        _cancelButton?.AddListener(Close);
+    }
+
+    /// <summary>Straight to the difficulty panel once access is granted; the explanation first otherwise.</summary>
+    public void OpenPermissionPanel()
+    {
+        if (_isAccessGranted)
+            _difficultyPicker?.OpenDifficultyPanel();
+        else
+        {
+            _permissionPanel?.SetActive(true);
+            _openedFrame = Time.FrameCount;
+        }
+    }
+
+    public void Close()
+    {
+        if (!IsPanelOpen)
+            return;
+        _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
+        _permissionPanel?.SetActive(false);
+    }
+
+    private void AskForPermission()
+    {
+        if (_permissions.Request(StoragePermission) != PermissionAnswer.Granted)
+        {
+            _permissionPanel?.SetActive(false);
+            return;
+        }
+        _difficultyPicker?.OpenDifficultyPanel();
+        Host.Prefs.SetFlag(SaveRepo.IsAccessGranted, true);
+        Host.Prefs.SetFlag(SaveRepo.CustomSongTrialUsed, true);
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsPanelOpen || Time.FrameCount == _openedFrame)
+            return;
+        if (Host.Input.GetKeyDown(Key.Escape))
+            Close();
+        else if (Host.Input.GetKeyDown(Key.Enter))
+            _okButton?.Click();
+    }
+}
