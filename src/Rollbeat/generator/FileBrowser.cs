@@ -47,6 +47,7 @@ public sealed class FileBrowser : Component, IFilePicker
     private int _first;
     private int _repeatDirection;
     private float _repeatTimer;
+    private int _openedFrame = -1;
 
     /// <summary>Scene values: the panel and its parts, and where the environment is read (tests give their own).</summary>
     public void Setup(GameObject panel, Text folderText, Text messageText, Row[] rows, Button upButton, Button cancelButton,
@@ -115,6 +116,8 @@ public sealed class FileBrowser : Component, IFilePicker
             return;
         _types = allowedTypes;
         _onPicked = onPicked;
+        // The key that asked for the browser (Enter on a popup) must not also pick in it.
+        _openedFrame = Time.FrameCount;
         _home = MusicFolder.Home(_environment);
         _panel?.SetActive(true);
         SetMessage("");
@@ -215,7 +218,7 @@ public sealed class FileBrowser : Component, IFilePicker
 
     protected internal override void Update()
     {
-        if (!IsBusy)
+        if (!IsBusy || Time.FrameCount == _openedFrame)
             return;
         var input = Host.Input;
         var dropped = input.DroppedFiles;
