@@ -34,11 +34,13 @@ public sealed class FreeCoins : Component
     private int _moneyAmount;
     private int _triesAmount;
     private Action? _giveCoins;
+    private Text? _triesText;
 
     public void Setup(SoundPlayer soundPlayer, AdsPresenter adsPresenter, MoneyPresenter moneyPresenter,
         LoopedChooseAnimation? loopedChooseAnimation, GameObject freeCoinsPanel, GameObject popup, Button openFreeCoinsPanel,
-        Button closeFreeCoinsPanel, Button closePopup, Button watchAnAdButton)
+        Button closeFreeCoinsPanel, Button closePopup, Button watchAnAdButton, Text? triesText = null)
     {
+        _triesText = triesText;
         _soundPlayer = soundPlayer;
         _adsPresenter = adsPresenter;
         _moneyPresenter = moneyPresenter;
@@ -118,6 +120,12 @@ public sealed class FreeCoins : Component
     {
         if (_watchAnAdButton is not null)
             _watchAnAdButton.Interactable = interactable;
+        if (_triesText is not null)
+            _triesText.Value = TriesLeft switch
+            {
+                0 => "NO MORE TODAY - COME BACK TOMORROW",
+                var n => $"{n} OF {DailyTries} LEFT TODAY",
+            };
     }
 
     // Any advert of this screen raises the event; only one started from this panel pays.

@@ -1,102 +1,393 @@
 using System.Numerics;
+using Ads;
 using Audio;
-using Constants;
+using Backgrounds;
 using GameSettings;
 using Info;
 using Platform;
 using Settings;
 using UI;
+using UI.Animations;
+using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
 
 /// <summary>
-/// A plain menu until the real one exists: the ten built-in songs as a list; choosing one stores it as
-/// the song to play and opens the run. It holds the time-scale reset every scene after a run needs.
+/// The menu: the ten built-in songs with cover, title, artist and preview over a backdrop that follows
+/// the chosen song, the lock panel or the play button, the coin balance and the free-coins offer, and
+/// the way to the shop, settings, achievements and credits. Scene values first, then the objects, then
+/// the connections, as a scene file would hold them.
 /// </summary>
 public static class MenuScene
 {
     public const string Name = "MenuScene";
 
-    private const int Levels = 10;
-    private static readonly Color Sky = Color.FromRgb(0x0A0720);
-    private static readonly Color SkyBottom = Color.FromRgb(0x1E1250);
-    private static readonly Color Row = Color.White.WithAlpha(0.08f);
-    private static readonly Color RowBottom = Color.White.WithAlpha(0.03f);
-    private static readonly Color Number = Color.FromRgb(0xFF3D8B);
-    private static readonly Color Caption = Color.FromRgb(0xB9B3E6);
-    private static readonly Color Done = Color.FromRgb(0x33E1FF);
-    private static readonly Color Gold = Color.FromRgb(0xFFD23F);
+    // ── Scene values ──────────────────────────────────────────────────────────────────────────────
+    public const int SongCount = 10;
+    public const float PreviewFadeSeconds = 5f;
+    public const float LoaderDelay = 0.4f;
+    public const float BackdropColourSeconds = 10f;
+    private const string PreviewGroup = "Preview";
+    private const float PreviewVolume = 0.9f;
+
+    // Layout, in canvas units with y up from the middle of a 540 × 960 column.
+    private const float ColumnWidth = 540f;
+    private const float TopBarY = -48f;            // from the top edge
+    private const float TitleY = 372f;
+    private const float CoverY = 192f;
+    private const float CoverSize = 250f;
+    private const float ArrowX = 206f;
+    private const float SongTitleY = 40f;
+    private const float ArtistY = 4f;
+    private const float StripY = -46f;
+    private const float TileSize = 42f;
+    private const float TileSpacing = 48f;
+    private const float PlayY = -200f;
+    private const float HandleY = -360f;
+    private const float NavY = 44f;                // from the bottom edge
+    private static readonly Vector2 BlockCardSize = new(440f, 230f);
+    private static readonly Vector2 PanelCardSize = new(440f, 380f);
+
+    private static readonly Color Tile = Color.White.WithAlpha(0.1f);
+    private static readonly Color Shade = Sky.WithAlpha(0.35f);
+    private static readonly Color ShadeBottom = Sky.WithAlpha(0.92f);
+    private static readonly Color Warning = Color.FromRgb(0xFF4D6A);
+
+    /// <summary>The data assets, music and sounds the scene loads as it is made.</summary>
+    public static IEnumerable<string> Assets =>
+        [MelodyDataPath, BackgroundsPath, MenuThemePath, .. Enum.GetNames<SoundNames>().Select(n => "Sounds/" + n)];
+
+    private const string MelodyDataPath = "Data/MelodyData";
+    private const string BackgroundsPath = "Data/BGImagesData";
+    private const string MenuThemePath = "Music/Menu_theme";
 
     public static SceneDefinition Definition => new(Build);
+
+    /// <summary>What the menu made, for the custom song panel built into it and for tests.</summary>
+    public sealed record Parts
+    {
+        /// <summary>The canvas's root transform.</summary>
+        public required Transform Root { get; init; }
+        /// <summary>The 540-wide column the menu is laid out in.</summary>
+        public required Transform Column { get; init; }
+        /// <summary>The tap-to-play control, shown while the chosen song can be played.</summary>
+        public required GameObject PlayButton { get; init; }
+        /// <summary>The lock panel shown instead of the play button.</summary>
+        public required GameObject BlockPanel { get; init; }
+        public required Image CoverImage { get; init; }
+        public required Text NameText { get; init; }
+        public required Text AuthorText { get; init; }
+        public required SoundPlayer SoundPlayer { get; init; }
+        public required AdsPresenter Ads { get; init; }
+        public required MenuBackground Background { get; init; }
+        public required MelodyInfoPresenter Presenter { get; init; }
+        public required SceneLoader Loader { get; init; }
+        public required Animator FadePanel { get; init; }
+        public required MenuUI Menu { get; init; }
+        public required MenuKeys Keys { get; init; }
+        public required LevelOpener LevelOpener { get; init; }
+        public required FreeCoins FreeCoins { get; init; }
+        public required MoneyPresenter Money { get; init; }
+        public required SongStrip Strip { get; init; }
+        /// <summary>
+        /// Where the custom song panel goes: a full-screen layer above the menu and below its popups,
+        /// and, inside the column, the strip above the bottom buttons kept free for its handle.
+        /// </summary>
+        public required RectTransform CustomSongSlot { get; init; }
+        public required RectTransform CustomSongHandle { get; init; }
+        public required Melody? Music { get; init; }
+    }
+
+    /// <summary>The menu's parts, found from its scene.</summary>
+    public static Parts? Of(Scene scene) => scene.Find("Menu Scene")?.GetComponent<SceneParts>()?.Value;
 
     public static void Build(Scene scene)
     {
         var host = scene.Host;
+        var melodyData = host.Resources.Load<MelodyData>(MelodyDataPath);
+        var backgrounds = host.Resources.Load<BGImagesData>(BackgroundsPath);
+
+        // ── Services ──────────────────────────────────────────────────────────────────────────────
+        // The memory check runs here, after the start scene's first-start reset, so its result stays.
         var services = scene.CreateObject("Services");
+        services.AddComponent<RAMChecker>();
         services.AddComponent<GameSpeed>();
         services.AddComponent<SoundsManager>();
-        var sounds = services.AddComponent<SoundPlayer>(p => p.Setup(
-        [
-            new Sounds { Name = "Click", SoundName = SoundNames.ButtonClick, AudioClip = host.Resources.Load<AudioClip>("Sounds/ButtonClick"), Volume = 0.7f },
-        ]));
-
-        var canvasObject = scene.CreateObject("Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(540f, 960f);
-        var root = canvasObject.Transform;
-        var background = Widgets.Picture(Widgets.Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
-        _ = background;
-
-        Widgets.Label(scene, root, "Title", "ROLLBEAT", new Vector2(0.5f, 1f), new Vector2(0f, -92f), 64f, Color.White, outline: 0.25f);
-        Widgets.Label(scene, root, "Subtitle", "CHOOSE A SONG", new Vector2(0.5f, 1f), new Vector2(0f, -142f), 20f, Caption);
-        var coins = Widgets.Label(scene, root, "Coins", "", new Vector2(1f, 1f), new Vector2(-84f, -36f), 24f, Gold, width: 120f,
-            align: TextAlign.Right);
-        Widgets.CoinPicture(scene, Widgets.Ui(scene, root, "Coin").Place(new Vector2(1f, 1f), new Vector2(-28f, -36f), new Vector2(24f, 24f)));
-        canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(coins));
-
-        SceneLoader? loader = null;
-        var titles = host.Resources.Load<MelodyData>("Data/MelodyData")?.MelodyInfo ?? [];
-        for (var level = 0; level < Levels; level++)
+        var soundPlayer = scene.CreateObject("Sound Player", services.Transform)
+            .AddComponent<SoundPlayer>(p => p.Setup(InterfaceSounds(host)));
+        // Removes a second copy at once, so the presenter below finds the music that plays on.
+        var music = BackgroundMusic(scene);
+        var previewObject = scene.CreateObject("Preview", services.Transform);
+        var preview = previewObject.AddComponent<AudioSource>(s =>
         {
-            var n = level;
-            var y = -196f - level * 72f;
-            var rect = Widgets.Ui(scene, root, $"Level {level}").Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(470f, 62f));
-            Widgets.Picture(rect, Row, RowBottom, 18f, raycast: true);
-            var button = rect.GameObject.AddComponent<Button>();
-            Widgets.Label(scene, rect.Transform, "Number", (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vector2(0f, 0.5f), new Vector2(42f, 0f), 28f, Number, width: 50f);
-            var title = level < titles.Length ? titles[level].MelodyName.ToUpperInvariant() : $"LEVEL {level + 1}";
-            Widgets.Label(scene, rect.Transform, "Title", title, new Vector2(0f, 0.5f), new Vector2(250f, 0f), 24f, Color.White,
-                width: 320f, align: TextAlign.Left);
-            var mark = host.Prefs.GetFlag(SaveRepo.Indexed(SaveRepo.PerfectLevels, level)) ? "PERFECT"
-                : host.Prefs.GetFlag(SaveRepo.Indexed(SaveRepo.FinishedLevel, level)) ? "DONE" : "";
-            Widgets.Label(scene, rect.Transform, "Mark", mark, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), 15f, Done, width: 100f);
-            button.AddListener(() =>
-            {
-                if (loader is not { IsLoading: false })
-                    return;
-                host.Prefs.SetInt(SaveRepo.MelodyNumber, n);
-                host.Prefs.SetFlag(SaveRepo.IsCustomLevel, false);
-                loader.StartRoutine(loader.LoadScene(GameScene.Name));
-            });
-        }
-        Widgets.Label(scene, root, "Hint", "ESC TO QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 34f), 15f, Caption);
+            s.OutputAudioMixerGroup = host.Mixer.Group(PreviewGroup, MelodyInfoPresenter.ExposedParam);
+            s.Volume = PreviewVolume;
+        });
+        var fade = previewObject.AddComponent<FadeMixerGroup>();
 
-        var loading = Widgets.Ui(scene, root, "Loading").Stretch();
-        Widgets.Picture(loading, Sky.WithAlpha(0.9f), null, raycast: true);
-        var fill = Widgets.Picture(Widgets.Ui(scene, loading.Transform, "Bar").Place(new Vector2(0.5f, 0.08f), Vector2.Zero,
-            new Vector2(380f, 12f)), Done, null, 6f);
-        fill.FillMethod = FillMethod.Horizontal;
-        loader = services.AddComponent<SceneLoader>(l => l.Setup(sounds, loading.GameObject, fill, 0.2f));
-        services.AddComponent<QuitOnEscape>();
+        // ── Interface ─────────────────────────────────────────────────────────────────────────────
+        var canvasObject = scene.CreateObject("Canvas");
+        var canvas = MakeCanvas(canvasObject);
+        var root = canvasObject.Transform;
+
+        var backdrop = Picture(Ui(scene, root, "Backdrop Colour").Stretch(), Sky, null);
+        var pictures = Ui(scene, root, "Song Pictures").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ReferenceResolution);
+        pictures.GameObject.AddComponent<CoverFit>(f => f.Setup(canvas, ReferenceResolution.X / ReferenceResolution.Y));
+        var songPictures = new Image[SongCount];
+        for (var i = 0; i < SongCount; i++)
+            songPictures[i] = Picture(Ui(scene, pictures.Transform, $"Song Picture {i + 1}").Stretch(), Color.White.WithAlpha(0f), null);
+        var customPicture = Picture(Ui(scene, pictures.Transform, "Custom Song Picture").Stretch(), Color.White.WithAlpha(0f), null);
+        Picture(Ui(scene, root, "Shade").Stretch(), Shade, ShadeBottom);
+
+        var column = Ui(scene, root, "Column");
+        column.AnchorMin = new Vector2(0.5f, 0f);
+        column.AnchorMax = new Vector2(0.5f, 1f);
+        column.SizeDelta = new Vector2(ColumnWidth, 0f);
+        var col = column.Transform;
+
+        // Top bar: the balance with the free-coins button, and the settings.
+        var balance = Ui(scene, col, "Balance").Place(new Vector2(0f, 1f), new Vector2(112f, TopBarY), new Vector2(184f, 52f));
+        Picture(balance, Color.Black.WithAlpha(0.35f), null, 26f);
+        CoinPicture(scene, Ui(scene, balance.Transform, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(30f, 30f)));
+        var coinsText = Label(scene, balance.Transform, "Coins", "0", new Vector2(0f, 0.5f), new Vector2(96f, 0f), 26f, Gold,
+            width: 90f, align: TextAlign.Left);
+        var freeRing = Picture(Ui(scene, balance.Transform, "Free Coins Ripple")
+            .Place(new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(42f, 42f)), Color.White, null, 21f);
+        var openFree = Round(scene, balance.Transform, "Free Coins Button", "+", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), 42f, Accent);
+        var settings = Pill(scene, col, "Settings Button", "SETTINGS", new Vector2(1f, 1f), new Vector2(-92f, TopBarY),
+            new Vector2(152f, 52f), 18f, primary: false);
+
+        Label(scene, col, "Title", "ROLLBEAT", new Vector2(0.5f, 0.5f), new Vector2(0f, TitleY), 40f, Color.White, outline: 0.25f);
+
+        // The chosen song.
+        var coverRect = Ui(scene, col, "Cover").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, CoverY), new Vector2(CoverSize, CoverSize));
+        var ripple = Picture(Ui(scene, coverRect.Transform, "Cover Ripple").Stretch(), Color.White.WithAlpha(0f), null, 34f);
+        var sparkles = BuildSparkles(scene, coverRect.Transform);
+        Picture(Ui(scene, coverRect.Transform, "Cover Frame").Stretch(-6f), Color.White.WithAlpha(0.16f), Color.White.WithAlpha(0.04f), 34f);
+        var cover = Picture(Ui(scene, coverRect.Transform, "Cover Image").Stretch(), Color.White, null, 28f);
+        var previous = Pill(scene, col, "Previous Song Button", "<", new Vector2(0.5f, 0.5f), new Vector2(-ArrowX, CoverY),
+            new Vector2(56f, 96f), 34f, primary: false);
+        var next = Pill(scene, col, "Next Song Button", ">", new Vector2(0.5f, 0.5f), new Vector2(ArrowX, CoverY),
+            new Vector2(56f, 96f), 34f, primary: false);
+        var nameText = Label(scene, col, "Song Title", "", new Vector2(0.5f, 0.5f), new Vector2(0f, SongTitleY), 34f, Color.White,
+            outline: 0.2f);
+        var authorText = Label(scene, col, "Song Artist", "", new Vector2(0.5f, 0.5f), new Vector2(0f, ArtistY), 18f, Caption);
+
+        var strip = Ui(scene, col, "Song Strip").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, StripY), new Vector2(ColumnWidth, 60f));
+        var marker = Ui(scene, strip.Transform, "Chosen Marker").Place(new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(TileSize + 10f, TileSize + 10f));
+        Picture(marker, Cyan, Color.FromRgb(0x1D8FB0), 14f);
+        var songButtons = new Button[SongCount];
+        var tileCovers = new Image[SongCount];
+        for (var i = 0; i < SongCount; i++)
+        {
+            var x = (i - (SongCount - 1) / 2f) * TileSpacing;
+            var tile = Ui(scene, strip.Transform, $"Song {i + 1}").Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f),
+                new Vector2(TileSize, TileSize));
+            tileCovers[i] = Picture(tile, Color.White, null, 10f, raycast: true);
+            tileCovers[i].Texture = melodyData is not null && i < melodyData.MelodyInfo.Length ? melodyData.MelodyInfo[i].Sprite : null;
+            if (tileCovers[i].Texture is null)
+                tileCovers[i].BottomColor = Tile;
+            songButtons[i] = tile.GameObject.AddComponent<Button>();
+            Label(scene, tile.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(0.5f, 0.5f), Vector2.Zero, 18f, Color.White, width: TileSize, outline: 0.45f);
+        }
+
+        // Play, or the lock with its condition and price.
+        var play = Pill(scene, col, "Play Button", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0f, PlayY), new Vector2(300f, 86f),
+            36f, primary: true);
+        var playLabel = play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        var block = Ui(scene, col, "Block Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, PlayY), BlockCardSize);
+        Picture(block, Panel.WithAlpha(0.92f), PanelBottom.WithAlpha(0.92f), 28f, raycast: true);
+        Label(scene, block.Transform, "Lock Title", "LOCKED", new Vector2(0.5f, 1f), new Vector2(0f, -22f), 15f, Caption);
+        var explanation = Label(scene, block.Transform, "Explanation", "", new Vector2(0.5f, 0.5f), Vector2.Zero, 21f, Color.White,
+            width: 420f);
+        var comboIcon = BuildComboIcon(scene, explanation);
+        var buy = Pill(scene, block.Transform, "Buy Button", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -42f), new Vector2(230f, 70f),
+            28f, primary: true);
+        var buyLabel = buy.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        buyLabel.Value = "UNLOCK";
+        buyLabel.FontSize = 22f;
+        buyLabel.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-38f, 0f);
+        CoinPicture(scene, Ui(scene, buy.Transform, "Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(42f, 0f), new Vector2(24f, 24f)));
+        var cost = Label(scene, buy.Transform, "Price", "", new Vector2(0.5f, 0.5f), new Vector2(86f, 0f), 24f, Gold, width: 70f,
+            align: TextAlign.Left, outline: 0.3f);
+        var warning = Ui(scene, col, "Coins Warning").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, PlayY + BlockCardSize.Y / 2f + 6f),
+            new Vector2(320f, 48f));
+        Picture(warning, Warning, Color.FromRgb(0xC2183F), 24f);
+        Label(scene, warning.Transform, "Label", "NOT ENOUGH COINS", new Vector2(0.5f, 0.5f), Vector2.Zero, 20f, Color.White);
+        warning.GameObject.SetActive(false);
+
+        // The strip kept free for the custom song panel's handle.
+        var handle = Ui(scene, col, "Custom Song Handle Slot").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, HandleY),
+            new Vector2(ColumnWidth, 56f));
+
+        // Bottom buttons.
+        var shop = Pill(scene, col, "Shop Button", "SHOP", new Vector2(0.5f, 0f), new Vector2(-172f, NavY), new Vector2(160f, 58f),
+            20f, primary: false);
+        var achievements = Pill(scene, col, "Achievements Button", "ACHIEVEMENTS", new Vector2(0.5f, 0f), new Vector2(0f, NavY),
+            new Vector2(172f, 58f), 17f, primary: false);
+        var credits = Pill(scene, col, "Credits Button", "CREDITS", new Vector2(0.5f, 0f), new Vector2(172f, NavY),
+            new Vector2(160f, 58f), 20f, primary: false);
+
+        var slot = Ui(scene, root, "Custom Song Slot").Stretch();
+
+        // Panels over everything.
+        var freePanel = PanelRoot(scene, root, "Free Coins Panel");
+        var freeCard = Card(scene, freePanel, PanelCardSize);
+        Label(scene, freeCard, "Title", "FREE COINS", new Vector2(0.5f, 1f), new Vector2(0f, -52f), 36f, Gold, outline: 0.25f);
+        CoinPicture(scene, Ui(scene, freeCard, "Coin").Place(new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(56f, 56f)));
+        Label(scene, freeCard, "Offer", $"Watch a short advert for {FreeCoins.Reward} coins", new Vector2(0.5f, 0.5f),
+            new Vector2(0f, 18f), 19f, Color.White, width: 420f);
+        var triesText = Label(scene, freeCard, "Tries Left", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), 15f, Caption, width: 420f);
+        var watch = Pill(scene, freeCard, "Watch Ad Button", "WATCH", new Vector2(0.5f, 0f), new Vector2(0f, 122f),
+            new Vector2(280f, 70f), 28f, primary: true);
+        var closeFree = Pill(scene, freeCard, "Close Free Coins Button", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0f, 46f),
+            new Vector2(200f, 54f), 20f, primary: false);
+        freePanel.SetActive(false);
+
+        var popup = PanelRoot(scene, root, "Free Coins Popup");
+        var popupCard = Card(scene, popup, new Vector2(400f, 280f));
+        Label(scene, popupCard, "Title", "NICE!", new Vector2(0.5f, 1f), new Vector2(0f, -50f), 36f, Color.White, outline: 0.25f);
+        CoinPicture(scene, Ui(scene, popupCard, "Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(-70f, 8f), new Vector2(40f, 40f)));
+        Label(scene, popupCard, "Reward", $"+{FreeCoins.Reward}", new Vector2(0.5f, 0.5f), new Vector2(22f, 8f), 38f, Gold, width: 140f,
+            outline: 0.25f);
+        var closePopup = Pill(scene, popupCard, "Close Popup Button", "OK", new Vector2(0.5f, 0f), new Vector2(0f, 54f),
+            new Vector2(200f, 60f), 26f, primary: true);
+        popup.SetActive(false);
+
+        var adsError = PanelRoot(scene, root, "Ads Error Panel");
+        var adsCard = Card(scene, adsError, new Vector2(420f, 260f));
+        Label(scene, adsCard, "Title", "NO ADVERT RIGHT NOW", new Vector2(0.5f, 1f), new Vector2(0f, -50f), 26f, Color.White);
+        Label(scene, adsCard, "Hint", "Check your connection and try again", new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), 17f,
+            Caption, width: 400f);
+        var closeAds = Pill(scene, adsCard, "Close Ads Error Button", "OK", new Vector2(0.5f, 0f), new Vector2(0f, 50f),
+            new Vector2(200f, 60f), 26f, primary: true);
+        adsError.SetActive(false);
+
+        var (loadingScreen, loadingBar) = LoadingScreen(scene, root);
+        var fadePanel = FadePanel(scene, root);
+
+        // ── Components ────────────────────────────────────────────────────────────────────────────
+        var menu = scene.CreateObject("Menu");
+        var money = canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(coinsText));
+        var loader = menu.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingBar, LoaderDelay));
+        var ads = menu.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, adsError, closeAds));
+        backdrop.GameObject.AddComponent<BackgroundColor>(b => b.Setup(backdrop, BackdropColourSeconds));
+        var background = pictures.GameObject.AddComponent<MenuBackground>(b => b.Setup(backgrounds, songPictures, customPicture));
+        var presenter = menu.AddComponent<MelodyInfoPresenter>(p => p.Setup(preview, host.Mixer, fade, melodyData, nameText,
+            authorText, cover, [sparkles], PreviewFadeSeconds));
+        var levelOpener = menu.AddComponent<LevelOpener>(o => o.Setup(play.GameObject, block.GameObject, explanation, cost, buy,
+            comboIcon, soundPlayer, money, warning.GameObject));
+        var songStrip = strip.GameObject.AddComponent<SongStrip>(s => s.Setup(tileCovers, marker, levelOpener));
+        var coverRipple = coverRect.GameObject.AddComponent<ButtonChooseAnimation>(a => a.Setup(ripple));
+        var freeRipple = freeRing.GameObject.AddComponent<LoopedChooseAnimation>(a => a.Setup(freeRing, startInStart: true));
+        play.GameObject.AddComponent<TextAnimation>(a => a.Setup(playLabel));
+        var freeCoins = menu.AddComponent<FreeCoins>(f => f.Setup(soundPlayer, ads, money, freeRipple, freePanel, popup, openFree,
+            closeFree, closePopup, watch, triesText));
+        var menuUi = menu.AddComponent<MenuUI>(m => m.Setup(levelOpener, soundPlayer, loader, background, presenter, play, credits,
+            shop, settings, achievements, songButtons, fadePanel));
+        var keys = menu.AddComponent<MenuKeys>(k => k.Setup(menuUi, loader, play.GameObject, play, buy));
+
+        // ── Connections ───────────────────────────────────────────────────────────────────────────
+        fade.OnShortMelodyEnded.AddListener(presenter.StopShortMelody);
+        watch.AddListener(() => ads.WatchAd(AdsPresenter.RewardedPlacement));
+        previous.AddListener(() => menuUi.ChooseMelody((menuUi.ActiveMelody + SongCount - 1) % SongCount));
+        next.AddListener(() => menuUi.ChooseMelody((menuUi.ActiveMelody + 1) % SongCount));
+        foreach (var button in songButtons)
+            button.AddListener(coverRipple.PlayAnimation);
+        previous.AddListener(coverRipple.PlayAnimation);
+        next.AddListener(coverRipple.PlayAnimation);
+        menuUi.MelodyChosen += songStrip.Show;
+        buy.AddListener(songStrip.Refresh);
+        // Esc closes the topmost open panel first; Enter confirms it.
+        keys.AddPanel(() => adsError.ActiveSelf, closeAds.Click, closeAds.Click);
+        keys.AddPanel(() => popup.ActiveSelf, closePopup.Click, closePopup.Click);
+        keys.AddPanel(() => freePanel.ActiveSelf, closeFree.Click, watch.Click);
+
+        var parts = new Parts
+        {
+            Root = root, Column = col, PlayButton = play.GameObject, BlockPanel = block.GameObject, CoverImage = cover,
+            NameText = nameText, AuthorText = authorText, SoundPlayer = soundPlayer, Ads = ads, Background = background,
+            Presenter = presenter, Loader = loader, FadePanel = fadePanel, Menu = menuUi, Keys = keys, LevelOpener = levelOpener,
+            FreeCoins = freeCoins, Money = money, Strip = songStrip, CustomSongSlot = slot, CustomSongHandle = handle, Music = music,
+        };
+        scene.CreateObject("Menu Scene").AddComponent<SceneParts>(p => p.Value = parts);
+
+        // ── The custom song panel builds itself into the slot here. ──────────────────────────────
     }
 
-    private sealed class QuitOnEscape : Component
+    private sealed class SceneParts : Component
     {
-        protected internal override void Update()
+        public Parts? Value { get; set; }
+    }
+
+    // ── Helpers ───────────────────────────────────────────────────────────────────────────────────
+
+    /// <summary>A rounded button of any size with a centred label.</summary>
+    private static Button Pill(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size,
+        float fontSize, bool primary)
+    {
+        var button = MakeButton(scene, parent, name, label, Vector2.Zero, primary);
+        var rect = button.GameObject.GetComponent<RectTransform>()!;
+        rect.Place(anchor, offset, size);
+        button.GameObject.GetComponent<Image>()!.CornerRadius = Math.Min(size.X, size.Y) / 2f;
+        var text = button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        text.FontSize = fontSize;
+        var textRect = text.GameObject.GetComponent<RectTransform>()!;
+        textRect.SizeDelta = new Vector2(size.X, fontSize * 1.3f);
+        return button;
+    }
+
+    private static Button Round(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 offset, float size,
+        Color color)
+    {
+        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(size, size));
+        Picture(rect, color, AccentDeep, size / 2f, raycast: true);
+        var button = rect.GameObject.AddComponent<Button>();
+        Label(scene, rect.Transform, "Label", label, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), size * 0.7f, Color.White, width: size);
+        return button;
+    }
+
+    private static SparkleBurst BuildSparkles(Scene scene, Transform cover)
+    {
+        const int count = 14;
+        var sparks = new Image[count];
+        for (var i = 0; i < count; i++)
         {
-            if (Host.Input.GetKeyDown(Key.Escape))
-                Host.Quit();
+            var spark = Ui(scene, cover, "Spark").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+            sparks[i] = Picture(spark, Color.White, null, 5f);
         }
+        return cover.GameObject.AddComponent<SparkleBurst>(s => s.Setup(sparks, CoverSize * 0.78f, Cyan));
+    }
+
+    /// <summary>
+    /// The combo symbol standing in the nine-space gap of the combo conditions: a small "x" badge,
+    /// placed from the measured width of the words around the gap.
+    /// </summary>
+    private static Image BuildComboIcon(Scene scene, Text explanation)
+    {
+        var host = scene.Host;
+        const string line = "Collect         1000 to unlock";
+        const string before = "Collect ";
+        const string gap = "        ";
+        var size = explanation.FontSize;
+        var spacing = explanation.Spacing;
+        var whole = Measure(host, line, size, spacing);
+        var left = Measure(host, before, size, spacing);
+        var gapWidth = Measure(host, gap, size, spacing);
+        var x = -whole / 2f + left + gapWidth / 2f;
+        var rect = Ui(scene, explanation.Transform, "Combo Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f),
+            new Vector2(size * 1.6f, size * 1.25f));
+        var icon = Picture(rect, Accent, AccentDeep, size * 0.4f);
+        Label(scene, rect.Transform, "Label", "COMBO", new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.42f, Color.White, width: size * 1.6f);
+        rect.GameObject.SetActive(false);
+        return icon;
+    }
+
+    private static float Measure(Host host, string text, float size, float spacing)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        return host.Graphics.MeasureText(host.DefaultFont, bytes, size, spacing).X;
     }
 }

@@ -12,6 +12,8 @@ public static class SceneCatalog
         (GameScene.Name, () => GameScene.Definition),
         (CustomLevelScene.Name, () => CustomLevelScene.Definition),
         (RecorderScene.Name, () => RecorderScene.Definition),
+        (SettingsScene.Name, () => SettingsScene.Definition),
+        (AboutScene.Name, () => AboutScene.Definition),
     ];
 
     public static string First => StartScene.Name;

@@ -5,7 +5,10 @@ using Rollbeat.Content;
 
 namespace Rollbeat.Scenes;
 
-/// <summary>The first scene: the track at rest behind the game's name, and the loading bar.</summary>
+/// <summary>
+/// The first scene: the track at rest behind the game's name and the loading bar; on the first start it
+/// clears an earlier installation's progress, and once the content is ready it opens the menu.
+/// </summary>
 public static class StartScene
 {
     public const string Name = "StartScene";
@@ -98,18 +101,76 @@ public static class StartScene
         fillImage.FillAmount = 0f;
         var label = TextAt(scene, root, "Loading Label", "", new Vector2(0.5f, 0.1f), new Vector2(0f, 30f), 18f, TaglineColor);
 
-        // The bar follows the readying of the built-in songs: a check of the cache, and on the first
-        // start (or after the songs changed) their rendering, on a background task.
+        // The bar follows the readying of the built-in songs (a check of the cache, and on the first
+        // start or after the songs changed their rendering) and of the menu's pictures, on a
+        // background task; the menu's load begins once they are ready.
+        var host = scene.Host;
         var screen = scene.CreateObject("Start Screen").AddComponent<StartScreen>();
-        var library = scene.Host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath);
+        var library = host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath);
         if (library is null)
         {
             screen.Setup(fillImage, label, static () => 1f);
         }
         else
         {
-            var preparation = library.StartPreparing(scene.Host.Tasks);
-            screen.Setup(fillImage, label, () => preparation.Progress, preparation.Cancel);
+            var readying = new Readying(host, library);
+            screen.Setup(fillImage, label, readying.Progress, readying.Cancel);
+        }
+        // After the screen, so the bar it has just shown empty is the one the loader starts from.
+        screen.GameObject.AddComponent<IntroScene>(i => i.Setup(fillImage, () => screen.IsFinished));
+    }
+
+    /// <summary>
+    /// The songs first, then the menu's assets loaded into the resources, so the menu opens at once.
+    /// Nothing on the main thread asks the resources for anything while this runs: the menu's load
+    /// waits for it to finish.
+    /// </summary>
+    private sealed class Readying
+    {
+        // The songs are nearly all of the work on a first start; the menu's assets the rest.
+        private const float SongsShare = 0.9f;
+        private readonly BackgroundTask _task;
+        private float _progress;
+
+        public Readying(Host host, ContentLibrary library)
+        {
+            var assets = MenuScene.Assets.ToArray();
+            _task = host.Tasks.Run(token =>
+            {
+                try
+                {
+                    library.PrepareAll(f => Report(f * SongsShare), token);
+                    for (var i = 0; i < assets.Length; i++)
+                    {
+                        token.ThrowIfCancellationRequested();
+                        host.Resources.Load<object>(assets[i]);
+                        Report(SongsShare + (1f - SongsShare) * (i + 1) / assets.Length);
+                    }
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // The game still runs: whatever is not ready is made when it is first used.
+                    Log.Line($"Could not ready the built-in content: {e.GetBaseException().Message}");
+                }
+            });
+        }
+
+        /// <summary>0..1, exactly 1 once the work has ended.</summary>
+        public float Progress() => _task.IsCompleted ? 1f : Math.Min(Volatile.Read(ref _progress), 0.999f);
+
+        public void Cancel() => _task.Cancel();
+
+        private void Report(float value)
+        {
+            // Workers report from several threads; the figure only grows.
+            float seen;
+            do
+            {
+                seen = Volatile.Read(ref _progress);
+                if (value <= seen)
+                    return;
+            }
+            while (Interlocked.CompareExchange(ref _progress, value, seen) != seen);
         }
     }
 
