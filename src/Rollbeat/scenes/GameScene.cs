@@ -175,6 +175,7 @@ public static partial class GameScene
         var cam = camera.AddComponent<Camera>();
         cam.Background = Sky;
         cam.FieldOfViewDegrees = CameraFieldOfView;
+        FitCamera(cam);
         var layer = camera.AddComponent<PostProcessLayer>();
         var volume = Child(scene, world, "Post Processing").AddComponent<PostProcessVolume>();
         graphics.Setup(volume, layer);

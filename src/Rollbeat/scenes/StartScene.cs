@@ -47,6 +47,7 @@ public static class StartScene
         var cam = camera.AddComponent<Camera>();
         cam.Background = Sky;
         cam.FieldOfViewDegrees = 55f;
+        Widgets.FitCamera(cam);
         camera.AddComponent<PostProcessLayer>();
         scene.CreateObject("Post Processing").AddComponent<PostProcessVolume>();
 
@@ -72,9 +73,7 @@ public static class StartScene
     private static void BuildInterface(Scene scene)
     {
         var canvasObject = scene.CreateObject("Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(540f, 960f);
-        canvas.MatchWidthOrHeight = 0.5f;
+        Widgets.MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
 
         var shade = Ui(scene, root, "Top Shade").Place(new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
