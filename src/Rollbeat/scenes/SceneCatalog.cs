@@ -14,6 +14,7 @@ public static class SceneCatalog
         (RecorderScene.Name, () => RecorderScene.Definition),
         (SettingsScene.Name, () => SettingsScene.Definition),
         (AboutScene.Name, () => AboutScene.Definition),
+        (ShopScene.Name, () => ShopScene.Definition),
     ];
 
     public static string First => StartScene.Name;
