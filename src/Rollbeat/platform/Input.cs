@@ -17,6 +17,7 @@ public enum Key
     Escape,
     Backspace,
     Tab,
+    S,
     F11,
 }
 

@@ -138,6 +138,13 @@ public sealed class Text : Graphic
             _value = null;
     }
 
+    /// <summary>Shows <paramref name="text"/>, made in a caller's buffer, without making a string.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (SetChars(text))
+            _value = null;
+    }
+
     // False when the text is already this.
     private bool SetChars(ReadOnlySpan<char> text)
     {
