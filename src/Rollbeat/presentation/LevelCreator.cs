@@ -34,6 +34,7 @@ public sealed class LevelCreator : Component
     private int _recordedBeats;
     private int _recordedObstacles;
     private int _unsavedBeats;
+    private readonly char[] _timeChars = new char[32];
 
     /// <summary>
     /// Scene values: the loader holding the level asset worked on (its asset may be none), the save
@@ -192,10 +193,11 @@ public sealed class LevelCreator : Component
             _recordedObstacles++;
     }
 
-    // The float's own shortest form ("12.345678"), the same in every locale.
+    // The float's own shortest form ("12.345678"), the same in every locale, formatted into a kept
+    // buffer: the label changes every frame, a new string each time would not.
     private void ShowTime()
     {
-        if (_timeText is not null)
-            _timeText.Value = _time.ToString(CultureInfo.InvariantCulture);
+        if (_timeText is not null && _time.TryFormat(_timeChars, out var length, default, CultureInfo.InvariantCulture))
+            _timeText.SetText(_timeChars.AsSpan(0, length));
     }
 }

@@ -4,7 +4,7 @@ using Platform;
 namespace UI;
 
 /// <summary>
-/// The recorder's desktop keys beside space and B, which the recorder reads itself: Enter saves
+/// The recorder's desktop keys beside space and B, which the recorder reads itself: S or Enter saves
 /// through the save button, as a click would, and Esc quits, asking once more first while recorded
 /// beats are unsaved.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class RecorderKeys : Component
     protected internal override void Update()
     {
         var input = Host.Input;
-        if (input.GetKeyDown(Key.Enter))
+        if (input.GetKeyDown(Key.S) || input.GetKeyDown(Key.Enter))
             _saveButton!.Click();
         if (input.GetKeyDown(Key.Escape) && !QuitRequested && _presenter!.AskToQuit())
         {

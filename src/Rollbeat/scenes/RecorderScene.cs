@@ -235,7 +235,7 @@ public static class RecorderScene
         var save = MakeButton(scene, saveSpot.Transform, "Save Button", "SAVE", Vector2.Zero, primary: true);
         Label(scene, root, "Keys", "SPACE  BEAT      B  OBSTACLE      ARROWS  STEER", bottomAnchor, new Vector2(0f, 58f), 16f, Caption,
             width: 520f);
-        Label(scene, root, "Keys 2", "ENTER  SAVE      ESC  QUIT", bottomAnchor, new Vector2(0f, 32f), 16f, Caption, width: 520f);
+        Label(scene, root, "Keys 2", "S  SAVE      ESC  QUIT", bottomAnchor, new Vector2(0f, 32f), 16f, Caption, width: 520f);
 
         FadePanel(scene, root);
         return new Screen(time, beats, obstacles, flash, status, path, progress, save);

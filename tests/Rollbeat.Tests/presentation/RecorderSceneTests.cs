@@ -90,6 +90,7 @@ public sealed class RecorderSceneTests : IDisposable
         { ["space", "esc", "space", "esc", "esc"], 4 },
         { ["space", "esc", "enter", "esc"], 3 },
         { ["b", "enter", "esc"], 2 },
+        { ["space", "s", "esc"], 2 },
     };
 
     [Theory]
@@ -101,7 +102,7 @@ public sealed class RecorderSceneTests : IDisposable
         var quit = -1;
         for (var i = 0; i < actions.Length && quit < 0; i++)
         {
-            Press(actions[i] switch { "esc" => Key.Escape, "space" => Key.Space, "b" => Key.B, _ => Key.Enter });
+            Press(actions[i] switch { "esc" => Key.Escape, "space" => Key.Space, "b" => Key.B, "s" => Key.S, _ => Key.Enter });
             if (parts.Keys.QuitRequested)
                 quit = i;
             else if (actions[i] == "esc")
