@@ -279,9 +279,12 @@ public sealed class AudioVoices
 
     public int Count => _voices.Count;
 
+    /// <summary>Raised as any voice starts to play, with its clip: what a player would hear, in order.</summary>
+    public event Action<AudioClip>? Playing;
+
     public IAudioVoice Create(AudioClip clip)
     {
-        var voice = new TrackedVoice(this, _audio.IsDeviceReady ? _audio.CreateVoice(clip) : new SilentVoice(clip));
+        var voice = new TrackedVoice(this, clip, _audio.IsDeviceReady ? _audio.CreateVoice(clip) : new SilentVoice(clip));
         _voices.Add(voice);
         return voice;
     }
@@ -292,12 +295,18 @@ public sealed class AudioVoices
             _voices[i].Inner.Update(realSeconds);
     }
 
-    private sealed class TrackedVoice(AudioVoices owner, IAudioVoice inner) : IAudioVoice
+    private sealed class TrackedVoice(AudioVoices owner, AudioClip clip, IAudioVoice inner) : IAudioVoice
     {
         public IAudioVoice Inner { get; } = inner;
         public bool IsPlaying => Inner.IsPlaying;
         public float Time => Inner.Time;
-        public void Play() => Inner.Play();
+
+        public void Play()
+        {
+            Inner.Play();
+            owner.Playing?.Invoke(clip);
+        }
+
         public void Pause() => Inner.Pause();
         public void Resume() => Inner.Resume();
         public void Stop() => Inner.Stop();
