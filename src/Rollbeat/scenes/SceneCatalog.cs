@@ -15,6 +15,7 @@ public static class SceneCatalog
         (SettingsScene.Name, () => SettingsScene.Definition),
         (AboutScene.Name, () => AboutScene.Definition),
         (ShopScene.Name, () => ShopScene.Definition),
+        (AchievementsScene.Name, () => AchievementsScene.Definition),
     ];
 
     public static string First => StartScene.Name;
