@@ -102,6 +102,8 @@ public sealed class MenuFixture : IDisposable
             MenuBGImages = [.. Enumerable.Range(0, MenuScene.SongCount).Select(i => Pixel($"Menu {i + 1}"))],
             CustomLevelMenuBG = Pixel("Custom"),
         });
+        foreach (var sound in Enum.GetNames<Audio.SoundNames>())
+            host.Resources.Register("Sounds/" + sound, () => AudioClip.FromSamples(sound, new float[SampleRate], SampleRate, 1));
         host.Resources.Register("Music/Menu_theme", () => AudioClip.FromSamples("Theme", new float[60 * SampleRate], SampleRate, 1));
     }
 
