@@ -109,7 +109,7 @@ public sealed class RecorderPresenter : Component
             if (_shownRecorded >= 0 && creator.BeatInfos.Count > 0)
                 OnRecorded(creator.BeatInfos[^1]);
             _shownRecorded = creator.RecordedBeats;
-            ui.Beats.SetNumber(creator.RecordedBeats - creator.RecordedObstacles);
+            ui.Beats.SetNumber(creator.RecordedBeats);
         }
         if (creator.RecordedObstacles != _shownObstacles)
         {

@@ -84,6 +84,7 @@ public static class RecorderScene
         var cam = camera.AddComponent<Camera>();
         cam.Background = Sky;
         cam.FieldOfViewDegrees = GameScene.CameraFieldOfView;
+        FitCamera(cam);
         camera.AddComponent<PostProcessLayer>();
         scene.CreateObject("Post Processing", world.Transform).AddComponent<PostProcessVolume>();
 
@@ -193,21 +194,22 @@ public static class RecorderScene
     private static Screen BuildInterface(Scene scene, GameObject canvasObject, string title, int level)
     {
         MakeCanvas(canvasObject);
-        var root = canvasObject.Transform;
+        var screen = canvasObject.Transform;
 
-        var top = Ui(scene, root, "Top Shade");
+        var top = Ui(scene, screen, "Top Shade");
         top.AnchorMin = new Vector2(0f, 1f);
         top.AnchorMax = Vector2.One;
         top.Pivot = new Vector2(0.5f, 1f);
         top.SizeDelta = new Vector2(0f, 300f);
         Picture(top, Sky.WithAlpha(0.94f), Sky.WithAlpha(0f));
 
-        var bottom = Ui(scene, root, "Bottom Shade");
+        var bottom = Ui(scene, screen, "Bottom Shade");
         bottom.AnchorMin = Vector2.Zero;
         bottom.AnchorMax = new Vector2(1f, 0f);
         bottom.Pivot = new Vector2(0.5f, 0f);
         bottom.SizeDelta = new Vector2(0f, 320f);
         Picture(bottom, Sky.WithAlpha(0f), Sky.WithAlpha(0.94f));
+        var root = SafeArea(scene, screen);
 
         var topAnchor = new Vector2(0.5f, 1f);
         Label(scene, root, "Caption", "BEAT RECORDER", topAnchor, new Vector2(0f, -34f), 18f, Caption);
@@ -237,7 +239,7 @@ public static class RecorderScene
             width: 520f);
         Label(scene, root, "Keys 2", "S  SAVE      ESC  QUIT", bottomAnchor, new Vector2(0f, 32f), 16f, Caption, width: 520f);
 
-        FadePanel(scene, root);
+        FadePanel(scene, screen);
         return new Screen(time, beats, obstacles, flash, status, path, progress, save);
     }
 

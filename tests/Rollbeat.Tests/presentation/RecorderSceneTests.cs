@@ -66,7 +66,8 @@ public sealed class RecorderSceneTests : IDisposable
         Hold(Key.Left, 1f);
         Press(Key.Space);
         Assert.Equal("BEAT", TextNamed("Recorded Flash").Value);
-        Assert.Equal(("1", "1"), (TextNamed("Beats Value").Value, TextNamed("Obstacles Value").Value));
+        // Every recording is a beat; the obstacles are the beats that bring them.
+        Assert.Equal(("2", "1"), (TextNamed("Beats Value").Value, TextNamed("Obstacles Value").Value));
         Assert.Equal("2 BEATS NOT SAVED YET", TextNamed("Save Status").Value);
 
         Press(Key.Enter);
