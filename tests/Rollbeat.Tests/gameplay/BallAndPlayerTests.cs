@@ -22,12 +22,12 @@ public class BallAndPlayerTests
         using var run = new PlayScene([Beat(9f, 2)], p => p.SetInt(SaveRepo.GraphicsLevel, level), NoPickUps());
         run.Step();
         var parts = run.Parts;
-        var graphics = run.Host.Scenes.Active.FindComponent<Settings.GraphicsManager>()!;
+        var graphics = run.Host.Scenes.Active.FindComponent<global::Settings.GraphicsManager>()!;
         var ball = Pooler.Instance!.PooledObjects.First(o => o.Name == "BeatBall").GetComponent<BeatBall>()!;
         var core = ball.GameObject.Transform.Find("Core")!.GameObject.GetComponent<MeshRenderer>()!;
         var before = core.Material.Color;
         ball.Init(Colors.Color3, false, parts.Score, parts.Combo, parts.Multiplier, run.Host.Scenes.Active.FindComponent<Managers.EffectsManager>()!,
-            run.Host.Scenes.Active.FindComponent<UI.TextAnimation1>()!, graphics, run.Host.Scenes.Active.FindComponent<Settings.VibrationManager>()!);
+            run.Host.Scenes.Active.FindComponent<UI.TextAnimation1>()!, graphics, run.Host.Scenes.Active.FindComponent<global::Settings.VibrationManager>()!);
         Assert.Equal(new Color(1f, 0f, 0f), core.Material.EmissionColor);
         Assert.Equal(baseToo ? new Color(1f, 0f, 0f) : before, core.Material.Color);
 
