@@ -49,11 +49,23 @@ public sealed class DifficultyPicker : Component
             var difficulty = i;
             _difficultyButtons[i].AddListener(() => Choose(difficulty));
         }
-        _closeButton?.AddListener(() =>
-        {
-            _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
-            _difficultyPanel?.SetActive(false);
-        });
+        _closeButton?.AddListener(Close);
+    }
+
+    /// <summary>Esc's way out: the panel closes, nothing is stored.</summary>
+    public void Close()
+    {
+        if (!IsPanelOpen)
+            return;
+        _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
+        _difficultyPanel?.SetActive(false);
+    }
+
+    /// <summary>Enter: the difficulty the arrows are on.</summary>
+    public void ChooseKeyboardChoice()
+    {
+        if (IsPanelOpen && _keyboardChoice < _difficultyButtons.Length)
+            _difficultyButtons[_keyboardChoice].Click();
     }
 
     public void OpenDifficultyPanel()
@@ -76,18 +88,6 @@ public sealed class DifficultyPicker : Component
         if (!IsPanelOpen || Time.FrameCount == _openedFrame)
             return;
         var input = Host.Input;
-        if (input.GetKeyDown(Key.Escape))
-        {
-            _closeButton?.Click();
-            if (_closeButton is null)
-                _difficultyPanel?.SetActive(false);
-            return;
-        }
-        if (input.GetKeyDown(Key.Enter) && _keyboardChoice < _difficultyButtons.Length)
-        {
-            _difficultyButtons[_keyboardChoice].Click();
-            return;
-        }
         var step = input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) ? -1
             : input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) ? 1 : 0;
         if (step == 0 || _difficultyButtons.Length == 0)

@@ -41,7 +41,6 @@ public sealed class PermissionManager : Component
     private Button? _cancelButton;
     private SoundPlayer? _soundPlayer;
     private IPermissionService _permissions = new DesktopPermissions();
-    private int _openedFrame = -1;
 
     /// <summary>
     /// Scene values; the cancel button and the sound are the desktop's way out of the panel without
@@ -82,7 +81,6 @@ public sealed class PermissionManager : Component
         else
         {
             _permissionPanel?.SetActive(true);
-            _openedFrame = Time.FrameCount;
         }
     }
 
@@ -106,13 +104,6 @@ public sealed class PermissionManager : Component
         Host.Prefs.SetFlag(SaveRepo.CustomSongTrialUsed, true);
     }
 
-    protected internal override void Update()
-    {
-        if (!IsPanelOpen || Time.FrameCount == _openedFrame)
-            return;
-        if (Host.Input.GetKeyDown(Key.Escape))
-            Close();
-        else if (Host.Input.GetKeyDown(Key.Enter))
-            _okButton?.Click();
-    }
+    /// <summary>The panel's confirmation, for Enter.</summary>
+    public void Confirm() => _okButton?.Click();
 }

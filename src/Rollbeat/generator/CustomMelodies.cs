@@ -1,0 +1,441 @@
+using System.Globalization;
+using System.Numerics;
+using Ads;
+using Audio;
+using Backgrounds;
+using Constants;
+using LevelManagers;
+using Platform;
+
+namespace CustomLevels;
+
+/// <summary>
+/// The menu's custom song panel: one row per stored custom song to choose or delete it, the counter
+/// against the limit of ten, and the button that adds a song (free the first time, then after an
+/// advert). Coming back from a new level it chooses that song by itself and plays its preview.
+/// </summary>
+public sealed class CustomMelodies : Component
+{
+    public const string AuthorText = "Custom Song";
+
+    /// <summary>How long the list-is-full message stays.</summary>
+    public const float LimitWarningSeconds = 1.7f;
+
+    public const float PreviewSeconds = 10f;
+
+    /// <summary>Time on the chosen row before the panel slides shut.</summary>
+    public const float CloseDelaySeconds = 0.5f;
+
+    public const int CustomSongsLimit = 10;
+
+    private Animator? _animator;
+    private Transform? _gridView;
+    private Texture? _customMelodyCover;
+    private GameObject? _playButton;
+    private GameObject? _blockPanel;
+    private Text? _customSongsAmountText;
+    private SoundPlayer? _soundPlayer;
+    private AdsPresenter? _adsPresenter;
+    private MenuBackground? _menuBackground;
+    private AudioClipLoader? _audioClipLoader;
+    private ScrollViewScaler? _scrollViewScaler;
+    private PermissionManager? _permissionManager;
+    private MelodyInfoPresenter? _melodyInfoPresenter;
+    private Button? _handlePanel;
+    private Button? _addCustomSong;
+    private Template? _customMelodyButton;
+    private Image? _melodyCoverImage;
+    private Text? _melodyNameText;
+    private Text? _melodyAuthorText;
+    private AudioSource? _audioSource;
+    private Button? _deleteLevel;
+    private Button? _closeWarningPanel;
+    private GameObject? _warningPanel;
+    private GameObject? _limitWarningPanel;
+    private RectTransform? _addCustomSongRectTransform;
+    private GameObject? _adsIcon;
+    private GameObject[] _particles = [];
+    private bool _isPanelOpen;
+    private int _activeMelody;
+    private int _customSongsAmount;
+    private string _melodyName = "";
+    private bool _isCustomSongTrialUsed;
+    private SongDetails? _customDetails;
+    private Routine? _enumerator;
+
+    private Values _values = new();
+    private Routine? _limitWarning;
+    private int _deletingRow = -1;
+
+    /// <summary>Where rows go in the grid and where the add button sits, in the scene's canvas units.</summary>
+    public sealed class Values
+    {
+        /// <summary>The first row's anchored position under the grid's top edge.</summary>
+        public float FirstRowY { get; init; } = -140f;
+
+        public float RowStep { get; init; } = 120f;
+
+        /// <summary>The add button's place without and with the advert icon beside it.</summary>
+        public Vector2 FreeAddPosition { get; init; } = new(0f, -7f);
+
+        public Vector2 AdvertAddPosition { get; init; } = new(-100f, -7f);
+    }
+
+    /// <summary>The scene's references, in the order the panel declares them.</summary>
+    public sealed class References
+    {
+        public required Animator Animator { get; init; }
+        public required Transform GridView { get; init; }
+        public Texture? CustomMelodyCover { get; init; }
+        public required GameObject PlayButton { get; init; }
+        public required GameObject BlockPanel { get; init; }
+        public required Text CustomSongsAmountText { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public required AdsPresenter AdsPresenter { get; init; }
+        public required MenuBackground MenuBackground { get; init; }
+        public required AudioClipLoader AudioClipLoader { get; init; }
+        public required ScrollViewScaler ScrollViewScaler { get; init; }
+        public required PermissionManager PermissionManager { get; init; }
+        public required MelodyInfoPresenter MelodyInfoPresenter { get; init; }
+        public required Button HandlePanel { get; init; }
+        public required Button AddCustomSong { get; init; }
+        public required Template CustomMelodyButton { get; init; }
+        public required Image MelodyCoverImage { get; init; }
+        public required Text MelodyNameText { get; init; }
+        public required Text MelodyAuthorText { get; init; }
+        public required AudioSource AudioSource { get; init; }
+        public required Button DeleteLevel { get; init; }
+        public required Button CloseWarningPanel { get; init; }
+        public required GameObject WarningPanel { get; init; }
+        public required GameObject LimitWarningPanel { get; init; }
+        public required RectTransform AddCustomSongRectTransform { get; init; }
+        public required GameObject AdsIcon { get; init; }
+        public GameObject[] Particles { get; init; } = [];
+    }
+
+    public void Setup(References r, Values? values = null)
+    {
+        _animator = r.Animator;
+        _gridView = r.GridView;
+        _customMelodyCover = r.CustomMelodyCover;
+        _playButton = r.PlayButton;
+        _blockPanel = r.BlockPanel;
+        _customSongsAmountText = r.CustomSongsAmountText;
+        _soundPlayer = r.SoundPlayer;
+        _adsPresenter = r.AdsPresenter;
+        _menuBackground = r.MenuBackground;
+        _audioClipLoader = r.AudioClipLoader;
+        _scrollViewScaler = r.ScrollViewScaler;
+        _permissionManager = r.PermissionManager;
+        _melodyInfoPresenter = r.MelodyInfoPresenter;
+        _handlePanel = r.HandlePanel;
+        _addCustomSong = r.AddCustomSong;
+        _customMelodyButton = r.CustomMelodyButton;
+        _melodyCoverImage = r.MelodyCoverImage;
+        _melodyNameText = r.MelodyNameText;
+        _melodyAuthorText = r.MelodyAuthorText;
+        _audioSource = r.AudioSource;
+        _deleteLevel = r.DeleteLevel;
+        _closeWarningPanel = r.CloseWarningPanel;
+        _warningPanel = r.WarningPanel;
+        _limitWarningPanel = r.LimitWarningPanel;
+        _addCustomSongRectTransform = r.AddCustomSongRectTransform;
+        _adsIcon = r.AdsIcon;
+        _particles = r.Particles;
+        _values = values ?? new Values();
+    }
+
+    /// <summary>The preview player, so the built-in preview can stop it.</summary>
+    public AudioSource? AudioSource => _audioSource;
+
+    public bool IsPanelOpen => _isPanelOpen;
+
+    public int ActiveMelody => _activeMelody;
+
+    public int CustomSongsAmount => _customSongsAmount;
+
+    public bool IsWarningShown => _warningPanel is { ActiveSelf: true };
+
+    public bool IsLimitWarningShown => _limitWarningPanel is { ActiveSelf: true };
+
+    /// <summary>The rows on show, in list order.</summary>
+    public IReadOnlyList<CustomMelodyButton> Rows => _rows;
+
+    private readonly List<CustomMelodyButton> _rows = [];
+
+    protected internal override void Awake()
+    {
+        _isCustomSongTrialUsed = Host.Prefs.GetFlag(SaveRepo.CustomSongTrialUsed);
+        if (_addCustomSongRectTransform is not null)
+            _addCustomSongRectTransform.AnchoredPosition = _isCustomSongTrialUsed ? _values.AdvertAddPosition : _values.FreeAddPosition;
+        _adsIcon?.SetActive(_isCustomSongTrialUsed);
+        _warningPanel?.SetActive(false);
+        _limitWarningPanel?.SetActive(false);
+        _handlePanel?.AddListener(HandlePanel);
+        _closeWarningPanel?.AddListener(CloseWarning);
+        _addCustomSong?.AddListener(AddCustomSong);
+    }
+
+    // The list is read once every component of the menu is awake, so the details, background and
+    // preview it drives are ready; no frame passes in between.
+    protected internal override void Start() => LoadList();
+
+    protected internal override void OnEnable() => _adsPresenter?.OnAdsFinished.Add(CreateCustomSong);
+
+    protected internal override void OnDisable() => _adsPresenter?.OnAdsFinished.Remove(CreateCustomSong);
+
+    private void LoadList()
+    {
+        var prefs = Host.Prefs;
+        _customSongsAmount = prefs.GetInt(SaveRepo.CustomLevelsAmount, 0);
+        _activeMelody = prefs.GetInt(SaveRepo.MelodyNumber, 0);
+        _customDetails = LevelFiles.ReadSongDetails(Host.Storage);
+        if (_customDetails is not null && _customSongsAmount > 0)
+        {
+            // The counter says how many rows; an index that lists fewer (a hand edit, a failed
+            // write) gives only the rows it can name.
+            var n = Math.Min(_customSongsAmount, _customDetails.SongNames.Length);
+            _scrollViewScaler?.SetScale(n);
+            CreateRows(n);
+            ShowCounter();
+            if (prefs.GetFlag(SaveRepo.IsCustomLevel) && _activeMelody >= 0 && _activeMelody < n)
+                _melodyName = _customDetails.SongNames[_activeMelody];
+            if (prefs.GetFlag(SaveRepo.IsNewLevelCreated) && n > 0)
+            {
+                _melodyName = _customDetails.SongNames[n - 1];
+                prefs.SetFlag(SaveRepo.IsNewLevelCreated, false);
+                StartRoutine(ChooseSong(n - 1, _melodyName));
+            }
+        }
+        else
+        {
+            _scrollViewScaler?.SetScale(0);
+        }
+        ShowCounter();
+        if (prefs.GetFlag(SaveRepo.IsCustomLevel))
+            ShowCustomSongDetails();
+    }
+
+    private void ShowCounter()
+    {
+        if (_customSongsAmountText is not null)
+            _customSongsAmountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _customSongsAmount, CustomSongsLimit);
+    }
+
+    private void CreateRows(int n)
+    {
+        if (_customMelodyButton is null || _gridView is null || _customDetails is null)
+            return;
+        for (var i = 0; i < n; i++)
+        {
+            var index = i;
+            var name = _customDetails.SongNames[i];
+            var difficulty = i < _customDetails.DifficultyLevels.Length ? _customDetails.DifficultyLevels[i] : 0;
+            var obj = GameObject.Scene.Instantiate(_customMelodyButton, _gridView);
+            obj.Name = $"Custom Song {i}";
+            if (obj.GetComponent<RectTransform>() is { } rect)
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, _values.FirstRowY - i * _values.RowStep);
+            var row = obj.GetComponent<CustomMelodyButton>()!;
+            if (_customMelodyCover is not null)
+                row.MelodyIcon.Texture = _customMelodyCover;
+            row.MelodyText.Value = name;
+            row.DifficultyText.Value = string.Format(CultureInfo.InvariantCulture, "DIFFICULTY: {0}", (DifficultyLevels)difficulty);
+            row.ChooseButton.AddListener(() =>
+            {
+                _soundPlayer?.Play(SoundNames.ButtonClick);
+                StartRoutine(ChooseSong(index, name));
+            });
+            row.DeleteButton.AddListener(() =>
+            {
+                _soundPlayer?.Play(SoundNames.ButtonClick);
+                _warningPanel?.SetActive(true);
+                _deletingRow = index;
+                // The confirmation deletes the row that opened it last.
+                _deleteLevel?.RemoveAllListeners();
+                _deleteLevel?.AddListener(() =>
+                {
+                    _soundPlayer?.Play(SoundNames.ButtonClick);
+                    DeleteSong(index, name);
+                    _warningPanel?.SetActive(false);
+                });
+            });
+            _rows.Add(row);
+        }
+    }
+
+    private void ShowCustomSongDetails()
+    {
+        if (_melodyCoverImage is not null)
+            _melodyCoverImage.Texture = _customMelodyCover;
+        if (_melodyNameText is not null)
+            _melodyNameText.Value = _melodyName;
+        if (_melodyAuthorText is not null)
+            _melodyAuthorText.Value = AuthorText;
+        _menuBackground?.ActivateCustomBg();
+        _melodyInfoPresenter?.StopShortMelody();
+        _playButton?.SetActive(true);
+        _blockPanel?.SetActive(false);
+    }
+
+    /// <summary>Chooses custom song <paramref name="index"/>: its details and keys at once, its preview once loaded.</summary>
+    public IEnumerator<Wait> ChooseSong(int index, string name)
+    {
+        _melodyName = name;
+        ShowCustomSongDetails();
+        _melodyInfoPresenter?.PlayEffects();
+        _activeMelody = index;
+        if (_melodyNameText is not null)
+            _melodyNameText.Value = name;
+        var prefs = Host.Prefs;
+        prefs.SetInt(SaveRepo.MelodyNumber, index);
+        prefs.SetFlag(SaveRepo.IsCustomLevel, true);
+        prefs.SetString(SaveRepo.CustomLevelName, name);
+        _audioClipLoader?.LoadAudioClip(index);
+        yield return Wait.Seconds(CloseDelaySeconds);
+        if (_isPanelOpen)
+            SlidePanel(open: false);
+    }
+
+    /// <summary>Plays the clip the loader has just loaded as the chosen song's preview, for ten seconds.</summary>
+    public void PlayShortClip()
+    {
+        StopRoutine(_enumerator);
+        _audioSource?.Stop();
+        _melodyInfoPresenter?.StopBgMelody();
+        if (_audioSource is not null)
+        {
+            _audioSource.Clip = _audioClipLoader?.AudioClip;
+            _audioSource.Play();
+        }
+        _enumerator = StartRoutine(StopPreview(PreviewSeconds));
+    }
+
+    private IEnumerator<Wait> StopPreview(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        _audioSource?.Stop();
+        _melodyInfoPresenter?.ResumeBgMelody();
+    }
+
+    /// <summary>Opens the panel when it is shut, shuts it when it is open.</summary>
+    public void HandlePanel()
+    {
+        _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
+        SlidePanel(!_isPanelOpen);
+    }
+
+    private void SlidePanel(bool open)
+    {
+        _animator?.SetTrigger(open ? "Open" : "Close");
+        _isPanelOpen = open;
+        foreach (var particle in _particles)
+            particle.SetActive(!open);
+    }
+
+    private void CloseWarning()
+    {
+        _soundPlayer?.Play(SoundNames.ButtonClick);
+        _warningPanel?.SetActive(false);
+    }
+
+    private void AddCustomSong()
+    {
+        _soundPlayer?.Play(SoundNames.ButtonClick);
+        // The limit holds for the free song too: an index carried over from an old install can be full already.
+        if (_customSongsAmount >= CustomSongsLimit)
+        {
+            ShowLimitWarning();
+            return;
+        }
+        if (!_isCustomSongTrialUsed)
+            CreateCustomSong();
+        else
+            _adsPresenter?.WatchAd(AdsPresenter.RewardedPlacement);
+    }
+
+    private void ShowLimitWarning()
+    {
+        StopRoutine(_limitWarning);
+        _limitWarningPanel?.SetActive(true);
+        _limitWarning = StartRoutine(HideLimitWarning());
+    }
+
+    private IEnumerator<Wait> HideLimitWarning()
+    {
+        yield return Wait.Seconds(LimitWarningSeconds);
+        _limitWarningPanel?.SetActive(false);
+    }
+
+    /// <summary>Into the creation flow, while the panel is open; an advert that ended with the panel shut makes nothing.</summary>
+    public void CreateCustomSong()
+    {
+        if (_isPanelOpen)
+            _permissionManager?.OpenPermissionPanel();
+    }
+
+    /// <summary>
+    /// Removes entry <paramref name="index"/> from the index and its files, but only the files no other
+    /// entry names: the same song at another difficulty keeps its audio copy.
+    /// </summary>
+    public void DeleteSong(int index, string name)
+    {
+        StopRoutine(_enumerator);
+        _enumerator = StartRoutine(StopPreview(0f));
+
+        var storage = Host.Storage;
+        var onDisk = LevelFiles.ReadSongDetails(storage);
+        var details = onDisk ?? _customDetails;
+        if (details is not null && index >= 0 && index < details.SongNames.Length &&
+            string.Equals(details.SongNames[index], name, StringComparison.Ordinal))
+        {
+            var freed = CustomSongFiles.FilesFreedByRemoving(details, index);
+            if (onDisk is not null)
+            {
+                var names = new List<string>(onDisk.SongNames);
+                var difficulties = new List<int>(onDisk.DifficultyLevels);
+                names.RemoveAt(index);
+                if (index < difficulties.Count)
+                    difficulties.RemoveAt(index);
+                if (names.Count == 0)
+                    storage.Delete(LevelFiles.SongDetailsFileName);
+                else
+                    LevelFiles.WriteSongDetails(storage, new SongDetails { SongNames = [.. names], DifficultyLevels = [.. difficulties] });
+            }
+            foreach (var file in freed)
+                storage.Delete(file);
+        }
+
+        RemoveRows();
+        _customSongsAmount = Math.Max(0, _customSongsAmount - 1);
+        var prefs = Host.Prefs;
+        prefs.SetInt(SaveRepo.CustomLevelsAmount, _customSongsAmount);
+        prefs.SetFlag(SaveRepo.IsCustomLevel, false);
+        prefs.SetInt(SaveRepo.MelodyNumber, 0);
+        ShowCounter();
+        _menuBackground?.SetDefaultImage(0);
+        _melodyInfoPresenter?.ShowMelodyDetails(0);
+        _deletingRow = -1;
+        LoadList();
+    }
+
+    private void RemoveRows()
+    {
+        if (_gridView is null)
+            return;
+        while (_gridView.ChildCount > 1)
+            _gridView.GetChild(_gridView.ChildCount - 1).GameObject.Destroy();
+        _rows.Clear();
+    }
+
+    /// <summary>Esc on the delete confirmation.</summary>
+    public void CancelDelete() => _closeWarningPanel?.Click();
+
+    /// <summary>Enter on the delete confirmation.</summary>
+    public void ConfirmDelete() => _deleteLevel?.Click();
+
+    /// <summary>Enter on the open panel: add a song, as the add button does.</summary>
+    public void Add() => _addCustomSong?.Click();
+
+    /// <summary>The row whose delete button opened the confirmation, or −1.</summary>
+    public int DeletingRow => IsWarningShown ? _deletingRow : -1;
+}
