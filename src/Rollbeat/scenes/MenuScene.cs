@@ -315,6 +315,7 @@ public static class MenuScene
         scene.CreateObject("Menu Scene").AddComponent<SceneParts>(p => p.Value = parts);
 
         // ── The custom song panel builds itself into the slot here. ──────────────────────────────
+        CustomSongPanel.Build(scene, parts);
     }
 
     private sealed class SceneParts : Component
