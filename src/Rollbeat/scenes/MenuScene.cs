@@ -139,7 +139,7 @@ public static class MenuScene
         var customPicture = Picture(Ui(scene, pictures.Transform, "Custom Song Picture").Stretch(), Color.White.WithAlpha(0f), null);
         Picture(Ui(scene, root, "Shade").Stretch(), Shade, ShadeBottom);
 
-        var column = Ui(scene, root, "Column");
+        var column = Ui(scene, SafeArea(scene, root), "Column");
         column.AnchorMin = new Vector2(0.5f, 0f);
         column.AnchorMax = new Vector2(0.5f, 1f);
         column.SizeDelta = new Vector2(ColumnWidth, 0f);
