@@ -62,7 +62,7 @@ public static partial class GameScene
         var host = scene.Host;
 
         // The heads-up display: always there, never in the way of a drag.
-        var hud = Ui(scene, root, "HUD").Stretch();
+        var hud = Ui(scene, SafeArea(scene, root), "HUD").Stretch();
         var shade = Ui(scene, hud.Transform, "Top Shade");
         shade.AnchorMin = new Vector2(0f, 1f);
         shade.AnchorMax = Vector2.One;
