@@ -67,6 +67,7 @@ public static class CustomLevelScene
         MakeCanvas(ui);
         var root = ui.Transform;
         Picture(Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
+        root = SafeArea(scene, root);
         BuildDisc(scene, root);
 
         var back = SmallButton(scene, root, "Custom Level Back", "BACK", new Vector2(0f, 1f), new Vector2(78f, -48f));
