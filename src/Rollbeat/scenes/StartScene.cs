@@ -83,6 +83,7 @@ public static class StartScene
         var shadeImage = shade.GameObject.AddComponent<Image>();
         shadeImage.Color = Sky;
         shadeImage.BottomColor = Sky.WithAlpha(0f);
+        root = Widgets.SafeArea(scene, root);
 
         TextAt(scene, root, "Title Glow", "ROLLBEAT", new Vector2(0.5f, 0.76f), new Vector2(3f, -3f), 88f, TitleShadow);
         TextAt(scene, root, "Title", "ROLLBEAT", new Vector2(0.5f, 0.76f), Vector2.Zero, 88f, TitleColor);
