@@ -82,6 +82,7 @@ public static class ShopScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.Background = Sky;
         camera.FieldOfViewDegrees = CameraFieldOfView;
+        FitCamera(camera);
         cameraObject.AddComponent<PostProcessLayer>();
         scene.CreateObject("Post Processing").AddComponent<PostProcessVolume>();
 
