@@ -158,6 +158,12 @@ public sealed class CustomMelodies : Component
 
     public bool IsLimitWarningShown => _limitWarningPanel is { ActiveSelf: true };
 
+    /// <summary>
+    /// Raised once a song is deleted and built-in song 0 is on show, so the menu can make that song its
+    /// own choice too; otherwise its play button would start whichever song it held before.
+    /// </summary>
+    public event Action? SongDeleted;
+
     /// <summary>The rows on show, in list order.</summary>
     public IReadOnlyList<CustomMelodyButton> Rows => _rows;
 
@@ -416,6 +422,7 @@ public sealed class CustomMelodies : Component
         _melodyInfoPresenter?.ShowMelodyDetails(0);
         _deletingRow = -1;
         LoadList();
+        SongDeleted?.Invoke();
     }
 
     private void RemoveRows()

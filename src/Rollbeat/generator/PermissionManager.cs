@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Audio;
 using Constants;
 using Platform;
@@ -24,6 +25,16 @@ public sealed class DesktopPermissions : IPermissionService
     public PermissionAnswer Request(string permission) => PermissionAnswer.Granted;
 }
 
+/// <summary>The permission service of each running game; the desktop one unless a test gives another.</summary>
+public static class PermissionServices
+{
+    private static readonly ConditionalWeakTable<Host, IPermissionService> Services = new();
+
+    public static IPermissionService For(Host host) => Services.GetValue(host, static _ => new DesktopPermissions());
+
+    public static void Use(Host host, IPermissionService service) => Services.AddOrUpdate(host, service);
+}
+
 /// <summary>
 /// The way into making a custom song: explains the storage permission once, asks for it when the
 /// player agrees, and then (and on every later visit) opens the difficulty panel. Granting it also
@@ -40,7 +51,7 @@ public sealed class PermissionManager : Component
 
     private Button? _cancelButton;
     private SoundPlayer? _soundPlayer;
-    private IPermissionService _permissions = new DesktopPermissions();
+    private IPermissionService? _permissions;
 
     /// <summary>
     /// Scene values; the cancel button and the sound are the desktop's way out of the panel without
@@ -54,8 +65,7 @@ public sealed class PermissionManager : Component
         _difficultyPicker = difficultyPicker;
         _cancelButton = cancelButton;
         _soundPlayer = soundPlayer;
-        if (permissions is not null)
-            _permissions = permissions;
+        _permissions = permissions;
     }
 
     public bool IsPanelOpen => _permissionPanel is { ActiveSelf: true };
@@ -63,6 +73,7 @@ public sealed class PermissionManager : Component
     protected internal override void Awake()
     {
         _isAccessGranted = Host.Prefs.GetFlag(SaveRepo.IsAccessGranted);
+        _permissions ??= PermissionServices.For(Host);
         _permissionPanel?.SetActive(false);
         _okButton?.AddListener(() =>
         {
@@ -94,7 +105,7 @@ public sealed class PermissionManager : Component
 
     private void AskForPermission()
     {
-        if (_permissions.Request(StoragePermission) != PermissionAnswer.Granted)
+        if (_permissions!.Request(StoragePermission) != PermissionAnswer.Granted)
         {
             _permissionPanel?.SetActive(false);
             return;

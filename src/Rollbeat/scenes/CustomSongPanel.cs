@@ -63,11 +63,11 @@ public static class CustomSongPanel
     /// <summary>What the panel needs of the menu it is built into.</summary>
     public sealed record Hooks(Transform Slot, Transform HandleSlot, GameObject PlayButton, GameObject BlockPanel, Image CoverImage,
         Text NameText, Text AuthorText, SoundPlayer SoundPlayer, AdsPresenter Ads, MenuBackground Background,
-        MelodyInfoPresenter Presenter, MenuKeys? Keys);
+        MelodyInfoPresenter Presenter, MenuKeys? Keys, MenuUI? Menu = null);
 
     public static Parts Build(Scene scene, MenuScene.Parts menu) => Build(scene, new Hooks(menu.CustomSongSlot.Transform,
         menu.CustomSongHandle.Transform, menu.PlayButton, menu.BlockPanel, menu.CoverImage, menu.NameText, menu.AuthorText,
-        menu.SoundPlayer, menu.Ads, menu.Background, menu.Presenter, menu.Keys));
+        menu.SoundPlayer, menu.Ads, menu.Background, menu.Presenter, menu.Keys, menu.Menu));
 
     public static Parts Build(Scene scene, Hooks menu)
     {
@@ -233,6 +233,16 @@ public static class CustomSongPanel
         });
         clipLoader.OnMelodyLoaded.AddListener(melodies.PlayShortClip);
         menu.Presenter.SetCustomMelodies(previewSource);
+        if (menu.Menu is { } menuUi)
+        {
+            // After a deletion built-in song 0 is on show: make it the menu's choice (lock state, the
+            // song its play button starts) while the menu music comes back rather than a preview.
+            melodies.SongDeleted += () =>
+            {
+                menuUi.ChooseMelody(0);
+                menu.Presenter.StopShortMelody();
+            };
+        }
         // The keys close the topmost open panel first.
         if (menu.Keys is { } keys)
         {
