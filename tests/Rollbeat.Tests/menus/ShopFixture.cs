@@ -1,4 +1,5 @@
 using Audio;
+using LevelManagers;
 using Platform;
 using Rollbeat.Content.Assets;
 using Rollbeat.Scenes;
@@ -8,7 +9,8 @@ namespace Rollbeat.Tests.Menus;
 /// <summary>
 /// A headless game holding the real shop and achievements screens over the game's own skins, prices
 /// and achievement texts, with silent sounds named after what they are, so a test hears which were
-/// played and in what order; the menu is a stand-in that only holds the menu music.
+/// played and in what order; the menu is a stand-in that only holds the menu music, and the play
+/// scene is the real one over a short beat map, to see the ball wear the skin the shop stored.
 /// </summary>
 public sealed class ShopFixture : IDisposable
 {
@@ -27,6 +29,8 @@ public sealed class ShopFixture : IDisposable
         Host.Scenes.Register(ShopScene.Name, ShopScene.Definition);
         Host.Scenes.Register(AchievementsScene.Name, AchievementsScene.Definition);
         Host.Scenes.Register("MenuScene", new SceneDefinition(s => Widgets.BackgroundMusic(s)));
+        Host.Resources.Register("Levels/1", () => new LevelData { BeatInfos = [new BeatInfo(5f, 2, Colors.Color1, 0, false)] });
+        Host.Scenes.Register(GameScene.Name, GameScene.Definition);
         Host.AudioVoices.Playing += clip => Heard.Add(clip.Name);
         prefs?.Invoke(Host.Prefs);
     }
@@ -48,6 +52,15 @@ public sealed class ShopFixture : IDisposable
         Step();
         Heard.Clear();
         return ShopScene.Of(Scene)!;
+    }
+
+    /// <summary>Builds the play scene on the first built-in level and runs its first frame.</summary>
+    public GameScene.Parts OpenPlay()
+    {
+        Host.Prefs.SetInt("IsTutorialPassed", 1);
+        Host.Scenes.LoadScene(GameScene.Name);
+        Step();
+        return GameScene.Of(Scene)!;
     }
 
     public AchievementsScene.Parts OpenAchievements()
