@@ -45,7 +45,8 @@ public static class SettingsScene
         var safe = SafeArea(scene, root);
 
         var back = RoundButton(scene, safe, "Back Button", "<", new Vector2(0f, 1f), new Vector2(52f, -56f));
-        var title = Label(scene, safe, "Title", "SETTINGS", Top, new Vector2(0f, -56f), 44f, Color.White, outline: 0.25f);
+        // As wide as the word only: the press area on it must leave the back button beside it free.
+        var title = Label(scene, safe, "Title", "SETTINGS", Top, new Vector2(0f, -56f), 44f, Color.White, width: 240f, outline: 0.25f);
         // The hidden frame-rate switch: the title is also an unmarked press area.
         var fpsArea = Ui(scene, title.Transform, "FPS Switch").Stretch();
         Picture(fpsArea, Color.Clear, null, raycast: true);
