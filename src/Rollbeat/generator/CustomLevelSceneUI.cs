@@ -153,7 +153,11 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
             _shownStage = creator.Stage;
             ShowStage(creator);
         }
-        if (_sceneLoader is { IsLoading: true } || _fileBrowser is { IsBusy: true } ||
+        // The browser has its own cancel; the back button behind it would only peek out at its corner.
+        var browsing = _fileBrowser is { IsBusy: true };
+        if (_openMenuScene is { } back && back.GameObject.ActiveSelf == browsing)
+            back.GameObject.SetActive(!browsing);
+        if (_sceneLoader is { IsLoading: true } || browsing ||
             _fileBrowser?.ClosedFrame == Time.FrameCount)
             return;
         var input = Host.Input;

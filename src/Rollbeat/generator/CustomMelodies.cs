@@ -158,6 +158,9 @@ public sealed class CustomMelodies : Component
 
     public bool IsLimitWarningShown => _limitWarningPanel is { ActiveSelf: true };
 
+    /// <summary>Raised whenever a custom song's details take the menu's song display.</summary>
+    public event Action? CustomSongShown;
+
     /// <summary>
     /// Raised once a song is deleted and built-in song 0 is on show, so the menu can make that song its
     /// own choice too; otherwise its play button would start whichever song it held before.
@@ -281,6 +284,7 @@ public sealed class CustomMelodies : Component
         _melodyInfoPresenter?.StopShortMelody();
         _playButton?.SetActive(true);
         _blockPanel?.SetActive(false);
+        CustomSongShown?.Invoke();
     }
 
     /// <summary>Chooses custom song <paramref name="index"/>: its details and keys at once, its preview once loaded.</summary>

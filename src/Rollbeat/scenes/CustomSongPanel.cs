@@ -63,11 +63,11 @@ public static class CustomSongPanel
     /// <summary>What the panel needs of the menu it is built into.</summary>
     public sealed record Hooks(Transform Slot, Transform HandleSlot, GameObject PlayButton, GameObject BlockPanel, Image CoverImage,
         Text NameText, Text AuthorText, SoundPlayer SoundPlayer, AdsPresenter Ads, MenuBackground Background,
-        MelodyInfoPresenter Presenter, MenuKeys? Keys, MenuUI? Menu = null);
+        MelodyInfoPresenter Presenter, MenuKeys? Keys, MenuUI? Menu = null, SongStrip? Strip = null);
 
     public static Parts Build(Scene scene, MenuScene.Parts menu) => Build(scene, new Hooks(menu.CustomSongSlot.Transform,
         menu.CustomSongHandle.Transform, menu.PlayButton, menu.BlockPanel, menu.CoverImage, menu.NameText, menu.AuthorText,
-        menu.SoundPlayer, menu.Ads, menu.Background, menu.Presenter, menu.Keys, menu.Menu));
+        menu.SoundPlayer, menu.Ads, menu.Background, menu.Presenter, menu.Keys, menu.Menu, menu.Strip));
 
     public static Parts Build(Scene scene, Hooks menu)
     {
@@ -134,6 +134,14 @@ public static class CustomSongPanel
         var adsIcon = Ui(scene, addRow.Transform, "Ads Icon").Place(Top, new Vector2(150f, -50f), new Vector2(62f, 40f));
         Picture(adsIcon, Gold, Color.FromRgb(0xE89A12), 12f);
         Label(scene, adsIcon.Transform, "Label", "AD", Centre, Vector2.Zero, 20f, Outline, width: 60f);
+
+        // What an empty list says instead of nothing; it sits on the sheet, as the grid's rows are rebuilt.
+        var emptyHint = Ui(scene, sheet.Transform, "Empty List Hint")
+            .Place(Top, new Vector2(0f, -HeaderHeight - AddRowHeight - 70f), new Vector2(SheetWidth - 60f, 120f));
+        Picture(emptyHint, RowColor, RowBottom, 22f);
+        Label(scene, emptyHint.Transform, "Title", "NO SONGS OF YOUR OWN YET", Top, new Vector2(0f, -34f), 21f, Color.White);
+        Label(scene, emptyHint.Transform, "Line", "Any mp3 on this computer can become a level", Top, new Vector2(0f, -70f), 16f, Caption,
+            width: SheetWidth - 80f);
 
         var rowTemplate = RowTemplate(scene);
 
@@ -233,6 +241,9 @@ public static class CustomSongPanel
         });
         clipLoader.OnMelodyLoaded.AddListener(melodies.PlayShortClip);
         menu.Presenter.SetCustomMelodies(previewSource);
+        // A custom song is none of the built-in tiles: the strip's marker goes.
+        if (menu.Strip is { } strip)
+            melodies.CustomSongShown += () => strip.Show(-1);
         if (menu.Menu is { } menuUi)
         {
             // After a deletion built-in song 0 is on show: make it the menu's choice (lock state, the
@@ -260,6 +271,7 @@ public static class CustomSongPanel
             Delete = delete, CancelDelete = cancelDelete, WarningPanel = warningPanel, LimitPanel = limitPanel.GameObject,
             AdsIcon = adsIcon.GameObject, Scroll = scroll,
         };
+        panel.AddComponent<EmptyListHint>(h => h.Setup(melodies, emptyHint.GameObject));
         panel.AddComponent<PartsHolder>(p => p.Value = parts);
         return parts;
     }
@@ -334,6 +346,28 @@ public static class CustomSongPanel
     private sealed class PartsHolder : Component
     {
         public Parts? Value { get; set; }
+    }
+
+    /// <summary>Shows the hint while the list has no rows.</summary>
+    private sealed class EmptyListHint : Component
+    {
+        private CustomMelodies? _melodies;
+        private GameObject? _hint;
+
+        public void Setup(CustomMelodies melodies, GameObject hint)
+        {
+            _melodies = melodies;
+            _hint = hint;
+        }
+
+        protected internal override void Update()
+        {
+            if (_melodies is null || _hint is null)
+                return;
+            var empty = _melodies.Rows.Count == 0;
+            if (_hint.ActiveSelf != empty)
+                _hint.SetActive(empty);
+        }
     }
 
     /// <summary>A decoration that breathes: its alpha follows a slow wave in real time.</summary>

@@ -125,12 +125,15 @@ public class CustomSceneTests
         rig.Open();
         var parts = rig.Parts;
         Assert.Equal(DifficultyLevels.Hard, parts.Runner.DifficultyLevel);
+        // The browser's own cancel stands in for the back button while it is open.
+        Assert.False(parts.Back.GameObject.ActiveSelf);
 
         // Into the folder and onto the song, by keys.
         rig.Press(Key.Enter);
         Assert.Equal(Path.Combine(rig.Music, "Albums"), parts.Browser.Folder);
         rig.Press(Key.Enter);
         Assert.False(parts.Browser.IsBusy);
+        Assert.True(parts.Back.GameObject.ActiveSelf);
 
         var fills = new List<float>();
         rig.RunUntil(() =>

@@ -294,6 +294,7 @@ public class CustomSongPanelTests
         Assert.True(menu.PlayButton.ActiveSelf);
         Assert.False(menu.BlockPanel.ActiveSelf);
         Assert.True(menu.Background.IsCustomShowing);
+        Assert.Equal(-1, menu.Strip.Marked);
 
         // The preview plays once the copy has been read, and the menu music waits meanwhile.
         var preview = rig.Melodies.AudioSource!;
@@ -392,6 +393,7 @@ public class CustomSongPanelTests
         rig.Game.Step();
         var menu = rig.Game.Parts;
         Assert.Equal(0, menu.Menu.ActiveMelody);
+        Assert.Equal(0, menu.Strip.Marked);
         Assert.Equal("Song 1", menu.NameText.Value);
         Assert.True(menu.PlayButton.ActiveSelf);
         Assert.False(menu.Presenter.Preview!.IsPlaying);
