@@ -140,6 +140,40 @@ public static class Widgets
         Picture(Ui(scene, rect.Transform, "Inner").Stretch(size * 0.2f), Color.FromRgb(0xFFE98A), Gold, size * 0.3f);
     }
 
+    /// <summary>
+    /// A white shape with soft edges for an image to tint, drawn once per game and then shared.
+    /// <paramref name="inside"/> is asked about points with x and y from −1 to 1, y up; each pixel is
+    /// sampled 4 × 4 times, so a 64-pixel shape keeps smooth edges at any size it is shown.
+    /// </summary>
+    public static Texture ShapePicture(Host host, string name, int size, Func<float, float, bool> inside)
+    {
+        var path = "Shapes/" + name;
+        if (!host.Resources.Contains(path))
+            host.Resources.Register(path, () => DrawShape(name, size, inside));
+        return host.Resources.Load<Texture>(path)!;
+    }
+
+    private static Texture DrawShape(string name, int size, Func<float, float, bool> inside)
+    {
+        const int samples = 4;
+        var rgba = new byte[size * size * Texture.BytesPerPixel];
+        for (var py = 0; py < size; py++)
+        {
+            for (var px = 0; px < size; px++)
+            {
+                var hits = 0;
+                for (var sy = 0; sy < samples; sy++)
+                    for (var sx = 0; sx < samples; sx++)
+                        if (inside((px + (sx + 0.5f) / samples) / size * 2f - 1f, 1f - (py + (sy + 0.5f) / samples) / size * 2f))
+                            hits++;
+                var at = (py * size + px) * Texture.BytesPerPixel;
+                rgba[at] = rgba[at + 1] = rgba[at + 2] = 255;
+                rgba[at + 3] = (byte)(hits * 255 / (samples * samples));
+            }
+        }
+        return Texture.FromPixels(name, size, size, rgba);
+    }
+
     /// <summary>A thin rounded bar: a track and a fill image driven by a slider.</summary>
     public static Slider Bar(Scene scene, RectTransform rect, Color fillTop, Color fillBottom)
     {
