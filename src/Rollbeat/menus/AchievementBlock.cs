@@ -1,4 +1,5 @@
 using Platform;
+using UI.Animations;
 
 namespace Achievements;
 
@@ -19,6 +20,7 @@ public sealed class AchievementBlock : Component
     private Slider? _progressBar;
     private Color _readyColor = Color.White;
     private Color _idleColor = Color.White;
+    private LoopedChooseAnimation? _ripple;
 
     public void Setup(Text titleText, Text descriptionText, Text rewardAmountText, Button claimRewardButton, Image coinImage,
         Image tickImage, Image blockImage)
@@ -33,13 +35,17 @@ public sealed class AchievementBlock : Component
     }
 
     public Button ClaimButton => _claimRewardButton!;
-    /// <summary>Scene values for the look: the claim button's colour while it can be pressed, and otherwise.</summary>
-    public void SetupLook(Text progressText, Slider progressBar, Color readyColor, Color idleColor)
+    /// <summary>
+    /// Scene values for the look: the progress label and bar, the claim button's colour while it can be
+    /// pressed and otherwise, and a ripple that runs behind the button while the reward waits.
+    /// </summary>
+    public void SetupLook(Text progressText, Slider progressBar, Color readyColor, Color idleColor, LoopedChooseAnimation? ripple)
     {
         _progressText = progressText;
         _progressBar = progressBar;
         _readyColor = readyColor;
         _idleColor = idleColor;
+        _ripple = ripple;
     }
 
     public bool IsBlocked => _blockImage!.GameObject.ActiveSelf;
@@ -77,11 +83,18 @@ public sealed class AchievementBlock : Component
     {
         _blockImage!.GameObject.SetActive(false);
         SetClaimable(true);
+        // The ripple sits on its own image, hidden until the reward first waits; one loop is enough.
+        if (_ripple is { IsStopped: false } ripple && ripple.GameObject.GetComponent<Image>() is { Enabled: false } ring)
+        {
+            ring.Enabled = true;
+            ripple.PlayAnimation();
+        }
     }
 
     public void ActivateTick()
     {
         SetClaimable(false);
+        _ripple?.StopAnimation();
         _coinImage!.GameObject.SetActive(false);
         _rewardAmountText!.GameObject.SetActive(false);
         _tickImage!.GameObject.SetActive(true);

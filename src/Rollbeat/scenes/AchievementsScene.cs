@@ -5,6 +5,7 @@ using GameSettings;
 using Info;
 using Platform;
 using UI;
+using UI.Animations;
 using static Rollbeat.Scenes.Widgets;
 using AchievementList = Achievements.Achievements;
 
@@ -25,8 +26,11 @@ public static class AchievementsScene
     private const float RowSpacing = 124f;
     private const float FirstRowY = -212f;
 
-    private static readonly Color Cover = Color.FromRgb(0x0A0720, 0.6f);
+    // A light veil: a row not yet complete reads as waiting, and its texts stay easy to read.
+    private static readonly Color Cover = Color.FromRgb(0x0A0720, 0.3f);
     private static readonly Color ClaimIdle = Color.White.WithAlpha(0.1f);
+    private static readonly Color Description = Color.FromRgb(0xD4CFF5);
+    private static readonly Color BarTrack = Color.FromRgb(0x0A0720, 0.55f);
 
     public static SceneDefinition Definition => new(Build);
 
@@ -97,15 +101,22 @@ public static class AchievementsScene
         var rect = row.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, RowSize);
         Picture(rect, Panel, PanelBottom, 24f);
 
-        Trophy(scene, Ui(scene, row.Transform, "Trophy").Place(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(64f, 64f)));
-        var title = Label(scene, row.Transform, "Title", "", new Vector2(0f, 0.5f), new Vector2(222f, 28f), 23f, Color.White,
+        Trophy(scene, Ui(scene, row.Transform, "Trophy").Place(new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(60f, 60f)));
+        var title = Label(scene, row.Transform, "Title", "", new Vector2(0f, 0.5f), new Vector2(212f, 28f), 23f, Color.White,
             width: 270f, align: TextAlign.Left);
-        var description = Label(scene, row.Transform, "Description", "", new Vector2(0f, 0.5f), new Vector2(222f, 2f), 15f, Caption,
+        var description = Label(scene, row.Transform, "Description", "", new Vector2(0f, 0.5f), new Vector2(212f, 1f), 15f, Description,
             width: 270f, align: TextAlign.Left);
-        var bar = Bar(scene, Ui(scene, row.Transform, "Progress Bar").Place(new Vector2(0f, 0.5f), new Vector2(178f, -28f),
+        var bar = Bar(scene, Ui(scene, row.Transform, "Progress Bar").Place(new Vector2(0f, 0.5f), new Vector2(168f, -28f),
             new Vector2(182f, 10f)), Cyan, Color.FromRgb(0x1FA8C9));
-        var progress = Label(scene, row.Transform, "Progress", "", new Vector2(0f, 0.5f), new Vector2(318f, -28f), 14f, Cyan,
+        bar.GameObject.GetComponent<Image>()!.Color = BarTrack;
+        var progress = Label(scene, row.Transform, "Progress", "", new Vector2(0f, 0.5f), new Vector2(308f, -28f), 14f, Cyan,
             width: 80f, align: TextAlign.Left);
+
+        // A ring that keeps spreading from behind the claim button while the reward waits.
+        var rippleRect = Ui(scene, row.Transform, "Claim Ripple").Place(new Vector2(1f, 0.5f), new Vector2(-66f, 0f), new Vector2(100f, 66f));
+        var rippleImage = Picture(rippleRect, Color.White, null, 22f);
+        rippleImage.Enabled = false;
+        var ripple = rippleRect.GameObject.AddComponent<LoopedChooseAnimation>(a => a.Setup(rippleImage, startInStart: false));
 
         var claimRect = Ui(scene, row.Transform, "Claim").Place(new Vector2(1f, 0.5f), new Vector2(-66f, 0f), new Vector2(112f, 76f));
         Picture(claimRect, ClaimIdle, null, 22f, raycast: true);
@@ -124,13 +135,13 @@ public static class AchievementsScene
 
         var rowBlock = row.AddComponent<AchievementBlock>(b => b.Setup(title, description, reward, claim, coinRect.GameObject.GetComponent<Image>()!,
             tick, block));
-        rowBlock.SetupLook(progress, bar, Accent, ClaimIdle);
+        rowBlock.SetupLook(progress, bar, Accent, ClaimIdle, ripple);
     }
 
     // A cup on a stem and base, in gold on a soft disc.
     private static void Trophy(Scene scene, RectTransform rect)
     {
-        Picture(rect, Gold.WithAlpha(0.14f), null, 32f);
+        Picture(rect, Gold.WithAlpha(0.14f), null, rect.SizeDelta.X / 2f);
         Picture(Ui(scene, rect.Transform, "Cup").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(30f, 24f)), Gold,
             Color.FromRgb(0xE89A12), 10f);
         Picture(Ui(scene, rect.Transform, "Rim").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 19f), new Vector2(34f, 5f)), Gold, null, 2f);
@@ -143,18 +154,24 @@ public static class AchievementsScene
         Picture(Ui(scene, rect.Transform, "Base").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(22f, 6f)), Gold, null, 3f);
     }
 
-    // A check mark of small steps on a cyan disc: the reward is taken.
+    // A check mark on a cyan disc: the reward is taken.
     private static Image Tick(Scene scene, RectTransform rect)
     {
-        var disc = Picture(rect, Cyan, Color.FromRgb(0x1FA8C9), 24f);
-        const float step = 3f;
-        for (var i = 0; i < 4; i++)
-            Picture(Ui(scene, rect.Transform, $"Short {i}").Place(new Vector2(0.5f, 0.5f), new Vector2(-11f + i * step, 1f - i * step),
-                new Vector2(5f, 5f)), Sky, null, 1f);
-        for (var i = 0; i < 8; i++)
-            Picture(Ui(scene, rect.Transform, $"Long {i}").Place(new Vector2(0.5f, 0.5f), new Vector2(-2f + i * step, -8f + i * step),
-                new Vector2(5f, 5f)), Sky, null, 1f);
+        var disc = Picture(rect, Cyan, Color.FromRgb(0x1FA8C9), rect.SizeDelta.X / 2f);
+        var mark = Picture(Ui(scene, rect.Transform, "Mark").Stretch(rect.SizeDelta.X * 0.18f), Sky, null);
+        mark.Texture = ShapePicture(scene.Host, "Tick", 64, static (x, y) =>
+            Near(x, y, -0.62f, 0.02f, -0.18f, -0.42f) || Near(x, y, -0.18f, -0.42f, 0.66f, 0.46f));
         return disc;
+    }
+
+    // Within the stroke's half-width of the segment from (ax, ay) to (bx, by).
+    private static bool Near(float x, float y, float ax, float ay, float bx, float by)
+    {
+        const float halfWidth = 0.15f;
+        var (dx, dy) = (bx - ax, by - ay);
+        var t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        var (ex, ey) = (x - ax - t * dx, y - ay - t * dy);
+        return ex * ex + ey * ey <= halfWidth * halfWidth;
     }
 
     // ── Scene helpers ─────────────────────────────────────────────────────────────────────────────

@@ -31,10 +31,12 @@ public static class ShopScene
     private const float PreviewTrailStreamSpeed = 6f;
     private static readonly Vector2 PreviewSize = new(420f, 400f);
     private static readonly Vector2 PreviewOffset = new(0f, 64f);
+    private const float ThanksCardY = -20f;
 
     private static readonly Color TabText = Color.FromRgb(0x140D38);
     private static readonly Color RingColor = Color.FromRgb(0x8E7CFF);
     private static readonly Color DotIdle = Color.White.WithAlpha(0.22f);
+    private static readonly Color Description = Color.FromRgb(0xD4CFF5);
 
     public static SceneDefinition Definition => new(Build);
 
@@ -69,6 +71,7 @@ public static class ShopScene
         var host = scene.Host;
         var designs = host.Resources.Load<DesignData>("Data/DesignData") ?? new DesignData();
         var prices = host.Resources.Load<SkinsData>("Data/SkinsData") ?? new SkinsData();
+        var achievements = host.Resources.Load<AchievementsData>("Data/AchievementsData") ?? new AchievementsData();
 
         // ── Services ──────────────────────────────────────────────────────────────────────────────
         var services = scene.CreateObject("Services");
@@ -186,38 +189,53 @@ public static class ShopScene
 
         // Not enough coins: a notice over the preview; it takes no clicks, so nothing under it is blocked.
         var warning = Ui(scene, skinsPanel.Transform, "Coins Warning").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f),
-            new Vector2(440f, 128f));
-        Picture(warning, Panel, PanelBottom, 26f);
-        Label(scene, warning.Transform, "Title", "NOT ENOUGH COINS", new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), 32f, Accent,
-            width: 420f, outline: 0.2f);
-        Label(scene, warning.Transform, "Hint", "Win more in runs and from achievements", new Vector2(0.5f, 0.5f),
-            new Vector2(0f, -24f), 19f, Caption, width: 420f);
+            new Vector2(440f, 132f));
+        Picture(warning, Accent, AccentDeep, 28f);
+        Picture(Ui(scene, warning.Transform, "Face").Stretch(3f), Panel, PanelBottom, 25f);
+        CoinPicture(scene, Ui(scene, warning.Transform, "Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(-160f, 22f), new Vector2(30f, 30f)));
+        Label(scene, warning.Transform, "Title", "NOT ENOUGH COINS", new Vector2(0.5f, 0.5f), new Vector2(18f, 22f), 32f, Accent,
+            width: 340f, outline: 0.2f);
+        Label(scene, warning.Transform, "Hint", "Catch more on the road or claim achievements", new Vector2(0.5f, 0.5f),
+            new Vector2(0f, -26f), 19f, Description, width: 420f);
 
-        // The second tab: a thank-you, and where the coins for skins come from.
+        // The second tab: a thank-you, where the coins for skins come from and how full the collection is.
         var thanksPanel = Ui(scene, root, "Thanks Panel").Stretch().GameObject;
-        var card = Ui(scene, thanksPanel.Transform, "Thanks Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -50f),
-            new Vector2(470f, 620f));
+        var card = Ui(scene, thanksPanel.Transform, "Thanks Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, ThanksCardY),
+            new Vector2(470f, 600f));
         Picture(card, Panel, PanelBottom, 30f);
-        var heart = Ui(scene, card.Transform, "Heart").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(96f, 96f));
-        Heart(scene, heart);
-        Label(scene, card.Transform, "Title", "THANK YOU", new Vector2(0.5f, 1f), new Vector2(0f, -190f), 46f, Color.White,
+        Heart(scene, Ui(scene, card.Transform, "Heart").Place(new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(88f, 88f)));
+        Label(scene, card.Transform, "Title", "THANK YOU", new Vector2(0.5f, 1f), new Vector2(0f, -176f), 46f, Color.White,
             width: 440f, outline: 0.25f);
-        Label(scene, card.Transform, "Line 1", "for playing Rollbeat!", new Vector2(0.5f, 1f), new Vector2(0f, -236f), 24f, Caption,
+        Label(scene, card.Transform, "Line 1", "for playing Rollbeat!", new Vector2(0.5f, 1f), new Vector2(0f, -222f), 24f, Caption,
             width: 440f);
-        Label(scene, card.Transform, "Line 2", "Nothing here costs real money.", new Vector2(0.5f, 1f), new Vector2(0f, -290f), 21f,
+        Label(scene, card.Transform, "Line 2", "Nothing here costs real money:", new Vector2(0.5f, 1f), new Vector2(0f, -272f), 21f,
             Color.White, width: 440f);
-        Label(scene, card.Transform, "Line 3", "Every skin is won with coins from:", new Vector2(0.5f, 1f), new Vector2(0f, -320f), 21f,
+        Label(scene, card.Transform, "Line 3", "every skin is won with coins.", new Vector2(0.5f, 1f), new Vector2(0f, -300f), 21f,
             Color.White, width: 440f);
-        string[] sources = ["Coins you catch on the road", "Free coins, three times a day", "Achievement rewards"];
+        var achievementCoins = 0;
+        foreach (var reward in achievements.AchievementRewardAmounts)
+            achievementCoins += reward;
+        (string Where, string HowMuch)[] sources =
+        [
+            ("Coins on the road", "EVERY RUN"),
+            ("Free coins", $"{FreeCoins.DailyTries} × {FreeCoins.Reward} A DAY"),
+            ("Achievements", $"{achievementCoins} IN ALL"),
+        ];
         for (var i = 0; i < sources.Length; i++)
         {
-            var row = Ui(scene, card.Transform, $"Source {i}").Place(new Vector2(0.5f, 1f), new Vector2(0f, -384f - i * 62f),
-                new Vector2(400f, 50f));
+            var row = Ui(scene, card.Transform, $"Source {i}").Place(new Vector2(0.5f, 1f), new Vector2(0f, -360f - i * 60f),
+                new Vector2(410f, 50f));
             Picture(row, Ghost, null, 25f);
             CoinPicture(scene, Ui(scene, row.Transform, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(26f, 26f)));
-            Label(scene, row.Transform, "Text", sources[i], new Vector2(0f, 0.5f), new Vector2(222f, 0f), 20f, Color.White, width: 330f,
-                align: TextAlign.Left);
+            Label(scene, row.Transform, "Where", sources[i].Where, new Vector2(0f, 0.5f), new Vector2(145f, 0f), 20f, Color.White,
+                width: 190f, align: TextAlign.Left);
+            Label(scene, row.Transform, "How Much", sources[i].HowMuch, new Vector2(1f, 0.5f), new Vector2(-94f, 0f), 18f, Gold,
+                width: 160f, align: TextAlign.Right);
         }
+        var collection = Label(scene, card.Transform, "Collection", "", new Vector2(0.5f, 1f), new Vector2(0f, -552f), 19f, Cyan,
+            width: 440f);
+        var seeSkins = MakeButton(scene, thanksPanel.Transform, "See Skins", "SEE THE SKINS", new Vector2(0f, ThanksCardY - 360f),
+            primary: true);
 
         var (loadingScreen, loadingFill) = LoadingScreen(scene, canvasObject.Transform);
         var fade = FadePanel(scene, canvasObject.Transform);
@@ -232,6 +250,8 @@ public static class ShopScene
         var ui = canvasObject.AddComponent<ShopSceneUI>(u => u.Setup(back, skinsTab, thanksTab, fade, skinsPanel, thanksPanel, loader,
             soundPlayer));
         canvasObject.AddComponent<ShopKeys>(k => k.Setup(ui, back, left, right, choose, skinsTab, thanksTab));
+        thanksPanel.AddComponent<CollectionCount>(c => c.Setup(shop, collection));
+        seeSkins.AddListener(skinsTab.Click);
 
         var parts = new Parts
         {
@@ -262,24 +282,19 @@ public static class ShopScene
         return button;
     }
 
-    // Two discs and a rounded square make a heart without a picture.
+    // A heart on a soft glow; the shape is the curve (x² + y² − 1)³ = x² y³, filled.
     private static void Heart(Scene scene, RectTransform rect)
     {
         var s = rect.SizeDelta.X;
-        Picture(Ui(scene, rect.Transform, "Glow").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s * 1.5f)), Accent.WithAlpha(0.16f),
-            null, s * 0.75f);
-        Picture(Ui(scene, rect.Transform, "Left").Place(new Vector2(0.5f, 0.5f), new Vector2(-s * 0.2f, s * 0.12f), new Vector2(s * 0.5f)),
-            Accent, null, s * 0.25f);
-        Picture(Ui(scene, rect.Transform, "Right").Place(new Vector2(0.5f, 0.5f), new Vector2(s * 0.2f, s * 0.12f), new Vector2(s * 0.5f)),
-            Accent, null, s * 0.25f);
-        // The point: thin rows narrowing to a tip under the two lobes.
-        const int rows = 16;
-        for (var i = 0; i < rows; i++)
+        Picture(Ui(scene, rect.Transform, "Glow").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s * 1.6f)), Accent.WithAlpha(0.16f),
+            null, s * 0.8f);
+        var shape = Picture(Ui(scene, rect.Transform, "Shape").Stretch(), Accent, null);
+        shape.Texture = ShapePicture(scene.Host, "Heart", 96, static (x, y) =>
         {
-            var w = s * 0.9f * (1f - (i + 0.5f) / rows);
-            Picture(Ui(scene, rect.Transform, $"Point {i}").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, s * (0.04f - i * 0.032f)),
-                new Vector2(w, s * 0.036f)), Accent, null, 0f);
-        }
+            var (hx, hy) = (x * 1.3f, y * 1.3f + 0.15f);
+            var r = hx * hx + hy * hy - 1f;
+            return r * r * r - hx * hx * hy * hy * hy <= 0f;
+        });
     }
 
     private static MeshRenderer StageMesh(Scene scene, Transform parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale,
@@ -417,6 +432,28 @@ public static class ShopScene
         {
             if (button.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } text)
                 text.Color = live ? Color.White : Color.White.WithAlpha(0.25f);
+        }
+    }
+
+    /// <summary>The thank-you tab's line about the collection, counted again each time the tab opens.</summary>
+    private sealed class CollectionCount : Component
+    {
+        private SkinsShop? _shop;
+        private Text? _text;
+
+        public void Setup(SkinsShop shop, Text text)
+        {
+            _shop = shop;
+            _text = text;
+        }
+
+        protected internal override void OnEnable()
+        {
+            var owned = 0;
+            for (var i = 0; i < _shop!.SkinCount; i++)
+                if (_shop.IsSkinBought(i))
+                    owned++;
+            _text!.Value = owned == _shop.SkinCount ? "YOU OWN EVERY SKIN. WELL PLAYED!" : $"YOU OWN {owned} OF {_shop.SkinCount} SKINS";
         }
     }
 

@@ -89,6 +89,8 @@ public class AchievementsTests
             var block = screen.List.Blocks[i];
             Assert.Equal(!claimable.Contains(i) && !claimed, block.IsBlocked);
             Assert.Equal(claimed, block.IsTicked);
+            // A waiting reward draws the eye with a ring spreading from its button.
+            Assert.Equal(claimable.Contains(i), Ripple(block).Enabled);
         }
     }
 
@@ -109,6 +111,8 @@ public class AchievementsTests
             Assert.True(row.Find("Claim")!.Find("Coin")!.GameObject.ActiveSelf);
         }
     }
+
+    private static Image Ripple(AchievementBlock block) => block.Transform.Find("Claim Ripple")!.GameObject.GetComponent<Image>()!;
 
     private static string Text(Transform parent, string name) => parent.Find(name)!.GameObject.GetComponent<Text>()!.Value;
 
@@ -140,6 +144,7 @@ public class AchievementsTests
         Assert.True(block.IsTicked);
         Assert.False(block.ClaimButton.Interactable);
         Assert.False(block.Transform.Find("Claim")!.Find("Reward")!.GameObject.ActiveSelf);
+        Assert.False(Ripple(block).Enabled);
         Assert.Equal(["RewardSound"], t.HeardSounds);
 
         // Pressing again, by button, by key or by the handler itself, pays nothing more.

@@ -218,6 +218,27 @@ public class ShopTests
     }
 
     [Fact]
+    public void TheThankYouTabCountsTheCollectionEachTimeItOpensAndLeadsBackToTheSkins()
+    {
+        using var t = new ShopFixture(p => p.SetInt(SaveRepo.MoneyAmount, 6000));
+        var shop = t.OpenShop();
+        var collection = shop.ThanksPanel.Transform.Find("Thanks Card")!.Find("Collection")!.GameObject.GetComponent<Text>()!;
+        shop.ThanksTab.Click();
+        Assert.Equal("YOU OWN 1 OF 4 SKINS", collection.Value);
+
+        shop.ThanksPanel.Transform.Find("See Skins")!.GameObject.GetComponent<Button>()!.Click();
+        Assert.True(shop.SkinsPanel.ActiveSelf);
+        for (var skin = 1; skin < 4; skin++)
+        {
+            shop.Right.Click();
+            shop.Choose.Click();
+        }
+        Assert.Equal(6000 - Prices.Sum(), t.Prefs.GetInt(SaveRepo.MoneyAmount, -1));
+        shop.ThanksTab.Click();
+        Assert.Equal("YOU OWN EVERY SKIN. WELL PLAYED!", collection.Value);
+    }
+
+    [Fact]
     public void KeysPageBuyAndSwitchTabs()
     {
         using var t = new ShopFixture(p => p.SetInt(SaveRepo.MoneyAmount, 2000));
