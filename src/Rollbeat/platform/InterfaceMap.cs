@@ -13,6 +13,8 @@ namespace Platform;
 /// <c>scene NAME frame N</c>; each further line is tab-separated:
 /// path, kind (button, slider, text, image, box), x, y, width, height, clickable (1 when a click at the
 /// centre reaches this element's button or slider), and a text's value.
+/// A test wanting a picture of the window writes the PNG's path into the file named like the map with
+/// ".shot" added; the next frame drawn after the map's next write is saved there and the request removed.
 /// </remarks>
 internal sealed class InterfaceMap(string path)
 {
@@ -32,6 +34,7 @@ internal sealed class InterfaceMap(string path)
             return;
         _scene = scene;
         _nextWrite = now + IntervalSeconds;
+        TakeScreenshotRequest(host);
         _text.Clear();
         _text.Append("scene ").Append(scene).Append(" frame ")
             .Append(_frame.ToString(CultureInfo.InvariantCulture)).Append('\n');
@@ -53,6 +56,24 @@ internal sealed class InterfaceMap(string path)
         catch (IOException)
         {
             // A test reading it at that moment; the next write comes a moment later.
+        }
+    }
+
+    private void TakeScreenshotRequest(Host host)
+    {
+        var request = path + ".shot";
+        if (!File.Exists(request))
+            return;
+        try
+        {
+            var target = File.ReadAllText(request).Trim();
+            File.Delete(request);
+            if (target.Length > 0)
+                host.CaptureNextFrame(target);
+        }
+        catch (IOException)
+        {
+            // Still being written; taken at the next write.
         }
     }
 

@@ -141,9 +141,13 @@ public sealed class RealWindow : IDisposable
         var (x, y) = element.Centre;
         X("xdotool", "mousemove", "--window", windowId, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
             y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        X("xdotool", "mousedown", "1");
+        // Each step lasts longer than a frame: the game reads the button's state once a frame, so a press
+        // and a release, or a release and the next press, within one frame would not be seen.
         X("xdotool", "sleep", "0.05");
+        X("xdotool", "mousedown", "1");
+        X("xdotool", "sleep", "0.08");
         X("xdotool", "mouseup", "1");
+        X("xdotool", "sleep", "0.08");
         return element;
     }
 
@@ -278,6 +282,32 @@ public sealed class GameProcess : IDisposable
             }
             Thread.Sleep(100);
         }
+    }
+
+    /// <summary>Has the game save its next drawn frame to <paramref name="png"/> and waits for the file.</summary>
+    public void Screenshot(string png, int timeoutSeconds = 20)
+    {
+        Xunit.Assert.NotNull(InterfaceMapPath);
+        File.Delete(png);
+        var request = InterfaceMapPath + ".shot";
+        File.WriteAllText(request + ".tmp", png);
+        File.Move(request + ".tmp", request, overwrite: true);
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (File.Exists(request) || !File.Exists(png) || new FileInfo(png).Length == 0)
+        {
+            Xunit.Assert.False(HasExited, $"the game ended before saving {png}:\n" + Output);
+            if (DateTime.UtcNow >= deadline)
+                throw new TimeoutException($"{png} was never saved");
+            Thread.Sleep(100);
+        }
+        // The file may be seen while still being written; it is whole once its size stops changing.
+        long size;
+        do
+        {
+            size = new FileInfo(png).Length;
+            Thread.Sleep(100);
+        }
+        while (new FileInfo(png).Length != size);
     }
 
     private void Add(string? line)

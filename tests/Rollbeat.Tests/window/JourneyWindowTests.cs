@@ -1,0 +1,131 @@
+using Platform;
+using Raylib_cs;
+using Constants;
+
+namespace Rollbeat.Tests.Window;
+
+/// <summary>
+/// A new player's first visit, played with real X pointer clicks and keys: the menu, a run, a level
+/// bought with coins, free coins, a skin from the shop and the achievements that follow from it.
+/// A picture of every screen is kept under screenshots/journey beside the tests.
+/// </summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class JourneyWindowTests(RealWindow window) : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("rollbeat-journey-window-").FullName;
+    private readonly string _shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots", "journey")).FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [SkippableFact]
+    public void AFirstStartGoesFromTheMenuThroughARunAPurchaseAndTheShopToTheAchievements()
+    {
+        window.SkipUnlessAvailable();
+        using var game = window.StartGame(_data);
+        var id = window.WaitForWindow(game, 1);
+        // A first start renders the built-in songs before the menu opens.
+        game.WaitForScene("MenuScene", 240);
+        WaitForText(game, "Balance/Coins", "500");
+        Shot(game, "1-menu");
+
+        window.Click(game, id, "Song 1");
+        window.Click(game, id, "Play Button");
+        game.WaitForScene("GameScene", 60);
+        game.Locate("Tutorial/Tap", timeoutSeconds: 60);
+        window.X("xdotool", "key", "--window", id, "space");
+        WaitUntil(game, () => !Shown(game, "Tutorial/Tap"), "the run never started");
+        window.X("xdotool", "sleep", "2");
+        Shot(game, "2-run");
+        window.Click(game, id, "Pause Button");
+        window.Click(game, id, "Pause Panel/Card/Menu");
+        game.WaitForScene("MenuScene");
+
+        // Level 3 is sold for exactly the starting balance.
+        window.Click(game, id, "Song 3");
+        WaitForText(game, "Buy Button/Price", "500");
+        Shot(game, "3-locked-level");
+        window.Click(game, id, "Buy Button");
+        WaitForText(game, "Balance/Coins", "0");
+        game.Locate("Play Button", clickable: true);
+
+        // Two adverts' free coins pay for a skin.
+        for (var advert = 1; advert <= 2; advert++)
+        {
+            window.Click(game, id, "Free Coins Button");
+            window.Click(game, id, "Watch Ad Button");
+            if (advert == 1)
+            {
+                game.Locate("Advert Card/Card/Skip");
+                Shot(game, "4-advert");
+            }
+            window.Click(game, id, "Close Popup Button", 30);
+            WaitForText(game, "Balance/Coins", (advert * 500).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        window.Click(game, id, "Shop Button");
+        game.WaitForScene("ShopScene");
+        WaitForText(game, "Shop Coins", "1000");
+        window.Click(game, id, "Skin Right");
+        WaitForText(game, "Skin Choose/Price", "750");
+        Shot(game, "5-shop");
+        window.Click(game, id, "Skin Choose");
+        WaitForText(game, "Shop Coins", "250");
+        WaitForText(game, "Skin Choose/Label", "ACTIVE");
+        Shot(game, "6-skin-bought");
+
+        window.Click(game, id, "Shop Back");
+        game.WaitForScene("MenuScene");
+        window.Click(game, id, "Achievements Button");
+        game.WaitForScene("AchievementsScene");
+        // Two of four skins and two of ten levels are now the player's; nothing is complete yet.
+        WaitForText(game, "Achievement 3/Progress", "2 / 4");
+        WaitForText(game, "Achievement 4/Progress", "2 / 10");
+        Shot(game, "7-achievements");
+
+        window.Click(game, id, "Achievements Back");
+        game.WaitForScene("MenuScene");
+        window.X("xdotool", "key", "--window", id, "Escape");
+        Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
+
+        var prefs = new PreferenceStore(_data);
+        Assert.Equal(250, prefs.GetInt(SaveRepo.MoneyAmount));
+        Assert.Equal(1, prefs.GetInt(SaveRepo.ActiveSkin));
+        Assert.Equal(1, prefs.GetInt(SaveRepo.BoughtSkin + 1));
+        Assert.Equal(1, prefs.GetInt(SaveRepo.UnlockedLevel + 2));
+    }
+
+    private void Shot(GameProcess game, string name)
+    {
+        var png = Path.Combine(_shots, name + ".png");
+        game.Screenshot(png);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Shown(GameProcess game, string name) => game.ReadInterface().Elements.Any(e => e.Matches(name));
+
+    private static void WaitForText(GameProcess game, string name, string text, int seconds = 20) =>
+        WaitUntil(game, () => game.ReadInterface().Elements.Any(e => e.Matches(name) && e.Text == text),
+            () => $"\"{name}\" never read \"{text}\"; it reads \"{game.ReadInterface().Elements.FirstOrDefault(e => e.Matches(name))?.Text}\"", seconds);
+
+    private static void WaitUntil(GameProcess game, Func<bool> condition, string what, int seconds = 20) =>
+        WaitUntil(game, condition, () => what, seconds);
+
+    private static void WaitUntil(GameProcess game, Func<bool> condition, Func<string> what, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.False(game.HasExited, what() + ": the game ended\n" + game.Output);
+            Assert.True(DateTime.UtcNow < deadline, what() + "\n" + game.Output);
+            Thread.Sleep(100);
+        }
+    }
+}
