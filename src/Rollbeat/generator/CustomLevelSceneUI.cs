@@ -34,6 +34,7 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
 
     private Text? _errorTitle;
     private Text? _errorMessage;
+    private Text? _errorMessageLine2;
     private Text? _percentText;
     private Text? _stageText;
     private Text? _songText;
@@ -60,12 +61,13 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
         _animator = animator;
     }
 
-    public void SetupDesktop(Text errorTitle, Text errorMessage, Text percentText, Text stageText, Text songText, Button popupBack,
+    public void SetupDesktop(Text errorTitle, Text errorMessage, Text? errorMessageLine2, Text percentText, Text stageText, Text songText, Button popupBack,
         SoundPlayer? soundPlayer, FileBrowser? fileBrowser, GameObject? progressionPanel)
     {
         _progressionPanel = progressionPanel;
         _errorTitle = errorTitle;
         _errorMessage = errorMessage;
+        _errorMessageLine2 = errorMessageLine2;
         _percentText = percentText;
         _stageText = stageText;
         _songText = songText;
@@ -77,6 +79,11 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
     public bool IsErrorPopupOpen => _errorPanel is { ActiveSelf: true };
 
     public string ErrorTitle => _errorTitle?.Value ?? "";
+
+    /// <summary>The popup's message as shown, its lines joined again.</summary>
+    public string ErrorMessage => _errorMessageLine2 is { Value.Length: > 0 } line2
+        ? (_errorMessage?.Value ?? "") + "\n" + line2.Value
+        : _errorMessage?.Value ?? "";
 
     protected internal override void Awake()
     {
@@ -141,8 +148,12 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
     {
         if (_errorTitle is not null)
             _errorTitle.Value = title;
+        // The message's second line goes on a label of its own where the scene has one.
+        var split = _errorMessageLine2 is null ? -1 : message.IndexOf('\n', StringComparison.Ordinal);
         if (_errorMessage is not null)
-            _errorMessage.Value = message;
+            _errorMessage.Value = split < 0 ? message : message[..split];
+        if (_errorMessageLine2 is not null)
+            _errorMessageLine2.Value = split < 0 ? "" : message[(split + 1)..];
         _errorPanel?.SetActive(true);
     }
 

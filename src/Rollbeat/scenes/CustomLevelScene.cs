@@ -87,8 +87,9 @@ public static class CustomLevelScene
         var popup = PanelRoot(scene, root, "Error Popup");
         var card = Card(scene, popup, new Vector2(470f, 400f));
         var popupTitle = Label(scene, card, "Title", "", Top, new Vector2(0f, -58f), 32f, Accent, width: 440f, outline: 0.2f);
-        var popupMessage = Label(scene, card, "Message", "", Top, new Vector2(0f, -136f), 19f, Color.White, width: 430f);
-        popupMessage.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(430f, 70f);
+        // One label a line: the text draws a block of lines from its left edge, and these are centred.
+        var popupMessage = Label(scene, card, "Message", "", Top, new Vector2(0f, -124f), 19f, Color.White, width: 430f);
+        var popupMessageLine2 = Label(scene, card, "Message Line 2", "", Top, new Vector2(0f, -152f), 19f, Caption, width: 430f);
         var chooseNewSong = MakeButton(scene, card, "Choose Another Song", "CHOOSE ANOTHER SONG", new Vector2(0f, -44f), primary: true);
         chooseNewSong.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360f, 72f);
         var popupBack = MakeButton(scene, card, "Popup Back", "BACK TO MENU", new Vector2(0f, -132f), primary: false);
@@ -105,7 +106,7 @@ public static class CustomLevelScene
         var screen = ui.AddComponent<CustomLevelSceneUI>(s =>
         {
             s.Setup(progress.Fill!, popup, chooseNewSong, back, loader, creator, fade);
-            s.SetupDesktop(popupTitle, popupMessage, percent, stage, song, popupBack, soundPlayer, browser, progressPanel.GameObject);
+            s.SetupDesktop(popupTitle, popupMessage, popupMessageLine2, percent, stage, song, popupBack, soundPlayer, browser, progressPanel.GameObject);
         });
         creator.Setup(screen, runner, progressPanel.GameObject, FinishDelaySeconds, browser);
         runner.Setup(creator);

@@ -137,10 +137,10 @@ public static class CustomSongPanel
 
         // What an empty list says instead of nothing; it sits on the sheet, as the grid's rows are rebuilt.
         var emptyHint = Ui(scene, sheet.Transform, "Empty List Hint")
-            .Place(Top, new Vector2(0f, -HeaderHeight - AddRowHeight - 70f), new Vector2(SheetWidth - 60f, 120f));
+            .Place(Top, new Vector2(0f, -HeaderHeight - AddRowHeight - 56f), new Vector2(SheetWidth - 60f, 96f));
         Picture(emptyHint, RowColor, RowBottom, 22f);
-        Label(scene, emptyHint.Transform, "Title", "NO SONGS OF YOUR OWN YET", Top, new Vector2(0f, -34f), 21f, Color.White);
-        Label(scene, emptyHint.Transform, "Line", "Any mp3 on this computer can become a level", Top, new Vector2(0f, -70f), 16f, Caption,
+        Label(scene, emptyHint.Transform, "Title", "NO SONGS OF YOUR OWN YET", Top, new Vector2(0f, -32f), 21f, Color.White);
+        Label(scene, emptyHint.Transform, "Line", "Any mp3 on this computer can become a level", Top, new Vector2(0f, -64f), 16f, Caption,
             width: SheetWidth - 80f);
 
         var rowTemplate = RowTemplate(scene);

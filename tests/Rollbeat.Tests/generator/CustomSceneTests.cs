@@ -152,16 +152,17 @@ public class CustomSceneTests
         Assert.True(rig.Host.Prefs.GetFlag(SaveRepo.IsNewLevelCreated));
     }
 
-    public static TheoryData<string, byte[], string> SongsWithoutLevel => new()
+    public static TheoryData<string, byte[], string, string> SongsWithoutLevel => new()
     {
-        { "text.mp3", "not a song at all"u8.ToArray(), CustomLevelSceneUI.NotDecodedTitle },
-        { "long.mp3", GeneratorFixtures.SilentMp3(8750), CustomLevelSceneUI.TooLongTitle },
-        { "silence.mp3", GeneratorFixtures.SilentMp3(400), CustomLevelSceneUI.TooFewBeatsTitle },
+        { "text.mp3", "not a song at all"u8.ToArray(), CustomLevelSceneUI.NotDecodedTitle, CustomLevelSceneUI.NotDecodedMessage },
+        { "long.mp3", GeneratorFixtures.SilentMp3(8750), CustomLevelSceneUI.TooLongTitle, CustomLevelSceneUI.TooLongMessage },
+        { "silence.mp3", GeneratorFixtures.SilentMp3(400), CustomLevelSceneUI.TooFewBeatsTitle, CustomLevelSceneUI.TooFewBeatsMessage },
     };
 
     [Theory]
     [MemberData(nameof(SongsWithoutLevel))]
-    public void A_song_that_gives_no_level_says_why_on_the_popup_and_stores_no_level(string fileName, byte[] bytes, string title)
+    public void A_song_that_gives_no_level_says_why_on_the_popup_and_stores_no_level(string fileName, byte[] bytes, string title,
+        string message)
     {
         using var rig = new CustomSceneRig();
         rig.AddSong(fileName, bytes);
@@ -170,6 +171,7 @@ public class CustomSceneTests
         var parts = rig.Parts;
         rig.RunUntil(() => parts.Ui.IsErrorPopupOpen, "the popup");
         Assert.Equal(title, parts.Ui.ErrorTitle);
+        Assert.Equal(message, parts.Ui.ErrorMessage);
         Assert.DoesNotContain(rig.StoredFiles(), f => f.EndsWith(".json", StringComparison.Ordinal) || f == "save.txt");
         Assert.Equal(0, rig.Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount));
 
