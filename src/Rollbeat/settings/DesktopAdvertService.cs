@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Utils;
 
 namespace Ads;
 
@@ -63,7 +64,12 @@ internal sealed class AdvertCard : Component
     public static GameObject Build(Scene scene, bool testMode, float seconds, Action<AdvertResult> done)
     {
         var root = scene.CreateObject("Advert Card");
-        root.AddComponent<Canvas>().SortOrder = 1000;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 1000;
+        // The card is laid out to fit the width; a window wider than 9:16 fits its height instead,
+        // so the whole card shows on any shape.
+        canvas.MatchWidthOrHeight = 0f;
+        root.AddComponent<CanvasMatch>(m => m.Setup(canvas));
         scene.Host.Scenes.Keep(root);
 
         var backdrop = Ui(scene, root.Transform, "Backdrop").Stretch();
