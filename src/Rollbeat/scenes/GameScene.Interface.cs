@@ -124,6 +124,7 @@ public static partial class GameScene
         var levelCompleted = Label(scene, hud.Transform, "Level Completed", "LEVEL COMPLETED", new Vector2(0.5f, 0.62f), Vector2.Zero, 46f,
             Gold, width: 540f, outline: 0.4f).GameObject;
         levelCompleted.SetActive(false);
+        FrameRateCounter(scene, hud.Transform);
 
         var timer = Label(scene, root, "Count Down", "", new Vector2(0.5f, 0.56f), Vector2.Zero, 150f, Color.White, width: 500f,
             outline: 0.45f);
