@@ -34,20 +34,30 @@ public static class MenuScene
     private const float ColumnWidth = 540f;
     private const float TopBarY = -48f;            // from the top edge
     private const float TitleY = 372f;
-    private const float CoverY = 192f;
+    private const float CoverY = 198f;
     private const float CoverSize = 250f;
     private const float ArrowX = 206f;
-    private const float SongTitleY = 40f;
-    private const float ArtistY = 4f;
-    private const float StripY = -46f;
+    private const float SongTitleY = 30f;
+    private const float ArtistY = -5f;
+    private const float StripY = -50f;
     private const float TileSize = 42f;
     private const float TileSpacing = 48f;
     private const float PlayY = -200f;
     private const float HandleY = -360f;
     private const float NavY = 44f;                // from the bottom edge
-    private static readonly Vector2 BlockCardSize = new(440f, 230f);
+    private const float CoverBorder = 8f;
+    // The lock card: a "locked" tag in its top corner; the buy button low in the middle, where a
+    // condition without a price stands instead (one with a price is raised 100 above it).
+    private const float BlockCardHeight = 216f;
+    private static readonly Vector2 BlockCardSize = new(440f, BlockCardHeight);
+    private static readonly Vector2 LockTagSize = new(104f, 28f);
+    private const float LockRowY = -30f;              // from the lock card's top
+    private const float BuyButtonY = 86f;             // from the lock card's bottom
+    private const float ExplanationAnchorY = BuyButtonY / BlockCardHeight;
     private static readonly Vector2 PanelCardSize = new(440f, 380f);
 
+    // Opaque, so the padlock's hollow can be cut in the card's own colour.
+    private static readonly Color LockCard = Panel;
     private static readonly Color Tile = Color.White.WithAlpha(0.1f);
     private static readonly Color Shade = Sky.WithAlpha(0.35f);
     private static readonly Color ShadeBottom = Sky.WithAlpha(0.92f);
@@ -163,8 +173,13 @@ public static class MenuScene
         var coverRect = Ui(scene, col, "Cover").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, CoverY), new Vector2(CoverSize, CoverSize));
         var ripple = Picture(Ui(scene, coverRect.Transform, "Cover Ripple").Stretch(), Color.White.WithAlpha(0f), null, 34f);
         var sparkles = BuildSparkles(scene, coverRect.Transform);
-        Picture(Ui(scene, coverRect.Transform, "Cover Frame").Stretch(-6f), Color.White.WithAlpha(0.16f), Color.White.WithAlpha(0.04f), 34f);
-        var cover = Picture(Ui(scene, coverRect.Transform, "Cover Image").Stretch(), Color.White, null, 28f);
+        // Pictures draw with square corners, so the frame's corners stay tight enough to hold them
+        // evenly on every side.
+        Picture(Ui(scene, coverRect.Transform, "Cover Glow").Stretch(-CoverBorder - 6f), Cyan.WithAlpha(0.08f), null,
+            CoverBorder + 10f);
+        Picture(Ui(scene, coverRect.Transform, "Cover Frame").Stretch(-CoverBorder), Color.White.WithAlpha(0.18f), null,
+            CoverBorder + 4f);
+        var cover = Picture(Ui(scene, coverRect.Transform, "Cover Image").Stretch(), Color.White, null);
         var previous = Pill(scene, col, "Previous Song Button", "<", new Vector2(0.5f, 0.5f), new Vector2(-ArrowX, CoverY),
             new Vector2(56f, 96f), 34f, primary: false);
         var next = Pill(scene, col, "Next Song Button", ">", new Vector2(0.5f, 0.5f), new Vector2(ArrowX, CoverY),
@@ -198,22 +213,34 @@ public static class MenuScene
             36f, primary: true);
         var playLabel = play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         var block = Ui(scene, col, "Block Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, PlayY), BlockCardSize);
-        Picture(block, Panel.WithAlpha(0.92f), PanelBottom.WithAlpha(0.92f), 28f, raycast: true);
-        Label(scene, block.Transform, "Lock Title", "LOCKED", new Vector2(0.5f, 1f), new Vector2(0f, -22f), 15f, Caption);
-        var explanation = Label(scene, block.Transform, "Explanation", "", new Vector2(0.5f, 0.5f), Vector2.Zero, 21f, Color.White,
-            width: 420f);
+        Picture(block, LockCard, null, 28f, raycast: true);
+        // A small "locked" tag in the corner, level with a condition raised above a price.
+        var lockRow = Ui(scene, block.Transform, "Lock Row").Place(new Vector2(0f, 1f), new Vector2(22f + LockTagSize.X / 2f, LockRowY),
+            LockTagSize);
+        Picture(lockRow, Color.Black.WithAlpha(0.24f), null, LockTagSize.Y / 2f);
+        BuildPadlock(scene, Ui(scene, lockRow.Transform, "Padlock").Place(new Vector2(0f, 0.5f), new Vector2(20f, 1f),
+            new Vector2(14f, 17f)));
+        Label(scene, lockRow.Transform, "Lock Title", "LOCKED", new Vector2(0f, 0.5f), new Vector2(66f, 0f), 14f, Caption, width: 70f,
+            align: TextAlign.Left);
+        // Alone, the condition sits where the buy button would be; raised above a price it stands level
+        // with the tag.
+        var explanation = Label(scene, block.Transform, "Explanation", "", new Vector2(0.5f, ExplanationAnchorY), Vector2.Zero, 21f,
+            Color.White, width: 420f);
         var comboIcon = BuildComboIcon(scene, explanation);
-        var buy = Pill(scene, block.Transform, "Buy Button", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -42f), new Vector2(230f, 70f),
-            28f, primary: true);
+        var buy = Pill(scene, block.Transform, "Buy Button", "", new Vector2(0.5f, 0f), new Vector2(0f, BuyButtonY),
+            new Vector2(240f, 70f), 28f, primary: true);
         var buyLabel = buy.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         buyLabel.Value = "UNLOCK";
         buyLabel.FontSize = 22f;
-        buyLabel.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-38f, 0f);
-        CoinPicture(scene, Ui(scene, buy.Transform, "Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(42f, 0f), new Vector2(24f, 24f)));
-        var cost = Label(scene, buy.Transform, "Price", "", new Vector2(0.5f, 0.5f), new Vector2(86f, 0f), 24f, Gold, width: 70f,
+        buyLabel.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-40f, 0f);
+        var priceTag = Ui(scene, buy.Transform, "Price Tag").Place(new Vector2(1f, 0.5f), new Vector2(-58f, 0f), new Vector2(98f, 46f));
+        Picture(priceTag, Color.Black.WithAlpha(0.22f), null, 23f);
+        CoinPicture(scene, Ui(scene, priceTag.Transform, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(24f, 24f)));
+        var cost = Label(scene, priceTag.Transform, "Price", "", new Vector2(0f, 0.5f), new Vector2(64f, 0f), 22f, Gold, width: 56f,
             align: TextAlign.Left, outline: 0.3f);
-        var warning = Ui(scene, col, "Coins Warning").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, PlayY + BlockCardSize.Y / 2f + 6f),
-            new Vector2(320f, 48f));
+        // The notice covers the card's title row for its moment, clear of the condition and the button.
+        var warning = Ui(scene, col, "Coins Warning").Place(new Vector2(0.5f, 0.5f),
+            new Vector2(0f, PlayY + BlockCardSize.Y / 2f + LockRowY), new Vector2(320f, 44f));
         Picture(warning, Warning, Color.FromRgb(0xC2183F), 24f);
         Label(scene, warning.Transform, "Label", "NOT ENOUGH COINS", new Vector2(0.5f, 0.5f), Vector2.Zero, 20f, Color.White);
         warning.GameObject.SetActive(false);
@@ -363,27 +390,47 @@ public static class MenuScene
     }
 
     /// <summary>
-    /// The combo symbol standing in the nine-space gap of the combo conditions: a small "x" badge,
-    /// placed from the measured width of the words around the gap.
+    /// The combo symbol standing in the nine-space gap of the combo conditions: the pink "COMBO" badge
+    /// of the run's end panels, sized and placed from the measured width of the words around the gap.
     /// </summary>
     private static Image BuildComboIcon(Scene scene, Text explanation)
     {
         var host = scene.Host;
         const string line = "Collect         1000 to unlock";
-        const string before = "Collect ";
-        const string gap = "        ";
+        const string before = "Collect";
+        const string gap = "         ";
         var size = explanation.FontSize;
         var spacing = explanation.Spacing;
         var whole = Measure(host, line, size, spacing);
         var left = Measure(host, before, size, spacing);
         var gapWidth = Measure(host, gap, size, spacing);
         var x = -whole / 2f + left + gapWidth / 2f;
+        var width = Math.Max(size * 1.6f, gapWidth - size * 0.4f);
         var rect = Ui(scene, explanation.Transform, "Combo Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f),
-            new Vector2(size * 1.6f, size * 1.25f));
-        var icon = Picture(rect, Accent, AccentDeep, size * 0.4f);
-        Label(scene, rect.Transform, "Label", "COMBO", new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.42f, Color.White, width: size * 1.6f);
+            new Vector2(width, size * 1.2f));
+        var icon = Picture(rect, Accent, AccentDeep, size * 0.6f);
+        Label(scene, rect.Transform, "Label", "COMBO", new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), size * 0.5f, Color.White,
+            width: width);
         rect.GameObject.SetActive(false);
         return icon;
+    }
+
+    /// <summary>A small padlock: a hollow shackle above a solid body with a keyhole.</summary>
+    private static void BuildPadlock(Scene scene, RectTransform rect)
+    {
+        var size = rect.SizeDelta;
+        var shackle = new Vector2(size.X * 0.66f, size.Y * 0.64f);
+        Picture(Ui(scene, rect.Transform, "Shackle").Place(new Vector2(0.5f, 1f), new Vector2(0f, -shackle.Y / 2f), shackle), Caption,
+            null, shackle.X / 2f);
+        var hollow = shackle - new Vector2(size.X * 0.3f, size.Y * 0.22f);
+        Picture(Ui(scene, rect.Transform, "Hollow").Place(new Vector2(0.5f, 1f), new Vector2(0f, -size.Y * 0.12f - hollow.Y / 2f),
+            hollow), LockCard, null, hollow.X / 2f);
+        var body = new Vector2(size.X, size.Y * 0.6f);
+        Picture(Ui(scene, rect.Transform, "Body").Place(new Vector2(0.5f, 0f), new Vector2(0f, body.Y / 2f), body), Caption, null,
+            size.X * 0.16f);
+        var hole = size.X * 0.22f;
+        Picture(Ui(scene, rect.Transform, "Keyhole").Place(new Vector2(0.5f, 0f), new Vector2(0f, body.Y / 2f), new Vector2(hole, hole)),
+            LockCard, null, hole / 2f);
     }
 
     private static float Measure(Host host, string text, float size, float spacing)

@@ -79,6 +79,8 @@ public class StartUpTests
         Assert.Equal((int)GraphicsLevel.Medium, prefs.GetInt(SaveRepo.GraphicsLevel, -1));
         Assert.Equal(0, prefs.GetInt(SaveRepo.Vibration, -1));
         Assert.Equal(500, prefs.GetInt(SaveRepo.MoneyAmount, -1));
+        // The first menu shows the starting coins.
+        Assert.Equal("500", t.Parts.Column.Find("Balance")!.Find("Coins")!.GameObject.GetComponent<Text>()!.Value);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public class UnlockTests
         var buy = parts.BlockPanel.Transform.Find("Buy Button")!.GameObject;
         Assert.Equal(forSale, buy.ActiveSelf);
         if (forSale)
-            Assert.Equal(level == 7 ? "1000" : "500", buy.Transform.Find("Price")!.GameObject.GetComponent<Text>()!.Value);
+            Assert.Equal(level == 7 ? "1000" : "500", buy.Transform.Find("Price Tag")!.Find("Price")!.GameObject.GetComponent<Text>()!.Value);
         Assert.Equal(comboIcon, explanation.Transform.Find("Combo Icon")!.GameObject.ActiveSelf);
 
         // Back on an open level the play button returns.
