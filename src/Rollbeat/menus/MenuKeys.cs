@@ -73,9 +73,6 @@ public sealed class MenuKeys : Component
                 _buyButton.Click();
             return;
         }
-        var count = _menu.MelodyCount;
-        if (count == 0)
-            return;
-        _menu.ChooseMelody(((_menu.ActiveMelody + (right ? 1 : -1)) % count + count) % count);
+        _menu.ChooseNeighbour(right ? 1 : -1);
     }
 }

@@ -49,8 +49,6 @@ public sealed class MenuUI : Component
     /// <summary>The chosen built-in song.</summary>
     public int ActiveMelody => _activeMelody;
 
-    public int MelodyCount => _melodyButtons.Length;
-
     /// <summary>Raised after a built-in song has been chosen, with its number.</summary>
     public event Action<int>? MelodyChosen;
 
@@ -95,6 +93,19 @@ public sealed class MenuUI : Component
         _menuBackground?.ChangeBackground(melody, previous);
         _levelOpener?.CheckLevel(melody);
         MelodyChosen?.Invoke(melody);
+    }
+
+    /// <summary>
+    /// Chooses the next (<paramref name="step"/> 1) or previous (−1) built-in song, round the ends of
+    /// the list; from a custom song, the first or the last built-in one.
+    /// </summary>
+    public void ChooseNeighbour(int step)
+    {
+        var count = _melodyButtons.Length;
+        if (count == 0)
+            return;
+        var next = IsCustomLevel ? (step > 0 ? 0 : count - 1) : ((_activeMelody + step) % count + count) % count;
+        ChooseMelody(next);
     }
 
     private void Play()

@@ -319,8 +319,8 @@ public static class MenuScene
         // ── Connections ───────────────────────────────────────────────────────────────────────────
         fade.OnShortMelodyEnded.AddListener(presenter.StopShortMelody);
         watch.AddListener(() => ads.WatchAd(AdsPresenter.RewardedPlacement));
-        previous.AddListener(() => menuUi.ChooseMelody((menuUi.ActiveMelody + SongCount - 1) % SongCount));
-        next.AddListener(() => menuUi.ChooseMelody((menuUi.ActiveMelody + 1) % SongCount));
+        previous.AddListener(() => menuUi.ChooseNeighbour(-1));
+        next.AddListener(() => menuUi.ChooseNeighbour(1));
         foreach (var button in songButtons)
             button.AddListener(coverRipple.PlayAnimation);
         previous.AddListener(coverRipple.PlayAnimation);

@@ -25,21 +25,26 @@ public class MenuSceneTests
     // ── Keys ──────────────────────────────────────────────────────────────────────────────────────
 
     [Theory]
-    [InlineData(0, "Right", 1)]
-    [InlineData(0, "Left", 9)]
-    [InlineData(9, "Right", 0)]
-    [InlineData(4, "Left Left Right", 3)]
-    [InlineData(8, "Right Right Right", 1)]
-    public void TheArrowKeysChooseTheNeighbouringSongAndWrapAtTheEnds(int stored, string keys, int chosen)
+    [InlineData(0, false, "Right", 1)]
+    [InlineData(0, false, "Left", 9)]
+    [InlineData(9, false, "Right", 0)]
+    [InlineData(4, false, "Left Left Right", 3)]
+    [InlineData(8, false, "Right Right Right", 1)]
+    // From a custom song (its number is the custom list's), the keys go to the ends of the built-in list.
+    [InlineData(4, true, "Right", 0)]
+    [InlineData(4, true, "Left", 9)]
+    public void TheArrowKeysChooseTheNeighbouringSongAndWrapAtTheEnds(int stored, bool custom, string keys, int chosen)
     {
         using var t = new MenuFixture();
         t.Host.Prefs.SetInt(SaveRepo.MelodyNumber, stored);
+        t.Host.Prefs.SetFlag(SaveRepo.IsCustomLevel, custom);
         var parts = t.OpenMenu();
         Press(t, keys);
         Assert.Equal(chosen, parts.Menu.ActiveMelody);
         Assert.Equal($"Song {chosen + 1}", parts.NameText.Value);
         Assert.Equal(chosen, parts.LevelOpener.ActiveLevel);
         Assert.True(parts.Presenter.Preview!.IsPlaying);
+        Assert.False(t.Host.Prefs.GetFlag(SaveRepo.IsCustomLevel));
         // Choosing stores nothing but the built-in flag: the song is written when it is played.
         Assert.Equal(stored, t.Host.Prefs.GetInt(SaveRepo.MelodyNumber, -1));
     }
