@@ -247,6 +247,24 @@ public sealed class GameProcess : IDisposable
         return (header.Length > 1 ? header[1] : "", elements);
     }
 
+    /// <summary>Waits until the shown element <paramref name="name"/> reads <paramref name="text"/>.</summary>
+    public void WaitForText(string name, string text, int seconds = 20) =>
+        WaitUntil(() => ReadInterface().Elements.Any(e => e.Matches(name) && e.Text == text),
+            () => $"\"{name}\" never read \"{text}\"; it reads \"{ReadInterface().Elements.FirstOrDefault(e => e.Matches(name))?.Text}\"",
+            seconds);
+
+    /// <summary>Waits until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="seconds"/> or if the game ends.</summary>
+    public void WaitUntil(Func<bool> condition, Func<string> what, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Xunit.Assert.False(HasExited, what() + ": the game ended\n" + Output);
+            Xunit.Assert.True(DateTime.UtcNow < deadline, what() + "\n" + Output);
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>Waits until <paramref name="scene"/> is the game's current screen.</summary>
     public void WaitForScene(string scene, int timeoutSeconds = 60)
     {
