@@ -41,17 +41,17 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
         game.WaitForScene("MenuScene", 120);
         window.Click(game, id, "Settings Button");
         game.WaitForScene("SettingsScene");
-        WaitForText(game, "Graphics Level", "ULTRA");
+        game.WaitForText("Graphics Level", "ULTRA");
 
         // Each slider dragged along its track: the label follows and the store holds where it stopped.
         Drag(game, id, "Music Delay Slider", 0.5f, 0.9f);
         var delay = Stored(p => p.GetFloat(SaveRepo.MusicDelay, float.NaN));
         Assert.InRange(delay, 0.2525f, 0.2555f);
-        WaitForText(game, "Music Delay Value", "+" + MathF.Round((delay - 0.23f) * 10_000f).ToString(Invariant) + " MS");
+        game.WaitForText("Music Delay Value", "+" + MathF.Round((delay - 0.23f) * 10_000f).ToString(Invariant) + " MS");
         Drag(game, id, "Sensitivity Slider", 0.25f, 0.05f);
         var sensitivity = Stored(p => p.GetFloat(SaveRepo.Sensitivity, float.NaN));
         Assert.InRange(sensitivity, 0.55f, 0.65f);
-        WaitForText(game, "Sensitivity Value", "×" + sensitivity.ToString("0.00", Invariant));
+        game.WaitForText("Sensitivity Value", "×" + sensitivity.ToString("0.00", Invariant));
 
         // Each switch both ways, and the graphics level round from Ultra to Low and back to Medium.
         window.Click(game, id, "Sound Off");
@@ -71,7 +71,7 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
                  })
         {
             window.Click(game, id, arrow);
-            WaitForText(game, "Graphics Level", shown);
+            game.WaitForText("Graphics Level", shown);
         }
         WaitForStored(p => p.GetInt(SaveRepo.GraphicsLevel, -1) == 2 && p.GetInt(SaveRepo.Vibration, -1) == 0, "high, vibration off");
         Shot(game, "1-settings-changed", 540, 960);
@@ -81,9 +81,9 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
         game.Locate("Reset Panel/Card/Reset Confirm", clickable: true);
         Shot(game, "2-reset-question", 540, 960);
         window.Click(game, id, "Reset Panel/Card/Reset Confirm");
-        WaitForText(game, "Graphics Level", "ULTRA");
-        WaitForText(game, "Music Delay Value", "0 MS");
-        WaitForText(game, "Sensitivity Value", "×1.00");
+        game.WaitForText("Graphics Level", "ULTRA");
+        game.WaitForText("Music Delay Value", "0 MS");
+        game.WaitForText("Sensitivity Value", "×1.00");
         Assert.False(game.ReadInterface().Elements.Any(e => e.Matches("Reset Confirm")), "the question stayed open");
         WaitForStored(p => p.GetInt(SaveRepo.Sounds, 1) == 1 && p.GetInt(SaveRepo.Vibration, 1) == 1 &&
                            p.GetFloat(SaveRepo.MusicDelay, 0.23f) == 0.23f && p.GetFloat(SaveRepo.Sensitivity, 1f) == 1f &&
@@ -96,7 +96,7 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
         game.WaitForScene("MenuScene");
         window.Click(game, id, "Credits Button");
         game.WaitForScene("AboutScene");
-        WaitForText(game, "Track Name", "Neon Heartbeat — Rollbeat Studio");
+        game.WaitForText("Track Name", "Neon Heartbeat — Rollbeat Studio");
         Shot(game, "4-credits", 540, 960);
         window.Click(game, id, "Home Button");
         game.WaitForScene("MenuScene");
@@ -114,15 +114,15 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
             var id = window.WaitForWindow(game, 1);
             game.WaitForScene("MenuScene", 120);
             window.X("xdotool", "windowsize", id, "1600", "900");
-            WaitUntil(game, () => window.X("xdotool", "getwindowgeometry", id).Contains("Geometry: 1600x900"), "the window kept its size");
+            game.WaitUntil(() => window.X("xdotool", "getwindowgeometry", id).Contains("Geometry: 1600x900"), () => "the window kept its size");
             // The map is written a few times a second: wait for one laid out in the new shape.
-            WaitUntil(game, () => game.Locate("Play Button").X > 540f, "the menu was not laid out again");
+            game.WaitUntil(() => game.Locate("Play Button").X > 540f, () => "the menu was not laid out again");
             AllInside(game, 1600, 900);
             Shot(game, "5-menu-wide", 1600, 900);
 
             window.Click(game, id, "Settings Button");
             game.WaitForScene("SettingsScene");
-            WaitForText(game, "Graphics Level", "ULTRA");
+            game.WaitForText("Graphics Level", "ULTRA");
             AllInside(game, 1600, 900);
             Shot(game, "6-settings-wide", 1600, 900);
             window.X("xdotool", "key", "--window", id, "Escape");
@@ -210,25 +210,6 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
-        }
-    }
-
-    private static void WaitForText(GameProcess game, string name, string text, int seconds = 20) =>
-        WaitUntil(game, () => game.ReadInterface().Elements.Any(e => e.Matches(name) && e.Text == text),
-            () => $"\"{name}\" never read \"{text}\"; it reads \"{game.ReadInterface().Elements.FirstOrDefault(e => e.Matches(name))?.Text}\"",
-            seconds);
-
-    private static void WaitUntil(GameProcess game, Func<bool> condition, string what, int seconds = 20) =>
-        WaitUntil(game, condition, () => what, seconds);
-
-    private static void WaitUntil(GameProcess game, Func<bool> condition, Func<string> what, int seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.False(game.HasExited, what() + ": the game ended\n" + game.Output);
-            Assert.True(DateTime.UtcNow < deadline, what() + "\n" + game.Output);
-            Thread.Sleep(100);
         }
     }
 }
