@@ -70,9 +70,10 @@ public static class SettingsScene
         var graphicsRight = RoundButton(scene, graphicsRow, "Graphics Right", ">", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 48f);
 
         var openReset = MakeButton(scene, safe, "Reset Button", "RESET SETTINGS", Vector2.Zero, primary: false);
-        Place(openReset, new Vector2(0.5f, 0f), new Vector2(0f, 230f));
+        // Under the rows rather than at the foot, so a long window leaves its spare room below.
+        Place(openReset, Top, new Vector2(0f, -730f));
         var gameLink = MakeButton(scene, safe, "Game Page Button", "RATE ROLLBEAT", Vector2.Zero, primary: true);
-        Place(gameLink, new Vector2(0.5f, 0f), new Vector2(0f, 140f));
+        Place(gameLink, Top, new Vector2(0f, -820f));
         Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f), 15f, Caption);
 
         var resetPanel = PanelRoot(scene, root, "Reset Panel");
