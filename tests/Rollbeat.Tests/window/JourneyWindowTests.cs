@@ -25,7 +25,7 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
         var id = window.WaitForWindow(game, 1);
         // A first start renders the built-in songs before the menu opens.
         game.WaitForScene("MenuScene", 240);
-        WaitForText(game, "Balance/Coins", "500");
+        game.WaitForText("Balance/Coins", "500");
         Shot(game, "1-menu");
 
         window.Click(game, id, "Song 1");
@@ -33,7 +33,7 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
         game.WaitForScene("GameScene", 60);
         game.Locate("Tutorial/Tap", timeoutSeconds: 60);
         window.X("xdotool", "key", "--window", id, "space");
-        WaitUntil(game, () => !Shown(game, "Tutorial/Tap"), "the run never started");
+        game.WaitUntil(() => !Shown(game, "Tutorial/Tap"), () => "the run never started");
         window.X("xdotool", "sleep", "2");
         Shot(game, "2-run");
         window.Click(game, id, "Pause Button");
@@ -42,10 +42,10 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
 
         // Level 3 is sold for exactly the starting balance.
         window.Click(game, id, "Song 3");
-        WaitForText(game, "Buy Button/Price", "500");
+        game.WaitForText("Buy Button/Price Tag/Price", "500");
         Shot(game, "3-locked-level");
         window.Click(game, id, "Buy Button");
-        WaitForText(game, "Balance/Coins", "0");
+        game.WaitForText("Balance/Coins", "0");
         game.Locate("Play Button", clickable: true);
 
         // Two adverts' free coins pay for a skin.
@@ -59,18 +59,18 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
                 Shot(game, "4-advert");
             }
             window.Click(game, id, "Close Popup Button", 30);
-            WaitForText(game, "Balance/Coins", (advert * 500).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            game.WaitForText("Balance/Coins", (advert * 500).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         window.Click(game, id, "Shop Button");
         game.WaitForScene("ShopScene");
-        WaitForText(game, "Shop Coins", "1000");
+        game.WaitForText("Shop Coins", "1000");
         window.Click(game, id, "Skin Right");
-        WaitForText(game, "Skin Choose/Price", "750");
+        game.WaitForText("Skin Choose/Price", "750");
         Shot(game, "5-shop");
         window.Click(game, id, "Skin Choose");
-        WaitForText(game, "Shop Coins", "250");
-        WaitForText(game, "Skin Choose/Label", "ACTIVE");
+        game.WaitForText("Shop Coins", "250");
+        game.WaitForText("Skin Choose/Label", "ACTIVE");
         Shot(game, "6-skin-bought");
 
         window.Click(game, id, "Shop Back");
@@ -78,8 +78,8 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
         window.Click(game, id, "Achievements Button");
         game.WaitForScene("AchievementsScene");
         // Two of four skins and two of ten levels are now the player's; nothing is complete yet.
-        WaitForText(game, "Achievement 3/Progress", "2 / 4");
-        WaitForText(game, "Achievement 4/Progress", "2 / 10");
+        game.WaitForText("Achievement 3/Progress", "2 / 4");
+        game.WaitForText("Achievement 4/Progress", "2 / 10");
         Shot(game, "7-achievements");
 
         window.Click(game, id, "Achievements Back");
@@ -110,22 +110,4 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
     }
 
     private static bool Shown(GameProcess game, string name) => game.ReadInterface().Elements.Any(e => e.Matches(name));
-
-    private static void WaitForText(GameProcess game, string name, string text, int seconds = 20) =>
-        WaitUntil(game, () => game.ReadInterface().Elements.Any(e => e.Matches(name) && e.Text == text),
-            () => $"\"{name}\" never read \"{text}\"; it reads \"{game.ReadInterface().Elements.FirstOrDefault(e => e.Matches(name))?.Text}\"", seconds);
-
-    private static void WaitUntil(GameProcess game, Func<bool> condition, string what, int seconds = 20) =>
-        WaitUntil(game, condition, () => what, seconds);
-
-    private static void WaitUntil(GameProcess game, Func<bool> condition, Func<string> what, int seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.False(game.HasExited, what() + ": the game ended\n" + game.Output);
-            Assert.True(DateTime.UtcNow < deadline, what() + "\n" + game.Output);
-            Thread.Sleep(100);
-        }
-    }
 }
