@@ -79,7 +79,16 @@ public sealed class CustomMelodies : Component
         public Vector2 FreeAddPosition { get; init; } = new(0f, -7f);
 
         public Vector2 AdvertAddPosition { get; init; } = new(-100f, -7f);
+
+        /// <summary>Characters of a song name the menu's title has room for; 0 shows any name whole.</summary>
+        public int TitleCharacters { get; init; }
     }
+
+    // A file name can be far longer than a title line: the end gives way to "…".
+    private string Shortened(string name) =>
+        _values.TitleCharacters > 1 && name.Length > _values.TitleCharacters
+            ? name[..(_values.TitleCharacters - 1)].TrimEnd() + "\u2026"
+            : name;
 
     /// <summary>The scene's references, in the order the panel declares them.</summary>
     public sealed class References
@@ -277,7 +286,7 @@ public sealed class CustomMelodies : Component
         if (_melodyCoverImage is not null)
             _melodyCoverImage.Texture = _customMelodyCover;
         if (_melodyNameText is not null)
-            _melodyNameText.Value = _melodyName;
+            _melodyNameText.Value = Shortened(_melodyName);
         if (_melodyAuthorText is not null)
             _melodyAuthorText.Value = AuthorText;
         _menuBackground?.ActivateCustomBg();
@@ -295,7 +304,7 @@ public sealed class CustomMelodies : Component
         _melodyInfoPresenter?.PlayEffects();
         _activeMelody = index;
         if (_melodyNameText is not null)
-            _melodyNameText.Value = name;
+            _melodyNameText.Value = Shortened(name);
         var prefs = Host.Prefs;
         prefs.SetInt(SaveRepo.MelodyNumber, index);
         prefs.SetFlag(SaveRepo.IsCustomLevel, true);

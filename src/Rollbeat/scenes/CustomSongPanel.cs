@@ -27,6 +27,8 @@ public static class CustomSongPanel
     private const float AddRowHeight = 100f;
     private const float RowStep = 104f;
     private const float RowHeight = 92f;
+    // What the menu's 34-unit song title holds across its column.
+    private const int TitleCharacters = 24;
     private static readonly Vector2 FreeAddPosition = new(0f, -50f);
     private static readonly Vector2 AdvertAddPosition = new(-40f, -50f);
     private static readonly Color RowColor = Color.White.WithAlpha(0.08f);
@@ -188,7 +190,8 @@ public static class CustomSongPanel
         var cancelDelete = MakeButton(scene, warningCard, "Cancel Delete", "CANCEL", new Vector2(108f, -100f), primary: false);
         cancelDelete.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(190f, 66f);
 
-        var limitPanel = Ui(scene, slot, "Limit Warning Panel").Place(Centre, new Vector2(0f, 120f), new Vector2(440f, 150f));
+        // Low on the sheet, clear of the add button that called it up.
+        var limitPanel = Ui(scene, slot, "Limit Warning Panel").Place(Centre, new Vector2(0f, -290f), new Vector2(440f, 150f));
         Picture(limitPanel, Danger, Color.FromRgb(0xC2183F), 28f);
         Label(scene, limitPanel.Transform, "Title", "YOUR LIST IS FULL", Top, new Vector2(0f, -42f), 26f, Color.White, outline: 0.2f);
         Label(scene, limitPanel.Transform, "Message", $"Delete a song to make room ({CustomMelodies.CustomSongsLimit} at most)", Top,
@@ -225,7 +228,7 @@ public static class CustomSongPanel
         }, new CustomMelodies.Values
         {
             FirstRowY = -AddRowHeight - RowHeight / 2f - (RowStep - RowHeight) / 2f, RowStep = RowStep,
-            FreeAddPosition = FreeAddPosition, AdvertAddPosition = AdvertAddPosition,
+            FreeAddPosition = FreeAddPosition, AdvertAddPosition = AdvertAddPosition, TitleCharacters = TitleCharacters,
         }));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────

@@ -241,6 +241,37 @@ public class CustomSongPanelTests
     }
 
     [Fact]
+    public void Keys_add_a_song_confirm_each_panel_and_back_out_of_the_topmost_one()
+    {
+        using var rig = new CustomSongMenuRig();
+        var panel = rig.OpenPanel();
+        rig.Game.Press(Key.Enter);
+        Assert.True(panel.Permission.IsPanelOpen);
+        rig.Game.Press(Key.Enter);
+        Assert.True(panel.Difficulty.IsPanelOpen);
+        // The Enter that opened the difficulty panel chose nothing on it.
+        Assert.Equal(MenuScene.Name, rig.ActiveScene);
+        Assert.Equal(-1, rig.Host.Prefs.GetInt(SaveRepo.DifficultyLevel, -1));
+
+        rig.Game.Press(Key.Escape);
+        Assert.False(panel.Difficulty.IsPanelOpen);
+        Assert.True(panel.Melodies.IsPanelOpen);
+        rig.Game.Press(Key.Escape);
+        Assert.False(panel.Melodies.IsPanelOpen);
+        Assert.Equal(MenuScene.Name, rig.ActiveScene);
+
+        // Down from the middle button, then Enter: Hard.
+        panel.Handle.Click();
+        rig.Game.Run(CustomSongPanel.SlideSeconds + 0.1f);
+        panel.Add.Click();
+        panel.PermissionOk.Click();
+        rig.Game.Press(Key.Down);
+        rig.Game.Press(Key.Enter);
+        Assert.Equal(CustomLevelScene.Name, rig.ActiveScene);
+        Assert.Equal((int)DifficultyLevels.Hard, rig.Host.Prefs.GetInt(SaveRepo.DifficultyLevel, -1));
+    }
+
+    [Fact]
     public void Cancelling_the_browser_comes_back_to_the_menu_having_stored_nothing()
     {
         using var rig = new CustomSongMenuRig();
@@ -310,14 +341,16 @@ public class CustomSongPanelTests
     public void A_chosen_row_sets_the_song_to_play_and_slides_the_panel_shut()
     {
         using var rig = new CustomSongMenuRig();
-        rig.StoreSongs(("One", DifficultyLevels.Easy), ("Two", DifficultyLevels.Hard));
+        const string longName = "Two Hearts In The Night (Extended Mix)";
+        rig.StoreSongs(("One", DifficultyLevels.Easy), (longName, DifficultyLevels.Hard));
         var panel = rig.OpenPanel();
         rig.Melodies.Rows[1].ChooseButton.Click();
         var prefs = rig.Host.Prefs;
         Assert.Equal(1, prefs.GetInt(SaveRepo.MelodyNumber));
         Assert.True(prefs.GetFlag(SaveRepo.IsCustomLevel));
-        Assert.Equal("Two", prefs.GetString(SaveRepo.CustomLevelName, ""));
-        Assert.Equal("Two", rig.Game.Parts.NameText.Value);
+        Assert.Equal(longName, prefs.GetString(SaveRepo.CustomLevelName, ""));
+        // The menu's title line holds the start of a long name.
+        Assert.Equal("Two Hearts In The Night\u2026", rig.Game.Parts.NameText.Value);
         rig.Game.Run(CustomMelodies.CloseDelaySeconds + CustomSongPanel.SlideSeconds + 0.1f);
         Assert.False(panel.Melodies.IsPanelOpen);
         Assert.False(panel.Sheet.ActiveSelf);
