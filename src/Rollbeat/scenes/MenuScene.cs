@@ -254,6 +254,12 @@ public static class MenuScene
             20f, primary: false);
         var achievements = Pill(scene, col, "Achievements Button", "ACHIEVEMENTS", new Vector2(0.5f, 0f), new Vector2(0f, NavY),
             new Vector2(172f, 58f), 17f, primary: false);
+        // A dot on the button while a completed achievement's reward waits to be claimed.
+        var reminder = Ui(scene, achievements.Transform, "Reward Reminder").Place(Vector2.One, new Vector2(-14f, -10f),
+            new Vector2(18f, 18f));
+        Picture(reminder, Accent, AccentDeep, 9f);
+        scene.CreateObject("Achievements Checker", services.Transform)
+            .AddComponent<global::Achievements.AchievementsChecker>(c => c.Setup(reminder.GameObject));
         var credits = Pill(scene, col, "Credits Button", "CREDITS", new Vector2(0.5f, 0f), new Vector2(172f, NavY),
             new Vector2(160f, 58f), 20f, primary: false);
 

@@ -282,4 +282,20 @@ public class MenuSceneTests
         t.Parts.Menu.ChooseMelody(5);
         Assert.False(source.IsPlaying);
     }
+
+    // ── Achievement reminder ──────────────────────────────────────────────────────────────────────
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void TheAchievementsButtonShowsADotWhileACompletedRewardWaits(bool continued, bool claimed, bool shown)
+    {
+        using var t = new MenuFixture();
+        t.Host.Prefs.SetFlag(SaveRepo.IsPlayerUsedRevival, continued);
+        t.Host.Prefs.SetFlag(SaveRepo.Indexed(SaveRepo.IsRewardClaimed, 1), claimed);
+        t.OpenMenu();
+        var dot = t.Scene.Find("Reward Reminder")!;
+        Assert.Equal(shown, dot.ActiveInHierarchy);
+    }
 }
