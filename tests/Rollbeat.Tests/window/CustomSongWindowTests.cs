@@ -39,14 +39,14 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         window.Click(game, id, "Permission OK");
         window.Click(game, id, "Difficulty HARD");
         game.WaitForScene("CustomLevelScene");
-        WaitFor(game, () => Text(game, "File Browser Folder") == "~/Music" || Text(game, "File Browser Folder")?.EndsWith("/Music", StringComparison.Ordinal) == true,
-            "the browser on the music folder");
+        game.WaitUntil(() => Text(game, "File Browser Folder")?.EndsWith("/Music", StringComparison.Ordinal) == true,
+            () => "the browser on the music folder");
 
         // A file that is no song: the popup says so, and "choose another" brings the browser back.
         window.Click(game, id, BrowserRow(game, "Broken"));
-        WaitFor(game, () => Text(game, "Error Popup/Card/Title") == "CAN'T PLAY THIS FILE", "the popup");
+        game.WaitForText("Error Popup/Card/Title", "CAN'T PLAY THIS FILE");
         window.Click(game, id, "Choose Another Song");
-        WaitFor(game, () => Text(game, "File Browser Title") is not null, "the browser again");
+        game.WaitUntil(() => Text(game, "File Browser Title") is not null, () => "the browser again");
 
         window.Click(game, id, BrowserRow(game, "Metal Madness"));
         var percents = new List<int>();
@@ -62,7 +62,7 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         Assert.Equal(percents.Order(), percents);
 
         game.WaitForScene("MenuScene");
-        WaitFor(game, () => Text(game, "Song Title") == "Metal Madness", "the new song chosen in the menu");
+        game.WaitForText("Song Title", "Metal Madness");
         Assert.Equal("Custom Song", Text(game, "Song Artist"));
         Assert.Equal("{\"SongNames\":[\"Metal Madness\"],\"DifficultyLevels\":[2]}", File.ReadAllText(Path.Combine(Data, "save.txt")));
         Assert.Equal(File.ReadAllBytes(song), File.ReadAllBytes(Path.Combine(Data, "Metal Madness.mp3")));
@@ -74,15 +74,15 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         game.WaitForScene("GameScene");
         window.X("xdotool", "sleep", "1", "mousemove", "--window", id, "270", "700", "click", "1", "sleep", "1.5");
         window.X("xdotool", "key", "--window", id, "Escape");
-        WaitFor(game, () => Text(game, "Pause Panel/Card/Song") == "Metal Madness", "the pause panel naming the song");
+        game.WaitForText("Pause Panel/Card/Song", "Metal Madness");
         window.Click(game, id, "Pause Panel/Card/Menu");
         game.WaitForScene("MenuScene");
 
         OpenPanel(game, id);
         window.Click(game, id, "Custom Song 0/Delete");
         window.Click(game, id, "Delete Song");
-        WaitFor(game, () => Text(game, "Counter") == "0/10", "the list emptied");
-        WaitFor(game, () => !File.Exists(Path.Combine(Data, "save.txt")), "the index deleted");
+        game.WaitForText("Counter", "0/10");
+        game.WaitUntil(() => !File.Exists(Path.Combine(Data, "save.txt")), () => "the index deleted");
         Assert.False(File.Exists(Path.Combine(Data, "Metal Madness.mp3")));
         Assert.False(File.Exists(Path.Combine(Data, "Metal Madness_Hard.json")));
         Assert.NotEqual("Metal Madness", Text(game, "Song Title"));
@@ -109,7 +109,7 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
 
         XDrop.DropFile(window.Display!, ulong.Parse(id, CultureInfo.InvariantCulture), dropped, 270, 480);
         game.WaitForScene("MenuScene");
-        WaitFor(game, () => Text(game, "Song Title") == "Dropped Song", "the dropped song chosen in the menu");
+        game.WaitForText("Song Title", "Dropped Song");
         Assert.Equal("{\"SongNames\":[\"Dropped Song\"],\"DifficultyLevels\":[0]}", File.ReadAllText(Path.Combine(Data, "save.txt")));
         Assert.True(File.Exists(Path.Combine(Data, "Dropped Song_Easy.json")));
     }
@@ -130,6 +130,14 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
     // The browser opens on $XDG_MUSIC_DIR; the game takes its environment from this process when it starts.
     private GameProcess StartWithMusicFolder()
     {
+        // A game of an earlier test on this display may still be closing: its window would be found
+        // first and take the pointer's moves.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (window.X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$").Length > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "an earlier game's window never closed");
+            Thread.Sleep(100);
+        }
         Directory.CreateDirectory(Data);
         var before = Environment.GetEnvironmentVariable("XDG_MUSIC_DIR");
         Environment.SetEnvironmentVariable("XDG_MUSIC_DIR", Music);
@@ -178,16 +186,6 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         }
     }
 
-    private static void WaitFor(GameProcess game, Func<bool> condition, string what, int seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.False(game.HasExited, what + ": the game ended\n" + game.Output);
-            Assert.True(DateTime.UtcNow < deadline, what + "\n" + game.Output);
-            Thread.Sleep(100);
-        }
-    }
 }
 
 /// <summary>
