@@ -455,19 +455,7 @@ public static partial class GameScene
 
         // One trail per skin; the worn skin's is the one switched on.
         var designs = host.Resources.Load<DesignData>(DesignDataPath) ?? new DesignData();
-        var trails = new GameObject[designs.DesignInfo.Length];
-        for (var i = 0; i < trails.Length; i++)
-        {
-            trails[i] = Child(scene, player, $"Trail {i}");
-            var trail = trails[i].AddComponent<TrailRenderer>();
-            var style = designs.DesignInfo[i].Trail;
-            trail.StartColor = style.StartColor;
-            trail.EndColor = style.EndColor;
-            trail.StartWidth = style.StartWidth;
-            trail.EndWidth = style.EndWidth;
-            trail.Lifetime = style.Lifetime;
-            trail.StreamSpeed = TrailStreamSpeed;
-        }
+        var trails = SkinTrails(scene, player.Transform, designs, "Trail", TrailStreamSpeed);
         player.AddComponent<PlayerDesign>(d => d.Setup(designs, ball, trails));
 
         controller = player.AddComponent<PlayerController>(c => c.Setup(Borders, KeySteerSpeed));
@@ -589,6 +577,25 @@ public static partial class GameScene
         var obj = scene.CreateObject(name);
         obj.SetActive(false);
         return obj;
+    }
+
+    /// <summary>One trail object per skin under <paramref name="parent"/>, each styled as its skin says.</summary>
+    public static GameObject[] SkinTrails(Scene scene, Transform parent, DesignData designs, string name, float streamSpeed)
+    {
+        var trails = new GameObject[designs.DesignInfo.Length];
+        for (var i = 0; i < trails.Length; i++)
+        {
+            trails[i] = scene.CreateObject($"{name} {i}", parent);
+            var trail = trails[i].AddComponent<TrailRenderer>();
+            var style = designs.DesignInfo[i].Trail;
+            trail.StartColor = style.StartColor;
+            trail.EndColor = style.EndColor;
+            trail.StartWidth = style.StartWidth;
+            trail.EndWidth = style.EndWidth;
+            trail.Lifetime = style.Lifetime;
+            trail.StreamSpeed = streamSpeed;
+        }
+        return trails;
     }
 
     private static GameObject Child(Scene scene, GameObject parent, string name) => scene.CreateObject(name, parent.Transform);

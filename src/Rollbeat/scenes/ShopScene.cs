@@ -99,19 +99,7 @@ public static class ShopScene
         ball.Mesh = PrimitiveMesh.Sphere;
         ballObject.AddComponent<Spin>(s => s.Setup(Vector3.UnitX, BallSpinDegreesPerSecond));
 
-        var trails = new GameObject[designs.DesignInfo.Length];
-        for (var i = 0; i < trails.Length; i++)
-        {
-            trails[i] = scene.CreateObject($"Preview Trail {i}", stage.Transform);
-            var trail = trails[i].AddComponent<TrailRenderer>();
-            var style = designs.DesignInfo[i].Trail;
-            trail.StartColor = style.StartColor;
-            trail.EndColor = style.EndColor;
-            trail.StartWidth = style.StartWidth;
-            trail.EndWidth = style.EndWidth;
-            trail.Lifetime = style.Lifetime;
-            trail.StreamSpeed = PreviewTrailStreamSpeed;
-        }
+        var trails = GameScene.SkinTrails(scene, stage.Transform, designs, "Preview Trail", PreviewTrailStreamSpeed);
 
         // A glowing ring under the ball and two slow rings of segments behind it.
         // A glowing rim under the ball: a bright disc with a dark one just above it.
