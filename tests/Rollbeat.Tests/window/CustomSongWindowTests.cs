@@ -130,14 +130,6 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
     // The browser opens on $XDG_MUSIC_DIR; the game takes its environment from this process when it starts.
     private GameProcess StartWithMusicFolder()
     {
-        // A game of an earlier test on this display may still be closing: its window would be found
-        // first and take the pointer's moves.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (window.X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$").Length > 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "an earlier game's window never closed");
-            Thread.Sleep(100);
-        }
         Directory.CreateDirectory(Data);
         var before = Environment.GetEnvironmentVariable("XDG_MUSIC_DIR");
         Environment.SetEnvironmentVariable("XDG_MUSIC_DIR", Music);

@@ -120,7 +120,9 @@ public sealed class RealWindow : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             Xunit.Assert.False(game.HasExited, "the game ended before its window appeared:\n" + game.Output);
-            var found = X("xdotool", "search", "--onlyvisible", "--name", "^Rollbeat$");
+            // By the process too: an earlier test's game may still be closing its window on this display.
+            var found = X("xdotool", "search", "--onlyvisible", "--pid",
+                game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Rollbeat$");
             if (found.Length > 0)
             {
                 X("xdotool", "sleep", settleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
