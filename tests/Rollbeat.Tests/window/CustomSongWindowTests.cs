@@ -116,15 +116,15 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
 
     private static string BenchSongPath()
     {
-        // The shared bench songs sit beside the repository.
+        // The shared bench song when the repository sits beside it; else the first minute of it, kept
+        // with the tests (mono, re-encoded, its licence beside it), so the test runs on any machine.
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var path = Path.Combine(dir.FullName, "shared", "bench-audio", BenchSong);
             if (File.Exists(path))
                 return path;
         }
-        Skip.If(true, $"no {BenchSong} found above {AppContext.BaseDirectory}");
-        return "";
+        return Path.Combine(AppContext.BaseDirectory, "fixtures", "window", "metal_madness_60s.mp3");
     }
 
     // The browser opens on $XDG_MUSIC_DIR; the game takes its environment from this process when it starts.
