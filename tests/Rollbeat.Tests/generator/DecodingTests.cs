@@ -75,12 +75,10 @@ public class ChunkedDecodingTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_long_real_song_decodes_in_chunks_to_the_same_samples()
     {
-        const string song = "/work/shared/bench-audio/sectoid_metal_madness.mp3";
-        Skip.IfNot(File.Exists(song), "the benchmark song is not on this machine");
-        var bytes = File.ReadAllBytes(song);
+        var bytes = File.ReadAllBytes(BenchSong.Path);
         var whole = new MemorySink();
         var format = Mp3Decoder.DecodeWhole(bytes, whole)!.Value;
         var chunked = new MemorySink();

@@ -13,7 +13,6 @@ namespace Rollbeat.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
 {
-    private const string BenchSong = "sectoid_metal_madness.mp3";
     private readonly string _root = Directory.CreateTempSubdirectory("rollbeat-custom-window-").FullName;
 
     private string Data => Path.Combine(_root, "data");
@@ -25,7 +24,7 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
     public void A_song_from_the_browser_becomes_a_level_that_plays_and_goes_again_when_deleted()
     {
         window.SkipUnlessAvailable();
-        var song = BenchSongPath();
+        var song = BenchSong.Path;
         Directory.CreateDirectory(Music);
         File.Copy(song, Path.Combine(Music, "Metal Madness.mp3"));
         File.WriteAllText(Path.Combine(Music, "Broken.mp3"), "not a song");
@@ -96,7 +95,7 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         var elsewhere = Path.Combine(_root, "Downloads");
         Directory.CreateDirectory(elsewhere);
         var dropped = Path.Combine(elsewhere, "Dropped Song.mp3");
-        File.Copy(BenchSongPath(), dropped);
+        File.Copy(BenchSong.Path, dropped);
         using var game = StartWithMusicFolder();
         var id = window.WaitForWindow(game);
         game.WaitForScene("MenuScene", 180);
@@ -112,19 +111,6 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         game.WaitForText("Song Title", "Dropped Song");
         Assert.Equal("{\"SongNames\":[\"Dropped Song\"],\"DifficultyLevels\":[0]}", File.ReadAllText(Path.Combine(Data, "save.txt")));
         Assert.True(File.Exists(Path.Combine(Data, "Dropped Song_Easy.json")));
-    }
-
-    private static string BenchSongPath()
-    {
-        // The shared bench song when the repository sits beside it; else the first minute of it, kept
-        // with the tests (mono, re-encoded, its licence beside it), so the test runs on any machine.
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "shared", "bench-audio", BenchSong);
-            if (File.Exists(path))
-                return path;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "fixtures", "window", "metal_madness_60s.mp3");
     }
 
     // The browser opens on $XDG_MUSIC_DIR; the game takes its environment from this process when it starts.
