@@ -5,7 +5,7 @@ namespace UI;
 
 /// <summary>
 /// The menu from the keyboard: ←/→ choose the previous or next song, Enter plays it (or buys it when
-/// it is for sale), Esc closes the open panel, and with no panel open Esc quits the game. Panels
+/// it is for sale), Esc closes the open panel, and with no panel open Esc asks whether to quit. Panels
 /// register themselves topmost first; the custom song panel adds its own.
 /// </summary>
 public sealed class MenuKeys : Component
@@ -17,11 +17,14 @@ public sealed class MenuKeys : Component
     private Button? _playButton;
     private Button? _buyButton;
     private IAdvertService? _adverts;
+    private GameObject? _quitPanel;
 
     private sealed record Panel(Func<bool> IsOpen, Action Back, Action? Confirm);
 
-    public void Setup(MenuUI menu, SceneLoader sceneLoader, GameObject playControl, Button playButton, Button buyButton)
+    public void Setup(MenuUI menu, SceneLoader sceneLoader, GameObject playControl, Button playButton, Button buyButton,
+        GameObject quitPanel)
     {
+        _quitPanel = quitPanel;
         _menu = menu;
         _sceneLoader = sceneLoader;
         _playControl = playControl;
@@ -62,7 +65,7 @@ public sealed class MenuKeys : Component
         }
         if (back)
         {
-            Host.Quit();
+            _quitPanel?.SetActive(true);
             return;
         }
         if (confirm)

@@ -110,6 +110,8 @@ public sealed class Host : IDisposable
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => _quit = true;
 
+    public bool QuitRequested => _quit;
+
     /// <summary>Runs frames at the display's pace until the window closes or <see cref="Quit"/> is called.</summary>
     public void Run()
     {

@@ -298,6 +298,19 @@ public static class MenuScene
             new Vector2(200f, 60f), 26f, primary: true);
         adsError.SetActive(false);
 
+        // Esc with nothing open asks before the game closes: a player backing out of panels can press once too often.
+        var quitPanel = PanelRoot(scene, root, "Quit Panel");
+        var quitCard = Card(scene, quitPanel, new Vector2(420f, 236f));
+        Label(scene, quitCard, "Title", "LEAVE ROLLBEAT?", new Vector2(0.5f, 1f), new Vector2(0f, -52f), 30f, Color.White,
+            outline: 0.25f);
+        Label(scene, quitCard, "Hint", "Your coins and songs are kept", new Vector2(0.5f, 1f), new Vector2(0f, -94f), 17f,
+            Caption, width: 380f);
+        var quit = Pill(scene, quitCard, "Quit Button", "QUIT", new Vector2(0.5f, 0f), new Vector2(-92f, 56f),
+            new Vector2(164f, 60f), 24f, primary: true);
+        var stay = Pill(scene, quitCard, "Stay Button", "STAY", new Vector2(0.5f, 0f), new Vector2(92f, 56f),
+            new Vector2(164f, 60f), 24f, primary: false);
+        quitPanel.SetActive(false);
+
         var (loadingScreen, loadingBar) = LoadingScreen(scene, root);
         var fadePanel = FadePanel(scene, root);
 
@@ -320,7 +333,7 @@ public static class MenuScene
             closeFree, closePopup, watch, triesText));
         var menuUi = menu.AddComponent<MenuUI>(m => m.Setup(levelOpener, soundPlayer, loader, background, presenter, play, credits,
             shop, settings, achievements, songButtons, fadePanel));
-        var keys = menu.AddComponent<MenuKeys>(k => k.Setup(menuUi, loader, play.GameObject, play, buy));
+        var keys = menu.AddComponent<MenuKeys>(k => k.Setup(menuUi, loader, play.GameObject, play, buy, quitPanel));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
         fade.OnShortMelodyEnded.AddListener(presenter.StopShortMelody);
@@ -337,6 +350,13 @@ public static class MenuScene
         keys.AddPanel(() => adsError.ActiveSelf, closeAds.Click, closeAds.Click);
         keys.AddPanel(() => popup.ActiveSelf, closePopup.Click, closePopup.Click);
         keys.AddPanel(() => freePanel.ActiveSelf, closeFree.Click, watch.Click);
+        keys.AddPanel(() => quitPanel.ActiveSelf, stay.Click, quit.Click);
+        quit.AddListener(host.Quit);
+        stay.AddListener(() =>
+        {
+            soundPlayer.Play(SoundNames.ButtonClick);
+            quitPanel.SetActive(false);
+        });
 
         var parts = new Parts
         {

@@ -89,13 +89,17 @@ public class MenuSceneTests
     [InlineData("Free Coins Panel,Ads Error Panel", "Escape", "Free Coins Panel", 100)]
     [InlineData("Free Coins Panel,Ads Error Panel", "Escape Escape", "", 100)]
     [InlineData("Free Coins Popup", "Escape", "", 100)]
+    // With nothing open Esc asks whether to quit; Esc again stays.
+    [InlineData("", "Escape", "Quit Panel", 100)]
+    [InlineData("", "Escape Escape", "", 100)]
+    [InlineData("Free Coins Panel", "Escape Escape", "Quit Panel", 100)]
     public void EscClosesTheTopmostPanelAndEnterConfirmsIt(string opened, string keys, string stillOpen, int coins)
     {
         using var t = new MenuFixture();
         t.Host.Prefs.SetInt(SaveRepo.MoneyAmount, 100);
         var parts = t.OpenMenu();
-        string[] panels = ["Free Coins Panel", "Free Coins Popup", "Ads Error Panel"];
-        foreach (var name in opened.Split(','))
+        string[] panels = ["Free Coins Panel", "Free Coins Popup", "Ads Error Panel", "Quit Panel"];
+        foreach (var name in opened.Split(',', StringSplitOptions.RemoveEmptyEntries))
             Panel(parts, name).SetActive(true);
 
         Press(t, keys);
@@ -106,6 +110,24 @@ public class MenuSceneTests
         // The keys went to the panels, not to the menu behind them.
         Assert.Equal(MenuScene.Name, t.Scene.Name);
         Assert.Equal(0, parts.Menu.ActiveMelody);
+        Assert.False(t.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Escape Enter")]
+    [InlineData("Escape", "Quit Button")]
+    public void TheGameQuitsOnlyOnceThePlayerSaysSo(string keys, string? button = null)
+    {
+        using var t = new MenuFixture();
+        var parts = t.OpenMenu();
+        Press(t, keys);
+        Assert.True(Panel(parts, "Quit Panel").ActiveSelf);
+        if (button is not null)
+        {
+            Assert.False(t.Host.QuitRequested);
+            Panel(parts, "Quit Panel").Transform.Find("Card")!.Find(button)!.GameObject.GetComponent<Button>()!.Click();
+        }
+        Assert.True(t.Host.QuitRequested);
     }
 
     // ── The preview ───────────────────────────────────────────────────────────────────────────────

@@ -84,8 +84,12 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
 
         window.Click(game, id, "Achievements Back");
         game.WaitForScene("MenuScene");
+        // Esc asks before the game closes.
         window.X("xdotool", "key", "--window", id, "Escape");
-        Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
+        game.Locate("Quit Panel/Card/Title");
+        Shot(game, "8-quit");
+        window.Click(game, id, "Quit Button");
+        Assert.True(game.WaitForExit(20_000), "the quit button did not close the game:\n" + game.Output);
 
         var prefs = new PreferenceStore(_data);
         Assert.Equal(250, prefs.GetInt(SaveRepo.MoneyAmount));

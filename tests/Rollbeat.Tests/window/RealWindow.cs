@@ -145,11 +145,12 @@ public sealed class RealWindow : IDisposable
             y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // Each step lasts longer than a frame: the game reads the button's state once a frame, so a press
         // and a release, or a release and the next press, within one frame would not be seen.
-        X("xdotool", "sleep", "0.05");
+        // On a busy machine a software-drawn frame can take a tenth of a second.
+        X("xdotool", "sleep", "0.1");
         X("xdotool", "mousedown", "1");
-        X("xdotool", "sleep", "0.08");
+        X("xdotool", "sleep", "0.15");
         X("xdotool", "mouseup", "1");
-        X("xdotool", "sleep", "0.08");
+        X("xdotool", "sleep", "0.15");
         return element;
     }
 

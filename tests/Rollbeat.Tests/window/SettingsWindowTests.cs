@@ -101,7 +101,9 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
         window.Click(game, id, "Home Button");
         game.WaitForScene("MenuScene");
         window.X("xdotool", "key", "--window", id, "Escape");
-        Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
+        game.Locate("Quit Button", clickable: true);
+        window.X("xdotool", "key", "--window", id, "Return");
+        Assert.True(game.WaitForExit(20_000), "Esc and Enter did not close the game:\n" + game.Output);
     }
 
     [SkippableFact]
@@ -128,7 +130,9 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
             window.X("xdotool", "key", "--window", id, "Escape");
             game.WaitForScene("MenuScene");
             window.X("xdotool", "key", "--window", id, "Escape");
-            Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
+            game.Locate("Quit Button", clickable: true);
+            window.X("xdotool", "key", "--window", id, "Return");
+            Assert.True(game.WaitForExit(20_000), "Esc and Enter did not close the game:\n" + game.Output);
         }
 
         // A run in a wide window, once beats are on the track.
