@@ -84,7 +84,7 @@ public class ChunkedDecodingTests
         var chunked = new MemorySink();
         var result = Mp3Decoder.TryDecodeInChunks(bytes, Mp3FrameIndex.Scan(bytes)!, chunked, 8, null, 200);
         Assert.Equal(format, result);
-        Assert.Equal(whole.Assemble(format.Frames * 2), chunked.Assemble(format.Frames * 2));
+        Assert.Equal(whole.Assemble(format.Frames * format.Channels), chunked.Assemble(format.Frames * format.Channels));
     }
 
     [Theory]
