@@ -1,0 +1,83 @@
+using Audio;
+using Constants;
+using Platform;
+using Utils;
+
+namespace Settings;
+
+/// <summary>
+/// An on/off setting shown as two buttons, the chosen one lit, stored as a flag that reads on when
+/// never written. The sound and vibration switches differ only in their key and what follows a change.
+/// </summary>
+public abstract class SettingsSwitch : Component
+{
+    private static readonly Color OffColor = new Color32(150, 150, 150, 255).ToColor();
+
+    private readonly string _key;
+    private SoundPlayer? _soundPlayer;
+    private Button? _turnOn;
+    private Text? _buttonOnText;
+    private Button? _turnOff;
+    private Text? _buttonOffText;
+    private bool _isOn;
+
+    protected SettingsSwitch(string key) => _key = key;
+
+    protected bool IsOn => _isOn;
+
+    protected void SetupSwitch(SoundPlayer? soundPlayer, Button turnOn, Text buttonOnText, Button turnOff, Text buttonOffText)
+    {
+        _soundPlayer = soundPlayer;
+        _turnOn = turnOn;
+        _buttonOnText = buttonOnText;
+        _turnOff = turnOff;
+        _buttonOffText = buttonOffText;
+    }
+
+    protected internal override void Awake()
+    {
+        _turnOn?.AddListener(() => Choose(true));
+        _turnOff?.AddListener(() => Choose(false));
+        GetSavedData();
+    }
+
+    // The change comes before the click, so switching sound off is silent and switching it on is heard.
+    private void Choose(bool status)
+    {
+        ChangeSoundSettings(status);
+        ActivateButton();
+        _soundPlayer?.Play(SoundNames.ButtonClick);
+    }
+
+    public void GetSavedData()
+    {
+        _isOn = Host.Prefs.GetInt(_key, 1) == 1;
+        ActivateButton();
+    }
+
+    public void ActivateButton()
+    {
+        Paint(_turnOn, _buttonOnText, _isOn ? Color.White : OffColor);
+        Paint(_turnOff, _buttonOffText, _isOn ? OffColor : Color.White);
+    }
+
+    // Both switches keep this name: the scene binds them alike.
+    public void ChangeSoundSettings(bool status)
+    {
+        _isOn = status;
+        Host.Prefs.SetFlag(_key, status);
+        OnChanged();
+    }
+
+    protected virtual void OnChanged()
+    {
+    }
+
+    private static void Paint(Button? button, Text? text, Color color)
+    {
+        if (button?.GameObject.GetComponent<Image>() is { } image)
+            image.Color = color;
+        if (text is not null)
+            text.Color = color;
+    }
+}
