@@ -58,30 +58,13 @@ public sealed class MenuFixture : IDisposable
         return Parts;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            Host.Step(TestHost.Frame);
-    }
+    public void Step(int frames = 1) => Host.StepFrames(frames);
 
     public void Run(float seconds) => Step((int)MathF.Round(seconds / TestHost.Frame));
 
-    /// <summary>Runs frames until the active scene is <paramref name="scene"/>; fails after a minute of game frames.</summary>
-    public void RunUntilScene(string scene)
-    {
-        for (var i = 0; i < 3600 && Scene.Name != scene; i++)
-            Step();
-        Assert.Equal(scene, Scene.Name);
-    }
+    public void RunUntilScene(string scene) => Host.RunUntilScene(scene);
 
-    /// <summary>Presses and releases a key over two frames, as a player would.</summary>
-    public void Press(Key key)
-    {
-        Backend.NextInput.KeysDown[(int)key] = true;
-        Step();
-        Backend.NextInput.KeysDown[(int)key] = false;
-        Step();
-    }
+    public void Press(Key key) => Host.Press(key);
 
     public static void RegisterContent(Host host, float previewSeconds)
     {
