@@ -20,7 +20,7 @@ public static class CommandLine
                rollbeat generate SONG.mp3 --difficulty easy|medium|hard [--json] [--verbose]
                rollbeat export --song N --out FILE.wav | --level N --out FILE.json
                rollbeat analyze SONG.mp3 --plot FILE.png [--difficulty easy|medium|hard]
-               rollbeat play --level N | --custom INDEX [--autoplay] [--size WxH]
+               rollbeat play --level N | --custom INDEX [--autoplay] [--size WxH] [--sync-log FILE [--stall-at SECONDS --stall-ms N]]
                rollbeat play --level N [--autoplay] --screenshot FILE.png --at SECONDS
                rollbeat simulate --level N [--autoplay] [--json]
                rollbeat record --level N [--size WxH]
@@ -139,7 +139,29 @@ public static class CommandLine
         var autoplay = options.Flag("--autoplay");
         var screenshot = options.Value("--screenshot");
         var at = options.Value("--at");
+        var syncLog = options.Value("--sync-log");
+        var stallAt = options.Value("--stall-at");
+        var stallMs = options.Int("--stall-ms");
         options.RejectUnknown();
+        Gameplay.RunCommands.Measuring? measuring = null;
+        if (syncLog is not null)
+        {
+            syncLog = Path.GetFullPath(syncLog);
+            if (Path.GetDirectoryName(syncLog) is { } logFolder && !Directory.Exists(logFolder))
+                throw new UsageException($"folder {logFolder} does not exist");
+            double stallSeconds = double.NaN;
+            if ((stallAt is null) != (stallMs is null))
+                throw new UsageException("--stall-at and --stall-ms go together");
+            if (stallAt is not null && (!double.TryParse(stallAt, NumberStyles.Float, CultureInfo.InvariantCulture, out stallSeconds) || stallSeconds < 0))
+                throw new UsageException("--stall-at needs SECONDS of the song (0 or more)");
+            if (stallMs is < 0 or > 60000)
+                throw new UsageException("--stall-ms must be from 0 to 60000");
+            measuring = new Gameplay.RunCommands.Measuring(syncLog, stallSeconds, stallMs ?? 0);
+        }
+        else if (stallAt is not null || stallMs is not null)
+        {
+            throw new UsageException("--stall-at and --stall-ms go with --sync-log");
+        }
         var seconds = 0f;
         if (screenshot is not null)
         {
@@ -160,7 +182,7 @@ public static class CommandLine
         var error = level is { } n ? Gameplay.RunCommands.ChooseLevel(host, n) : Gameplay.RunCommands.ChooseCustomLevel(host, custom!.Value);
         if (error is not null)
             throw new UsageException(error);
-        return Gameplay.RunCommands.Play(host, autoplay, screenshot, seconds, Console.Out);
+        return Gameplay.RunCommands.Play(host, autoplay, screenshot, seconds, Console.Out, measuring);
     }
 
     private static int Simulate(Options options)

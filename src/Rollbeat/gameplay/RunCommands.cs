@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Constants;
 using LevelManagers;
+using Managers;
 using Platform;
 using Rollbeat.Scenes;
 
@@ -61,14 +62,25 @@ public static class RunCommands
 
     private static string LevelPath(int level) => string.Format(CultureInfo.InvariantCulture, "Levels/{0}", level + 1);
 
+    /// <summary>A run measured against its song: the sync log's file, and a hitch to stand in at a song time (NaN: none).</summary>
+    public sealed record Measuring(string LogPath, double StallAtSeconds, int StallMilliseconds);
+
     /// <summary>
     /// Opens the run in the window. With <paramref name="screenshot"/> it instead steps steady 60 Hz frames
-    /// until <paramref name="atSeconds"/> of real run time, saves that frame and returns.
+    /// until <paramref name="atSeconds"/> of real run time, saves that frame and returns. With
+    /// <paramref name="measuring"/> it writes the sync log and closes once the run is over and the song has stopped.
     /// </summary>
-    public static int Play(Host host, bool autoplay, string? screenshot, float atSeconds, TextWriter output)
+    public static int Play(Host host, bool autoplay, string? screenshot, float atSeconds, TextWriter output, Measuring? measuring = null)
     {
         var bot = autoplay ? new Autoplay(host) : null;
         host.Scenes.LoadScene(GameScene.Name);
+        if (measuring is not null)
+        {
+            using var log = new StreamWriter(measuring.LogPath, append: false) { AutoFlush = false };
+            Measure(host, log, measuring);
+            host.Run();
+            return 0;
+        }
         if (screenshot is null)
         {
             host.Run();
@@ -146,6 +158,22 @@ public static class RunCommands
             {
             }
         }
+    }
+
+    /// <summary>Watches the run just loaded with a <see cref="SyncLog"/>.</summary>
+    public static SyncLog Measure(Host host, TextWriter log, Measuring measuring)
+    {
+        var scene = host.Scenes.Active;
+        var parts = GameScene.Of(scene) ?? throw new InvalidOperationException("the play scene did not load");
+        var watcher = scene.CreateObject("Sync log").AddComponent<SyncLog>(s =>
+        {
+            s.Setup(log, parts.Melody, parts.LevelLoader, () => parts.Victory.IsShown || parts.Defeat.IsOfferShown,
+                GameScene.PlayerZ, GameScene.BallSpeed, GameScene.TravelSeconds, parts.Audio.Delay);
+            s.QuitAtEnd = true;
+            if (!double.IsNaN(measuring.StallAtSeconds))
+                s.StallAt(measuring.StallAtSeconds, measuring.StallMilliseconds);
+        });
+        return watcher;
     }
 
     private static void StopDrawing(Scene scene)

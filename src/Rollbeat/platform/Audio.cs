@@ -5,10 +5,17 @@ public interface IAudioVoice : IDisposable
 {
     bool IsPlaying { get; }
 
-    /// <summary>Seconds of the clip played so far.</summary>
-    float Time { get; }
+    /// <summary>
+    /// Seconds of the clip played so far: on a sound device, what it has taken, read between its
+    /// requests on the monotonic clock, so the value moves smoothly and never runs ahead of the device.
+    /// </summary>
+    double Time { get; }
 
-    void Play();
+    /// <summary>Times the device found nothing to play in the middle of the clip (the game stood still too long).</summary>
+    int Underruns { get; }
+
+    /// <summary>Plays from <paramref name="fromSeconds"/> into the clip.</summary>
+    void Play(double fromSeconds = 0);
     void Pause();
     void Resume();
     void Stop();
@@ -16,27 +23,33 @@ public interface IAudioVoice : IDisposable
     void SetPitch(float pitch);
     void SetLoop(bool loop);
 
-    /// <summary>Called once per frame with the real seconds that passed: feeds streams, runs silent clocks.</summary>
+    /// <summary>
+    /// Called at the start of every frame with the real seconds since the last one: a silent voice
+    /// keeps time by it; a device voice learns that the game still runs (see <see cref="AudioVoices.Lead"/>).
+    /// </summary>
     void Update(float realSeconds);
 }
 
 /// <summary>
 /// A voice that plays nothing but keeps time as a real one would: without a sound device the game's
-/// clocks, waits and progress bars behave exactly as with one.
+/// clocks, waits and progress bars behave exactly as with one. <paramref name="rate"/> is how fast its
+/// clock runs against the frames' real time (1 for a real stand-in; tests use others to play a device
+/// that runs slow or fast).
 /// </summary>
-public sealed class SilentVoice(AudioClip clip) : IAudioVoice
+public sealed class SilentVoice(AudioClip clip, double rate = 1) : IAudioVoice
 {
     private double _time;
     private float _pitch = 1f;
     private bool _loop;
 
     public bool IsPlaying { get; private set; }
-    public float Time => (float)_time;
+    public double Time => _time;
+    public int Underruns => 0;
 
-    public void Play()
+    public void Play(double fromSeconds = 0)
     {
-        _time = 0;
-        IsPlaying = clip.Frames > 0;
+        _time = Math.Clamp(fromSeconds, 0, clip.LengthSeconds);
+        IsPlaying = clip.Frames > 0 && (_time < clip.LengthSeconds || _loop);
     }
 
     public void Pause() => IsPlaying = false;
@@ -55,11 +68,12 @@ public sealed class SilentVoice(AudioClip clip) : IAudioVoice
     {
         if (!IsPlaying)
             return;
-        _time += realSeconds * _pitch;
-        var length = clip.LengthSeconds;
+        // A device voice holds once the game has not been heard from for the lead; so does this one.
+        _time += Math.Min(realSeconds, AudioVoices.Lead) * _pitch * rate;
+        var length = (double)clip.LengthSeconds;
         if (_time < length)
             return;
-        if (_loop && length > 0f)
+        if (_loop && length > 0)
         {
             _time %= length;
             return;
@@ -132,8 +146,10 @@ public sealed class AudioMixer
 /// <summary>
 /// Plays clips on its object: one main voice (play, pause, resume, stop) and one-shots that ring out
 /// on their own. Volume reaching the speakers is volume × group gain × the listener volume.
+/// The source a scene gives to <see cref="GameTime.Follow"/> is its clock: game time then follows
+/// what it has played, and it halts and goes on with the time scale.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IClockSource
 {
     private const int OneShotVoices = 4;
 
@@ -145,6 +161,7 @@ public sealed class AudioSource : Component
     private int _nextOneShot;
     private float _appliedVolume = -1f;
     private bool _paused;
+    private bool _heldByTime;
 
     public AudioClip? Clip
     {
@@ -162,7 +179,13 @@ public sealed class AudioSource : Component
     public bool IsPlaying => _voice is { IsPlaying: true };
 
     /// <summary>Seconds played of the current clip.</summary>
-    public float PlaybackTime => _voice?.Time ?? 0f;
+    public float PlaybackTime => (float)Position;
+
+    /// <summary>Seconds played of the current clip, at full precision.</summary>
+    public double Position => _voice?.Time ?? 0;
+
+    /// <summary>Times the current voice ran dry mid-clip.</summary>
+    public int Underruns => _voice?.Underruns ?? 0;
 
     protected internal override void Start()
     {
@@ -171,16 +194,25 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays the clip from its start.</summary>
-    public void Play()
+    public void Play() => PlayFrom(0);
+
+    /// <summary>
+    /// Plays the clip from <paramref name="seconds"/> in, as of the frame's time: the part of the frame
+    /// already gone by is added, so the clip stands where the frame's clock says it should.
+    /// </summary>
+    public void PlayFrom(double seconds)
     {
         _paused = false;
+        _heldByTime = false;
         if (_clip is null)
             return;
         var voice = VoiceFor(_clip);
         voice.SetLoop(Loop);
         voice.SetPitch(Pitch);
         ApplyVolume(voice, force: true);
-        voice.Play();
+        voice.Play(Math.Max(0, seconds + Time.SinceFrameStart * Pitch));
+        if (Host.Time.Followed == this)
+            Host.Time.FollowedRestarted();
     }
 
     public void Pause()
@@ -189,6 +221,7 @@ public sealed class AudioSource : Component
         {
             _voice.Pause();
             _paused = true;
+            Changed();
         }
     }
 
@@ -199,6 +232,7 @@ public sealed class AudioSource : Component
         {
             _paused = false;
             _voice.Resume();
+            Changed();
             return;
         }
         if (!IsPlaying)
@@ -208,7 +242,36 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _paused = false;
+        _heldByTime = false;
         _voice?.Stop();
+        Changed();
+    }
+
+    void IClockSource.TimeScaleChanged(bool timeRuns)
+    {
+        if (_voice is null || _voiceClip != _clip)
+            return;
+        if (!timeRuns)
+        {
+            if (!_voice.IsPlaying)
+                return;
+            _voice.Pause();
+            _heldByTime = true;
+            return;
+        }
+        // Whatever held the song (this stop of time, or an earlier pause of the source) ends with it.
+        if (!_heldByTime && !_paused)
+            return;
+        _heldByTime = false;
+        _paused = false;
+        _voice.Resume();
+    }
+
+    // The clock reads the voice's state at its next frame; it needs the instant of a change now.
+    private void Changed()
+    {
+        if (Host.Time.Followed == this)
+            Host.Time.FollowedChanged();
     }
 
     /// <summary>Plays a clip once over whatever the source plays; earlier one-shots ring out.</summary>
@@ -238,6 +301,8 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroy()
     {
+        if (Host.Time.Followed == this)
+            Host.Time.Follow(null);
         _voice?.Dispose();
         _voice = null;
         for (var i = 0; i < OneShotVoices; i++)
@@ -272,6 +337,13 @@ public sealed class AudioSource : Component
 /// <summary>Makes voices through the backend and steps every live voice once per frame.</summary>
 public sealed class AudioVoices
 {
+    /// <summary>
+    /// How far a device voice plays past the last frame the game ran: a stalled frame loop of up to
+    /// this long (less a frame) is never heard; a longer one holds the song, and with it the game's
+    /// clock, until the loop goes on, so the two still agree afterwards.
+    /// </summary>
+    public const float Lead = 0.5f;
+
     private readonly IAudio _audio;
     private readonly List<TrackedVoice> _voices = [];
 
@@ -299,11 +371,12 @@ public sealed class AudioVoices
     {
         public IAudioVoice Inner { get; } = inner;
         public bool IsPlaying => Inner.IsPlaying;
-        public float Time => Inner.Time;
+        public double Time => Inner.Time;
+        public int Underruns => Inner.Underruns;
 
-        public void Play()
+        public void Play(double fromSeconds = 0)
         {
-            Inner.Play();
+            Inner.Play(fromSeconds);
             owner.Playing?.Invoke(clip);
         }
 

@@ -17,6 +17,9 @@ public sealed class HostOptions
     /// <summary>Decodes players' audio files; tests give one with a stand-in child.</summary>
     public AudioFileDecoder? AudioDecoder { get; init; }
 
+    /// <summary>The sound output; tests give one whose device plays slow or fast.</summary>
+    public IAudio? Audio { get; init; }
+
     /// <summary>Where to keep a map of the shown interface for tests that drive the real window; off when null.</summary>
     public string? InterfaceMapPath { get; init; }
 }
@@ -50,14 +53,16 @@ public sealed class Host : IDisposable
             var headless = new HeadlessBackend(options.Width, options.Height);
             Window = headless;
             Graphics = headless;
-            Audio = headless;
+            Audio = options.Audio ?? headless;
         }
         else
         {
             var raylib = new RaylibBackend(options.Width, options.Height, options.Title);
             Window = raylib;
             Graphics = raylib;
-            Audio = new RaylibAudio();
+            Audio = options.Audio ?? new RaylibAudio();
+            // Pauses and starts inside a frame count from their instant, not the frame's.
+            Time.UseRealClock(() => Window.Now);
         }
         Device.Window = Window;
         AudioVoices = new AudioVoices(Audio);
@@ -107,6 +112,9 @@ public sealed class Host : IDisposable
     /// <summary>Saves the picture of the next frame, drawn in full, as a PNG.</summary>
     public void CaptureNextFrame(string path) => Renderer.CapturePath = path;
 
+    /// <summary>Stands the frame loop still, as a hitch would: for measuring how the game rides one out.</summary>
+    public void Freeze(TimeSpan duration) => Thread.Sleep(duration);
+
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => _quit = true;
 
@@ -135,6 +143,8 @@ public sealed class Host : IDisposable
             Window.ToggleFullscreen();
         Interface.Process(Input);
 
+        // Voices first: a silent one keeps time by the frame, and the clock below reads where the song stands.
+        AudioVoices.Update(realSeconds);
         var fixedSteps = Time.BeginFrame(realSeconds);
         RunPendingStarts();
         for (var step = 0; step < fixedSteps; step++)
@@ -149,7 +159,6 @@ public sealed class Host : IDisposable
         CallEach(_updates, ComponentCallbacks.Update);
         Routines.Step();
         Animations.Step();
-        AudioVoices.Update(Time.UnscaledDeltaTime);
         CallEach(_lateUpdates, ComponentCallbacks.LateUpdate);
         Renderer.Render();
         _interfaceMap?.AfterFrame(this, Time.UnscaledTime);

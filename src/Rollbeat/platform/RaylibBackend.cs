@@ -41,7 +41,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
-    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool IsFocused => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
     public double Now => Raylib.GetTime();
 
     public int DisplayRefreshRate

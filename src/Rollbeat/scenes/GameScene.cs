@@ -128,6 +128,7 @@ public static partial class GameScene
         public required PlayerController Controller { get; init; }
         public required BeatSpawner Spawner { get; init; }
         public required LevelManager LevelManager { get; init; }
+        public required LevelLoader LevelLoader { get; init; }
         public required ScoreManager Score { get; init; }
         public required ComboManager Combo { get; init; }
         public required MultiplierManager Multiplier { get; init; }
@@ -223,6 +224,8 @@ public static partial class GameScene
         var score = flow.AddComponent<ScoreManager>(s => s.Setup(scorePresenter, multiplier));
         var money = flow.AddComponent<MoneyManager>(m => m.Setup(coinsPresenter, hud.CoinPopupText));
         var melodySource = Child(scene, flow, "Melody").AddComponent<AudioSource>();
+        // The song is the run's clock: game time follows what the sound device has played of it.
+        scene.Host.Time.Follow(melodySource);
         var audio = flow.AddComponent<AudioManager>(a => a.Setup(melodySource, clipLoader, progress));
         var sceneLoader = flow.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, hud.LoadingScreen, hud.LoadingBar, LoaderDelay));
         var ads = flow.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, hud.AdsErrorPanel, hud.AdsErrorClose));
@@ -280,7 +283,7 @@ public static partial class GameScene
 
         var parts = new Parts
         {
-            Player = player, Controller = controller, Spawner = spawner, LevelManager = levelManager, Score = score,
+            Player = player, Controller = controller, Spawner = spawner, LevelManager = levelManager, LevelLoader = levelLoader, Score = score,
             Combo = combo, Multiplier = multiplier, Money = money, Audio = audio, Melody = melodySource,
             Starter = starter, Tutorial = tutorial, Buttons = buttons, Timer = timer, Victory = victory, Defeat = defeat,
             Ads = ads, Shield = shield, Ui = hud,

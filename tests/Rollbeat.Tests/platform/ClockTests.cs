@@ -59,18 +59,18 @@ public class ClockTests
     }
 
     [Fact]
-    public void AHitchIsCutShortInsteadOfPilingUpSteps()
+    public void AHitchIsCutShortAndEveryStepOfWhatIsLeftRuns()
     {
         using var t = new TestHost();
         var counter = t.Add<FixedCounter>();
         t.Step(1, 5f);
 
         Assert.Equal(GameTime.MaximumDeltaTime, t.Host.Time.UnscaledDeltaTime);
-        Assert.Equal(GameTime.MaxFixedStepsPerFrame, counter.Steps);
+        Assert.Equal(16, counter.Steps); // a third of a second: 16 steps and 13 ms towards the next
+        Assert.InRange(t.Host.Time.Time - t.Host.Time.FixedTime, 0, GameTime.DefaultFixedDeltaTime);
 
-        // The dropped backlog does not come back later.
         t.Step(1, GameTime.DefaultFixedDeltaTime);
-        Assert.Equal(GameTime.MaxFixedStepsPerFrame + 1, counter.Steps);
+        Assert.Equal(17, counter.Steps);
     }
 
     [Fact]

@@ -47,7 +47,8 @@ public sealed class RecorderSceneTests : IDisposable
 
         Assert.True(parts.Song.IsPlaying);
         Assert.Equal(1.5f, parts.Creator.ElapsedTime, 3);
-        Assert.Equal(parts.Creator.ElapsedTime, parts.Song.PlaybackTime, 4);
+        // The song starts during the recorder's first frame, whose step the recorder has counted already.
+        Assert.Equal(parts.Creator.ElapsedTime - TestHost.Frame, parts.Song.PlaybackTime, 4);
         // The built-in level is loaded but has no source asset beside a built game: saving writes a file.
         Assert.NotNull(parts.Loader.LevelData);
         Assert.False(parts.Creator.DoesLevelExists());

@@ -17,6 +17,8 @@ public abstract class BaseBall : Component
     private bool _isGameEnded;
     private Action? _stopMoving;
     private Action? _continueMoving;
+    // Game time up to which the ball has travelled: each frame it goes the rest of the way to the frame's time.
+    private double _movedUntil;
 
     /// <summary>Scene values: units a second, and the generic explosion's template (none for kinds that never explode).</summary>
     public void SetupBall(float speed, Template? explosionEffect)
@@ -28,8 +30,21 @@ public abstract class BaseBall : Component
     public float Speed => _speed;
     public bool IsGameEnded => _isGameEnded;
 
-    public void StopMoving() => _isGameEnded = true;
+    /// <summary>Stands still from now; the way to this frame's time is gone first, as the song's pause is now too.</summary>
+    public void StopMoving()
+    {
+        if (!_isGameEnded)
+            Travel();
+        _isGameEnded = true;
+    }
+
     public void ContinueMoving() => _isGameEnded = false;
+
+    /// <summary>
+    /// The ball left <paramref name="seconds"/> after its moment (its release waited for a fixed step):
+    /// it travels that much on top, so it reaches the player exactly when the clock says.
+    /// </summary>
+    public void ReleasedLate(float seconds) => _movedUntil -= Math.Max(0f, seconds);
 
     protected internal override void Awake()
     {
@@ -40,6 +55,8 @@ public abstract class BaseBall : Component
 
     protected internal override void OnEnable()
     {
+        // Released in a fixed step, the ball sets out at that step's time, not the frame's.
+        _movedUntil = Time.InFixedStep ? Time.FixedTime : Time.Time;
         PlayerLives.OnGameEnd.Add(_stopMoving!);
         DefeatPanelUI.OnGameContinue.Add(_continueMoving!);
     }
@@ -57,9 +74,21 @@ public abstract class BaseBall : Component
     protected internal override void Update()
     {
         if (_isGameEnded)
+            _movedUntil = Time.Time;
+        else
+            Travel();
+    }
+
+    // Travel is speed × game time, to the frame's time exactly: a change of frame rate cannot skew it.
+    private void Travel()
+    {
+        var now = Time.Time;
+        var seconds = (float)(now - _movedUntil);
+        _movedUntil = now;
+        if (seconds <= 0f)
             return;
         // The pool container and the track are never rotated or scaled, so this local move is the world move.
-        Transform.Translate(new Vector3(0f, 0f, -Time.SmoothDeltaTime * _speed));
+        Transform.Translate(new Vector3(0f, 0f, -seconds * _speed));
     }
 
     protected internal sealed override void OnTriggerEnter(Collider other) => OnContact(other.GameObject);

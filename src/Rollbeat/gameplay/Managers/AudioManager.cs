@@ -9,7 +9,7 @@ namespace Managers;
 /// Plays the level's song: a built-in song resource, or a custom song's audio copy through the
 /// loader. It starts D seconds of game time after the run (D = "MusicDelay" × 10, 2.3 s by default,
 /// the balls' travel time), and pauses and resumes with the time scale. Nothing re-synchronises it
-/// with the spawner afterwards.
+/// with the spawner afterwards: the scene makes the song the run's clock, so there is only one.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -77,11 +77,15 @@ public sealed class AudioManager : Component
     /// <summary>A routine started with the run: waits the delay in game time, then plays the song from its start.</summary>
     public IEnumerator<Wait> PlayMelody()
     {
+        // The spawner, enabled with this routine, counts its clock from the last fixed step. Starting the
+        // song as far in as that clock is past D (the step's lag plus the wait's overshoot) starts it
+        // exactly when the spawner reads D.
+        var spawnerZero = Time.FixedTime;
         if (_delay > 0f)
             yield return Wait.Seconds(_delay);
         _isMelodyStarted = true;
         _melody!.Clip = _audioClip;
-        _melody.Play();
+        _melody.PlayFrom(Time.Time - spawnerZero - _delay);
     }
 
     /// <summary>Takes the custom song's clip once the loader has it.</summary>

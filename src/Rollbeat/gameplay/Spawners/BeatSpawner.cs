@@ -47,6 +47,8 @@ public sealed class BeatSpawner : Component
     private bool _isWithObstacle;
     private float _fixedDeltaTime;
     private float _nextTimeToSpawn;
+    // The clock is the step count times the step: a running float sum would fall behind by minute seven.
+    private long _steps;
     private readonly Dictionary<int, Vector3> _roadPositions = new(3);
 
     /// <summary>Scene values: the beat map's holder, the templates and the release points of roads 1, 2, 3.</summary>
@@ -102,8 +104,10 @@ public sealed class BeatSpawner : Component
 
     protected internal override void FixedUpdate()
     {
-        _fixedDeltaTime += Time.FixedDeltaTime;
-        if (_fixedDeltaTime <= _nextTimeToSpawn)
+        _steps++;
+        var clock = _steps * (double)Time.FixedDeltaTime;
+        _fixedDeltaTime = (float)clock;
+        if (clock <= _nextTimeToSpawn)
             return;
 
         var beats = _levelLoader!.BeatInfosList;
@@ -137,7 +141,10 @@ public sealed class BeatSpawner : Component
     private void SpawnBeat()
     {
         var pool = Pooler.Instance!;
+        // Released up to a step after its time: everything of this beat travels the part of the step it owes.
+        var late = (float)(_steps * (double)Time.FixedDeltaTime - _nextTimeToSpawn);
         var ball = pool.GetPooledObject(_beatBall!.Name, RoadPosition(_roadToSpawnIn), Quaternion.Identity);
+        CatchUp(ball, late);
         ball?.GetComponent<BeatBall>()?.Init(_beatColor, _isWithObstacle, _scoreManager!, _comboManager!,
             _multiplierManager!, _effectsManager!, _textAnimation1!, _graphicsManager!, _vibrationManager!);
 
@@ -148,6 +155,7 @@ public sealed class BeatSpawner : Component
                 if (road == _roadToSpawnIn)
                     continue;
                 var obstacle = pool.GetPooledObject(_obstacle!.Name, _roadPositions[road], Quaternion.Identity);
+                CatchUp(obstacle, late);
                 obstacle?.GetComponent<Obstacle>()?.Init(_beatColor, _graphicsManager!);
             }
             return;
@@ -159,9 +167,12 @@ public sealed class BeatSpawner : Component
             return;
         var powerUp = _powerUps[Host.Random.Next(0, 2)];
         var pickUp = pool.GetPooledObject(powerUp.Name, _roadPositions[pickUpRoad], Quaternion.Identity);
+        CatchUp(pickUp, late);
         if (pickUp?.GetComponent<MoneyBall>() is { } money)
             money.Init(_moneyManager!);
     }
+
+    private static void CatchUp(GameObject? released, float seconds) => released?.GetComponent<BaseBall>()?.ReleasedLate(seconds);
 
     // A beat whose road is outside 1..3 (a hand-edited file) is released on the middle road.
     private Vector3 RoadPosition(int road) =>

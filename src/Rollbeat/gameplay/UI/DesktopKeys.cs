@@ -6,7 +6,8 @@ namespace UI;
 /// <summary>
 /// The keyboard beside the mouse: Esc pauses a run and, on a panel, goes back (resume, decline the
 /// offer, leave for the menu); Enter confirms a panel (resume, continue for coins, play again). Keys do
-/// nothing while an advert is up or the scene is leaving.
+/// nothing while an advert is up or the scene is leaving. A run pauses when the window goes behind
+/// another or is minimised, as a desktop player expects: a song that plays on unseen costs the run.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -23,6 +24,7 @@ public sealed class DesktopKeys : Component
     private Button? _defeatRestartButton;
     private Button? _defeatExitButton;
     private IAdvertService? _adverts;
+    private bool _focused;
 
     public void Setup(GamePlayButtons gamePlayButtons, VictoryPanelUI victoryPanel, DefeatPanelUI defeatPanel,
         SceneLoader sceneLoader, Button pauseButton, Button resumeButton, Button continueButton, Button cancelButton,
@@ -42,15 +44,28 @@ public sealed class DesktopKeys : Component
         _defeatExitButton = defeatExitButton;
     }
 
-    protected internal override void Awake() => _adverts = AdvertServices.For(Host);
+    protected internal override void Awake()
+    {
+        _adverts = AdvertServices.For(Host);
+        _focused = Host.Window.IsFocused;
+    }
 
     protected internal override void Update()
     {
         var input = Host.Input;
         var back = input.GetKeyDown(Key.Escape);
         var confirm = input.GetKeyDown(Key.Enter);
-        if (!back && !confirm || _adverts!.IsShowing || _sceneLoader!.IsLoading || _gamePlayButtons!.IsLeaving)
+        var focused = Host.Window.IsFocused;
+        var wentBehind = _focused && !focused;
+        _focused = focused;
+        if (!back && !confirm && !wentBehind || _adverts!.IsShowing || _sceneLoader!.IsLoading || _gamePlayButtons!.IsLeaving)
             return;
+        if (wentBehind)
+        {
+            if (!_gamePlayButtons.IsPaused && !_defeatPanel!.IsOfferShown && !_defeatPanel.IsDefeatShown && !_victoryPanel!.IsShown)
+                _pauseButton!.Click();
+            return;
+        }
 
         if (_gamePlayButtons.IsPaused)
             _resumeButton!.Click();
