@@ -76,7 +76,7 @@ public static class RunCommands
         host.Scenes.LoadScene(GameScene.Name);
         if (measuring is not null)
         {
-            using var log = new StreamWriter(measuring.LogPath, append: false) { AutoFlush = false };
+            using var log = new StreamWriter(measuring.LogPath, append: false) { AutoFlush = true };
             Measure(host, log, measuring);
             host.Run();
             return 0;

@@ -20,11 +20,12 @@ public sealed class PlayScene : IDisposable
     private readonly string _directory = Directory.CreateTempSubdirectory("rollbeat-play-").FullName;
 
     public PlayScene(BeatInfo[] beats, Action<PreferenceStore>? prefs = null, Random? random = null, float songSeconds = 60f,
-        bool tutorialPassed = true, bool online = true, string package = "io.rollbeat.game", bool load = true)
+        bool tutorialPassed = true, bool online = true, string package = "io.rollbeat.game", bool load = true, IAudio? audio = null)
     {
         Host = new Host(new HostOptions
         {
             Headless = true,
+            Audio = audio,
             DataDirectory = _directory,
             Device = new DeviceInfo(packageIdentifier: package, internetReachable: online),
         });
@@ -70,10 +71,14 @@ public sealed class PlayScene : IDisposable
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-        {
-            Host.Step(Frame);
-            Clock += Frame;
-        }
+            Step(Frame);
+    }
+
+    /// <summary>One frame of <paramref name="seconds"/>.</summary>
+    public void Step(float seconds)
+    {
+        Host.Step(seconds);
+        Clock += seconds;
     }
 
     /// <summary>Steps until <paramref name="clock"/> real seconds have passed since the scene was loaded.</summary>

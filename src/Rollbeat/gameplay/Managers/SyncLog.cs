@@ -93,14 +93,12 @@ public sealed class SyncLog : Component
         }
         if (QuitAtEnd && _started && !playing && _runIsOver!())
         {
-            _out!.Flush();
             Host.Quit();
         }
         if (playing && audio >= _stallAt)
         {
             _stallAt = double.NaN;
             Write(Inv($"{{\"kind\":\"stall\",\"ms\":{_stallMilliseconds},\"game\":{game:0.######},\"audio\":{audio:0.######},\"mono\":{mono:0.######}}}"));
-            _out!.Flush();
             Host.Freeze(TimeSpan.FromMilliseconds(_stallMilliseconds));
         }
         _lastGame = game;
@@ -132,6 +130,12 @@ public sealed class SyncLog : Component
                 continue;
             }
             var z = o.Transform.Position.Z;
+            if (_tracked[i] && z > _lastZ[i])
+            {
+                // Taken and handed out again within one frame: a new beat on the same ball.
+                Arrive(i, _lastGame + (_lastZ[i] - _playerZ) / _speed, taken: true);
+                _tracked[i] = false;
+            }
             if (!_tracked[i])
             {
                 _tracked[i] = true;
@@ -197,6 +201,4 @@ public sealed class SyncLog : Component
             b.Append(ch is '"' or '\\' ? "\\" + ch : ch < ' ' ? $"\\u{(int)ch:x4}" : ch.ToString());
         return b.Append('"').ToString();
     }
-
-    protected internal override void OnDestroy() => _out?.Flush();
 }
