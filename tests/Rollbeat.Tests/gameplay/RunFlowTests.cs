@@ -194,6 +194,32 @@ public class RunFlowTests
         Assert.True(run.Parts.Melody.PlaybackTime > played);
     }
 
+    [Fact]
+    public void ARunPausesWhenItsWindowGoesBehindAndStaysPausedWhenItComesBack()
+    {
+        using var run = ShortRun();
+        run.RunUntil(4f);
+        Assert.True(run.Parts.Melody.IsPlaying);
+
+        run.Backend.IsFocused = false;
+        run.Step();
+        Assert.True(run.Parts.Buttons.IsPaused);
+        Assert.Equal(0f, run.TimeScale);
+        Assert.False(run.Parts.Melody.IsPlaying);
+
+        run.Backend.IsFocused = true;
+        run.Run(1f);
+        Assert.True(run.Parts.Buttons.IsPaused);
+        // Going behind again while paused changes nothing; Esc resumes through the count-down.
+        run.Backend.IsFocused = false;
+        run.Step();
+        run.Backend.IsFocused = true;
+        run.TapKey(Key.Escape);
+        Assert.False(run.Parts.Buttons.IsPaused);
+        Assert.True(run.RunUntil(() => run.TimeScale == 1f, 4f));
+        Assert.True(run.Parts.Melody.IsPlaying);
+    }
+
     public static TheoryData<string> FirstTaps => ["pointer", "key"];
 
     [Theory]
