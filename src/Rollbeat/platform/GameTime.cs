@@ -40,6 +40,12 @@ public sealed class GameTime
     /// <summary>Time constant of the glide: an error of a few milliseconds is gone in about half a second.</summary>
     public const double GlideSeconds = 0.12;
 
+    /// <summary>
+    /// While a song is followed, a longer frame is played as slices of at most this much game time, so
+    /// nothing moves further in one go than a contact can see (a ball at 20 units a second: 1 unit).
+    /// </summary>
+    public const float LongestSlice = 0.05f;
+
     // 0.1 weighs roughly the last ten frames.
     private const float SmoothingFactor = 0.1f;
 
@@ -195,9 +201,30 @@ public sealed class GameTime
                 _songPosition = next;
             }
         }
+        _frameDelta = delta;
+        _frameUnscaled = UnscaledDeltaTime;
+        Slices = Followed is null || delta <= LongestSlice ? 1 : (int)Math.Ceiling(delta / LongestSlice);
+        SmoothFrame(UnscaledDeltaTime, delta);
+        return BeginSlice(0);
+    }
+
+    /// <summary>Slices this frame is played in (see <see cref="LongestSlice"/>).</summary>
+    internal int Slices { get; private set; } = 1;
+
+    private double _frameDelta;
+    private float _frameUnscaled;
+
+    /// <summary>Moves the clocks to the end of slice <paramref name="slice"/> of the frame and returns its fixed steps.</summary>
+    internal int BeginSlice(int slice)
+    {
+        if (slice > 0)
+            FrameCount++;
+        var delta = _frameDelta / Slices;
         FrameDeltaTime = (float)delta;
+        UnscaledDeltaTime = _frameUnscaled / Slices;
+        if (slice > 0)
+            SmoothDeltaTime = _smoothSlice;
         Time += delta;
-        SmoothFrame(UnscaledDeltaTime);
 
         if (FixedDeltaTime <= 0f)
             return 0;
@@ -225,17 +252,21 @@ public sealed class GameTime
         return Math.Max(next, _songPosition);
     }
 
-    private void SmoothFrame(float unscaled)
+    private void SmoothFrame(float unscaled, double delta)
     {
         // Even out the steps, but carry what is held back so the sum follows game time.
         _smoothUnscaled = FrameCount == 1 ? unscaled : _smoothUnscaled + (unscaled - _smoothUnscaled) * SmoothingFactor;
-        _smoothPending += FrameDeltaTime;
+        _smoothPending += (float)delta;
         var even = _smoothUnscaled * _timeScale;
         var step = even + (_smoothPending - even) * 0.25f;
         step = Math.Clamp(step, 0f, _smoothPending);
-        SmoothDeltaTime = _timeScale == 0f ? 0f : step;
-        _smoothPending -= SmoothDeltaTime;
+        var smooth = _timeScale == 0f ? 0f : step;
+        _smoothPending -= smooth;
+        _smoothSlice = smooth / Slices;
+        SmoothDeltaTime = _smoothSlice;
     }
+
+    private float _smoothSlice;
 
     internal void AdvanceFixedStep() => FixedTime += FixedDeltaTime;
 }

@@ -146,19 +146,27 @@ public sealed class Host : IDisposable
         // Voices first: a silent one keeps time by the frame, and the clock below reads where the song stands.
         AudioVoices.Update(realSeconds);
         var fixedSteps = Time.BeginFrame(realSeconds);
-        RunPendingStarts();
-        for (var step = 0; step < fixedSteps; step++)
+        for (var slice = 0; slice < Time.Slices; slice++)
         {
-            Time.InFixedStep = true;
-            Time.AdvanceFixedStep();
-            CallEach(_fixedUpdates, ComponentCallbacks.FixedUpdate);
-            Physics.Step();
-            Time.InFixedStep = false;
+            if (slice > 0)
+            {
+                Input.Repeat();
+                fixedSteps = Time.BeginSlice(slice);
+            }
+            RunPendingStarts();
+            for (var step = 0; step < fixedSteps; step++)
+            {
+                Time.InFixedStep = true;
+                Time.AdvanceFixedStep();
+                CallEach(_fixedUpdates, ComponentCallbacks.FixedUpdate);
+                Physics.Step();
+                Time.InFixedStep = false;
+            }
+            RunPendingStarts();
+            CallEach(_updates, ComponentCallbacks.Update);
+            Routines.Step();
+            Animations.Step();
         }
-        RunPendingStarts();
-        CallEach(_updates, ComponentCallbacks.Update);
-        Routines.Step();
-        Animations.Step();
         CallEach(_lateUpdates, ComponentCallbacks.LateUpdate);
         Renderer.Render();
         _interfaceMap?.AfterFrame(this, Time.UnscaledTime);

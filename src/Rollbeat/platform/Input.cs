@@ -119,4 +119,15 @@ public sealed class Input
             raw.DroppedFiles.Clear();
         }
     }
+
+    /// <summary>A further slice of the same frame: what is held stays held, and nothing is new.</summary>
+    internal void Repeat()
+    {
+        Array.Copy(_down, _wasDown, _down.Length);
+        AnyKeyDown = false;
+        _pointerWasDown = _pointerDown;
+        _pointerDelta = Vector2.Zero;
+        MouseWheel = 0f;
+        _dropped.Clear();
+    }
 }

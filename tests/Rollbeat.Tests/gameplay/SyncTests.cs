@@ -166,6 +166,20 @@ public class SyncTests
     }
 
     [Fact]
+    public void ALongFrameOfARunIsPlayedInSlicesSoNoBallSlipsThroughThePlayer()
+    {
+        // A beat every 0.1 s on the player's road; hitch frames of 0.3 s each span several meetings.
+        var beats = new BeatInfo[40];
+        for (var i = 0; i < beats.Length; i++)
+            beats[i] = Beat(1f + i * 0.1f, 2);
+        using var run = new PlayScene(beats, songSeconds: 30f, random: new ScriptedRandom());
+        Play(run, Arrival(beats[^1].TimeToSpawn) + 1f, i => i % 4 == 0 ? 0.3f : 1f / 60f);
+
+        Assert.Equal(beats.Length - 1, run.Parts.Combo.Combo);
+        Assert.True(run.Parts.LevelManager.IsPerfectLevel);
+    }
+
+    [Fact]
     public void TheSpawnersClockIsExactAfterSevenMinutesOfSteps()
     {
         // 21,000 steps of 0.02 s: a float sum of the steps would have drifted by tens of milliseconds.

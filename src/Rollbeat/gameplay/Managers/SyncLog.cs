@@ -37,6 +37,8 @@ public sealed class SyncLog : Component
     private double _lastMono;
     private double _lastAudio;
     private double _nextClock;
+    private int _framesSinceClock;
+    private double _lastClockMono;
     private bool _wasPlaying;
     private bool _started;
     private bool _ended;
@@ -78,13 +80,17 @@ public sealed class SyncLog : Component
         Beats(game, mono, audio);
 
         var playing = song.IsPlaying;
+        _framesSinceClock++;
         if (_started && playing != _wasPlaying && !_ended)
             Write(Inv($"{{\"kind\":\"{(playing ? "resume" : "pause")}\",\"game\":{game:0.######},\"audio\":{audio:0.######},\"mono\":{mono:0.######}}}"));
         _wasPlaying = playing;
         if (playing && mono >= _nextClock)
         {
             _nextClock = mono + ClockEvery;
-            Write(Inv($"{{\"kind\":\"clock\",\"game\":{game:0.######},\"audio\":{audio:0.######},\"mono\":{mono:0.######},\"underruns\":{song.Underruns},\"playing\":true}}"));
+            var fps = _lastClockMono > 0 ? _framesSinceClock / (mono - _lastClockMono) : 0;
+            _framesSinceClock = 0;
+            _lastClockMono = mono;
+            Write(Inv($"{{\"kind\":\"clock\",\"game\":{game:0.######},\"audio\":{audio:0.######},\"mono\":{mono:0.######},\"underruns\":{song.Underruns},\"playing\":true,\"fps\":{fps:0.#},\"collections\":{GC.CollectionCount(0)}}}"));
         }
         if (_started && !_ended && !playing && song.Clip is { } c && song.Position >= c.LengthSeconds - 1e-4)
         {
