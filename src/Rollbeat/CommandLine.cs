@@ -98,6 +98,8 @@ public static class CommandLine
 
         using var host = Game.CreateHost(headless: false, options.Size);
         host.Scenes.LoadScene(scene);
+        // The picture is of this scene, however fast its frames come: it may not hand over meanwhile.
+        host.Scenes.HoldsScene = true;
         var last = host.Window.Now;
         for (var frame = 1; frame <= frames; frame++)
         {

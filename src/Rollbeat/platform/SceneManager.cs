@@ -104,11 +104,19 @@ public sealed class SceneManager
             ? definition
             : throw new ArgumentException($"No scene is registered as \"{name}\".", nameof(name));
 
+    /// <summary>
+    /// While set, the active scene stays: loads it asks for make their progress but wait to take over.
+    /// A picture of one scene after a number of frames then never depends on how fast frames are drawn.
+    /// </summary>
+    public bool HoldsScene { get; set; }
+
     /// <summary>Called by the host at the end of each frame.</summary>
     internal void EndOfFrame()
     {
         if (_pendingImmediate is { } immediate)
         {
+            if (HoldsScene)
+                return;
             _pendingImmediate = null;
             _pending = null;
             Switch(immediate, _definitions[immediate]);
@@ -125,7 +133,7 @@ public sealed class SceneManager
             return;
         }
         op.ReportPrepared(1f);
-        if (!op.AllowSceneActivation)
+        if (!op.AllowSceneActivation || HoldsScene)
             return;
         _pending = null;
         Switch(op.SceneName, op.Definition);

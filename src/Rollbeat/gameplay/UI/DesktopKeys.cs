@@ -60,12 +60,15 @@ public sealed class DesktopKeys : Component
         _focused = focused;
         if (!back && !confirm && !wentBehind || _adverts!.IsShowing || _sceneLoader!.IsLoading || _gamePlayButtons!.IsLeaving)
             return;
-        if (wentBehind)
+        var playing = !_gamePlayButtons.IsPaused && !_defeatPanel!.IsOfferShown && !_defeatPanel.IsDefeatShown && !_victoryPanel!.IsShown;
+        if (wentBehind && playing)
         {
-            if (!_gamePlayButtons.IsPaused && !_defeatPanel!.IsOfferShown && !_defeatPanel.IsDefeatShown && !_victoryPanel!.IsShown)
-                _pauseButton!.Click();
+            Log.Line("The window went behind: the run pauses");
+            _pauseButton!.Click();
             return;
         }
+        if (!back && !confirm)
+            return;
 
         if (_gamePlayButtons.IsPaused)
             _resumeButton!.Click();
