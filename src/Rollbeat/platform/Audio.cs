@@ -197,8 +197,8 @@ public sealed class AudioSource : Component, IClockSource
     public void Play() => PlayFrom(0);
 
     /// <summary>
-    /// Plays the clip from <paramref name="seconds"/> in, as of the frame's time: the part of the frame
-    /// already gone by is added, so the clip stands where the frame's clock says it should.
+    /// Plays the clip from <paramref name="seconds"/> in, as of the clock's time: the time from that
+    /// moment to now is added, so the clip stands where the clock says it should.
     /// </summary>
     public void PlayFrom(double seconds)
     {
@@ -210,7 +210,7 @@ public sealed class AudioSource : Component, IClockSource
         voice.SetLoop(Loop);
         voice.SetPitch(Pitch);
         ApplyVolume(voice, force: true);
-        voice.Play(Math.Max(0, seconds + Time.SinceFrameStart * Pitch));
+        voice.Play(Math.Max(0, seconds + Time.TimeToNow * Pitch));
         if (Host.Time.Followed == this)
             Host.Time.FollowedRestarted();
     }

@@ -101,8 +101,11 @@ public sealed class GameTime
     /// <summary>The song game time follows, or none.</summary>
     public IClockSource? Followed { get; private set; }
 
-    /// <summary>Scaled real seconds since this frame began (0 without a real clock, as in tests).</summary>
-    public double SinceFrameStart => _realClock is null ? 0 : Math.Max(0, _realClock() - _frameStartReal) * _timeScale;
+    /// <summary>
+    /// Game seconds from the moment <see cref="Time"/> stands for to this instant: the part of the frame
+    /// already gone by (0 without a real clock, as in tests), plus the slices of it still to play.
+    /// </summary>
+    public double TimeToNow => InFrame() * _timeScale + _sliceLag;
 
     public float TimeScale
     {
@@ -213,6 +216,7 @@ public sealed class GameTime
 
     private double _frameDelta;
     private float _frameUnscaled;
+    private double _sliceLag;
 
     /// <summary>Moves the clocks to the end of slice <paramref name="slice"/> of the frame and returns its fixed steps.</summary>
     internal int BeginSlice(int slice)
@@ -220,6 +224,7 @@ public sealed class GameTime
         if (slice > 0)
             FrameCount++;
         var delta = _frameDelta / Slices;
+        _sliceLag = (Slices - 1 - slice) * delta;
         FrameDeltaTime = (float)delta;
         UnscaledDeltaTime = _frameUnscaled / Slices;
         if (slice > 0)

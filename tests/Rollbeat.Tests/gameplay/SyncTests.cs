@@ -32,8 +32,9 @@ public class SyncTests
         return beats;
     }
 
-    // Frame patterns a player's machine gives: steady, a switch from 60 to 30 fps and back, and a ragged one.
-    public static TheoryData<string> Patterns => ["steady 60", "60 then 30", "ragged 7 to 90 ms"];
+    // Frame patterns a player's machine gives: steady, a switch from 60 to 30 fps and back, a ragged one,
+    // and a struggling one whose frames are played in slices (the song may start inside one).
+    public static TheoryData<string> Patterns => ["steady 60", "60 then 30", "ragged 7 to 90 ms", "ragged 40 to 190 ms"];
 
     private static Func<int, float> Frames(string pattern)
     {
@@ -42,7 +43,8 @@ public class SyncTests
         {
             "steady 60" => _ => 1f / 60f,
             "60 then 30" => frame => frame / 120 % 2 == 0 ? 1f / 60f : 1f / 30f,
-            _ => _ => 0.007f + (float)random.NextDouble() * 0.083f,
+            "ragged 7 to 90 ms" => _ => 0.007f + (float)random.NextDouble() * 0.083f,
+            _ => _ => 0.04f + (float)random.NextDouble() * 0.15f,
         };
     }
 
@@ -81,6 +83,20 @@ public class SyncTests
             Assert.Equal(beats[a.Index].TimeToSpawn, a.Note, 5);
             Assert.True(Math.Abs(a.Audio - a.Note) < 0.001, $"beat {a.Index} met the player {1000 * (a.Audio - a.Note):0.0} ms off its note");
         }
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.033f)]
+    public void AFirstTimePlayersRunThatStartsWithTheFirstFrameMeetsItsNotesToo(float firstFrame)
+    {
+        var beats = Beats(20, 0.5f, 0.4f);
+        using var run = new PlayScene(beats, songSeconds: 30f, random: new ScriptedRandom(), tutorialPassed: false);
+        run.Backend.NextInput.KeysPressed[(int)Key.Space] = true;
+        var arrivals = Play(run, Arrival(beats[^1].TimeToSpawn) + 1f, i => i == 0 ? firstFrame : 1f / 60f);
+
+        Assert.Equal(beats.Length - 1, arrivals.Count);
+        Assert.All(arrivals, a => Assert.InRange(a.Audio - a.Note, -0.001, 0.001));
     }
 
     [Theory]
