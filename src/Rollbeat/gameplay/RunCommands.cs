@@ -279,12 +279,14 @@ public sealed class Autoplay
             best = p.Z;
             target = p.X;
         }
-        if (!IsSafe(objects, player, target))
-            return IsSafe(objects, player, player.X) ? player.X : SafestX(objects, player);
+        // On a slow machine an obstacle comes a long way in one frame: look that much further ahead.
+        var ahead = DangerDepth + 2f * GameScene.BallSpeed * _host.Time.FrameDeltaTime;
+        if (!IsSafe(objects, player, target, ahead))
+            return IsSafe(objects, player, player.X, ahead) ? player.X : SafestX(objects, player, ahead);
         return target;
     }
 
-    private static bool IsSafe(IReadOnlyList<GameObject> objects, Vector3 player, float x)
+    private static bool IsSafe(IReadOnlyList<GameObject> objects, Vector3 player, float x, float ahead)
     {
         for (var i = 0; i < objects.Count; i++)
         {
@@ -292,7 +294,8 @@ public sealed class Autoplay
             if (!o.ActiveInHierarchy || !o.CompareTag("Obstacle"))
                 continue;
             var p = o.Transform.Position;
-            if (MathF.Abs(p.Z - player.Z) < DangerDepth && MathF.Abs(p.X - x) < DangerWidth)
+            var depth = p.Z - player.Z;
+            if (depth < ahead && depth > -DangerDepth && MathF.Abs(p.X - x) < DangerWidth)
                 return false;
         }
         // A drag moves the ball within one frame, and contacts are only looked at in the fixed steps,
@@ -300,10 +303,10 @@ public sealed class Autoplay
         return true;
     }
 
-    private static float SafestX(IReadOnlyList<GameObject> objects, Vector3 player)
+    private static float SafestX(IReadOnlyList<GameObject> objects, Vector3 player, float ahead)
     {
         foreach (var x in GameScene.RoadX)
-            if (IsSafe(objects, player, x))
+            if (IsSafe(objects, player, x, ahead))
                 return x;
         return player.X;
     }
