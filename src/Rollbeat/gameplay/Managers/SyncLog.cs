@@ -58,7 +58,11 @@ public sealed class SyncLog : Component
         _delay = delay;
     }
 
-    /// <summary>Freezes the frame loop once for <paramref name="milliseconds"/> when the song reaches <paramref name="songSeconds"/>: a stand-in for a hitch.</summary>
+    /// <summary>
+    /// Freezes the frame loop once for <paramref name="milliseconds"/> when the song reaches <paramref name="songSeconds"/>:
+    /// a stand-in for a hitch. It waits for a moment when no obstacle will reach the player while the game stands
+    /// still, since no one can steer through a freeze and a death would end the measured run.
+    /// </summary>
     public void StallAt(double songSeconds, int milliseconds)
     {
         _stallAt = songSeconds;
@@ -101,7 +105,7 @@ public sealed class SyncLog : Component
         {
             Host.Quit();
         }
-        if (playing && audio >= _stallAt)
+        if (playing && audio >= _stallAt && NoObstacleWithin((Math.Min(_stallMilliseconds / 1000f, AudioVoices.Lead) + 0.25f) * _speed))
         {
             _stallAt = double.NaN;
             Write(Inv($"{{\"kind\":\"stall\",\"ms\":{_stallMilliseconds},\"game\":{game:0.######},\"audio\":{audio:0.######},\"mono\":{mono:0.######}}}"));
@@ -185,6 +189,23 @@ public sealed class SyncLog : Component
     {
         if (_beatOf.Remove(slot, out var beat))
             _pending.Add((beat, atGame, taken));
+    }
+
+    private bool NoObstacleWithin(float distance)
+    {
+        if (Pooler.Instance is not { } pool)
+            return true;
+        var objects = pool.PooledObjects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || !o.CompareTag("Obstacle"))
+                continue;
+            var ahead = o.Transform.Position.Z - _playerZ;
+            if (ahead > -1f && ahead < distance + 1f)
+                return false;
+        }
+        return true;
     }
 
     private static double FirstSound(AudioClip clip)
