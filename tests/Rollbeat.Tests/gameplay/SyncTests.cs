@@ -11,6 +11,7 @@ namespace Rollbeat.Tests.Gameplay;
 /// The run and its song on one clock, measured as the sync log measures a real run: each beat's moment at
 /// the player's position against the song's played position then.
 /// </summary>
+[Collection(PoolInstanceCollection.Name)]
 public class SyncTests
 {
     /// <summary>A sound device whose clock runs <paramref name="rate"/> times the frames' real time.</summary>

@@ -30,7 +30,9 @@ public sealed class RealWindow : IDisposable
             UseShellExecute = false,
         };
         // -displayfd 1: Xvfb picks a free display and prints its number once it accepts clients.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp" })
+        // -noreset: the server must outlive its last client, or a check that connects and leaves makes it reset
+        // under the game that connects next.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(arg);
         _xvfb = Process.Start(start)!;
         _xvfb.ErrorDataReceived += (_, _) => { };
@@ -145,12 +147,13 @@ public sealed class RealWindow : IDisposable
             y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // Each step lasts longer than a frame: the game reads the button's state once a frame, so a press
         // and a release, or a release and the next press, within one frame would not be seen.
-        // On a busy machine a software-drawn frame can take a tenth of a second.
+        // On a busy machine a software-drawn frame can take a quarter of a second, and the window reads
+        // only where the button stands at each frame: a shorter press can fall between two of them.
         X("xdotool", "sleep", "0.1");
         X("xdotool", "mousedown", "1");
-        X("xdotool", "sleep", "0.15");
+        X("xdotool", "sleep", "0.4");
         X("xdotool", "mouseup", "1");
-        X("xdotool", "sleep", "0.15");
+        X("xdotool", "sleep", "0.3");
         return element;
     }
 
