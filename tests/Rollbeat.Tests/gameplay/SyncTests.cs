@@ -197,6 +197,28 @@ public class SyncTests
     }
 
     [Fact]
+    public void AfterADeathAndAContinueTheBallsStillMeetTheirNotesWithinAFixedStep()
+    {
+        // An obstacle on road 1 at 1 s knocks out a player steered there; the beats after it are on road 1 too.
+        BeatInfo[] beats = [Beat(1f, 2, obstacles: true), .. Enumerable.Range(0, 12).Select(i => Beat(2f + i * 0.43f, 1)), Beat(9f, 1)];
+        using var run = new PlayScene(beats, p => p.SetInt(Constants.SaveRepo.MoneyAmount, 500), new ScriptedRandom((1, 3, 2)));
+        var log = new StringWriter();
+        RunCommands.Measure(run.Host, log, new RunCommands.Measuring("", double.NaN, 0));
+        run.Step(1f / 45f);
+        run.SteerTo(1);
+        Assert.True(run.RunUntil(() => run.Parts.Defeat.IsOfferShown, 12f));
+        run.Click(run.Parts.Ui.OfferContinue);
+        Assert.True(run.RunUntil(() => run.Parts.Victory.IsShown, 30f), "the run should go on to its end");
+
+        var arrivals = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Where(o => o.GetProperty("kind").GetString() == "beat" && o.GetProperty("index").GetInt32() > 0)
+            .Select(o => o.GetProperty("audio").GetDouble() - o.GetProperty("note").GetDouble()).ToList();
+        Assert.Equal(12, arrivals.Count);
+        Assert.All(arrivals, e => Assert.InRange(e, -GameTime.DefaultFixedDeltaTime, GameTime.DefaultFixedDeltaTime));
+    }
+
+    [Fact]
     public void TheSpawnersClockIsExactAfterSevenMinutesOfSteps()
     {
         // 21,000 steps of 0.02 s: a float sum of the steps would have drifted by tens of milliseconds.

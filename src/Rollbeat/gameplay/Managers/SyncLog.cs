@@ -48,13 +48,13 @@ public sealed class SyncLog : Component
     public void Setup(TextWriter output, AudioSource song, LevelLoader levelLoader, Func<bool> runIsOver, float playerZ,
         float ballSpeed, float travelSeconds, float delay)
     {
-        _travel = travelSeconds;
         _out = output;
         _song = song;
         _levelLoader = levelLoader;
         _runIsOver = runIsOver;
         _playerZ = playerZ;
         _speed = ballSpeed;
+        _travel = travelSeconds;
         _delay = delay;
     }
 
@@ -102,9 +102,7 @@ public sealed class SyncLog : Component
             Write(Inv($"{{\"kind\":\"end\",\"audio\":{song.Position:0.######},\"clipSeconds\":{c.LengthSeconds:0.######},\"underruns\":{song.Underruns},\"mono\":{mono:0.######}}}"));
         }
         if (QuitAtEnd && _started && !playing && _runIsOver!())
-        {
             Host.Quit();
-        }
         if (playing && audio >= _stallAt && NoObstacleWithin((Math.Min(_stallMilliseconds / 1000f, AudioVoices.Lead) + 0.25f) * _speed))
         {
             _stallAt = double.NaN;
