@@ -193,14 +193,16 @@ public sealed class AudioSource : Component, IClockSource
             Play();
     }
 
-    /// <summary>Plays the clip from its start.</summary>
-    public void Play() => PlayFrom(0);
+    /// <summary>Plays the clip from its start, now.</summary>
+    public void Play() => StartAt(0);
 
     /// <summary>
     /// Plays the clip from <paramref name="seconds"/> in, as of the clock's time: the time from that
     /// moment to now is added, so the clip stands where the clock says it should.
     /// </summary>
-    public void PlayFrom(double seconds)
+    public void PlayFrom(double seconds) => StartAt(Math.Max(0, seconds + Time.TimeToNow * Pitch));
+
+    private void StartAt(double seconds)
     {
         _paused = false;
         _heldByTime = false;
@@ -210,7 +212,7 @@ public sealed class AudioSource : Component, IClockSource
         voice.SetLoop(Loop);
         voice.SetPitch(Pitch);
         ApplyVolume(voice, force: true);
-        voice.Play(Math.Max(0, seconds + Time.TimeToNow * Pitch));
+        voice.Play(seconds);
         if (Host.Time.Followed == this)
             Host.Time.FollowedRestarted();
     }

@@ -53,6 +53,12 @@ public sealed class GameTime
     private double _fixedAccumulator;
     private float _smoothUnscaled;
     private float _smoothPending;
+    private float _smoothSlice;
+
+    // The frame being played, and how far the current slice of it stands before its end.
+    private double _frameDelta;
+    private float _frameUnscaled;
+    private double _sliceLag;
 
     // In-frame changes of the time scale and of the followed song's playing, measured on the real clock
     // from the frame's start: the next frame counts each rate only for the part of the frame it held.
@@ -97,6 +103,9 @@ public sealed class GameTime
 
     /// <summary>Where the followed song stood when this frame began, as its device reported (0 without one).</summary>
     public double FollowedPosition { get; private set; }
+
+    /// <summary>Slices this frame is played in (see <see cref="LongestSlice"/>).</summary>
+    internal int Slices { get; private set; } = 1;
 
     /// <summary>The song game time follows, or none.</summary>
     public IClockSource? Followed { get; private set; }
@@ -211,13 +220,6 @@ public sealed class GameTime
         return BeginSlice(0);
     }
 
-    /// <summary>Slices this frame is played in (see <see cref="LongestSlice"/>).</summary>
-    internal int Slices { get; private set; } = 1;
-
-    private double _frameDelta;
-    private float _frameUnscaled;
-    private double _sliceLag;
-
     /// <summary>Moves the clocks to the end of slice <paramref name="slice"/> of the frame and returns its fixed steps.</summary>
     internal int BeginSlice(int slice)
     {
@@ -271,7 +273,6 @@ public sealed class GameTime
         SmoothDeltaTime = _smoothSlice;
     }
 
-    private float _smoothSlice;
 
     internal void AdvanceFixedStep() => FixedTime += FixedDeltaTime;
 }
