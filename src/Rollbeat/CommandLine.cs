@@ -146,6 +146,8 @@ public static class CommandLine
         var stallMs = options.Int("--stall-ms");
         options.RejectUnknown();
         Gameplay.RunCommands.Measuring? measuring = null;
+        if (syncLog is not null && screenshot is not null)
+            throw new UsageException("--sync-log measures a run in real time; it does not go with --screenshot");
         if (syncLog is not null)
         {
             syncLog = Path.GetFullPath(syncLog);

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Rollbeat.Tests.Window;
-
 namespace Rollbeat.Tests.Presentation;
 
 /// <summary><c>rollbeat record</c>'s bad input, run as the game's own process with no display to open a window on.</summary>
@@ -39,26 +36,5 @@ public sealed class RecorderCommandTests : IDisposable
         Assert.Contains("rollbeat record --level N [--size WxH]", output);
     }
 
-    private (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo(RealWindow.DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        start.Environment["ROLLBEAT_DATA_DIR"] = _data;
-        // A window that opened anyway would fail differently (exit 1), so a check that let bad input through shows.
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the command did not end");
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Output, string Error) Run(params string[] args) => GameCommand.Run(_data, args);
 }

@@ -129,10 +129,20 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         }
     }
 
-    // The sheet slides up: its buttons are clicked once they have stopped moving.
+    // The sheet slides up: its buttons are clicked once they have stopped moving. Right after a first start
+    // the menu's frames can be slow enough on a busy machine that a click falls between two of them; a
+    // click that opened nothing is given again (one that opened the sheet shows its button within seconds).
     private void OpenPanel(GameProcess game, string id)
     {
-        window.Click(game, id, "Custom Songs Handle");
+        for (var attempt = 1; ; attempt++)
+        {
+            window.Click(game, id, "Custom Songs Handle");
+            var shown = DateTime.UtcNow.AddSeconds(8);
+            while (DateTime.UtcNow < shown && !game.ReadInterface().Elements.Any(e => e.Matches("Add Custom Song")))
+                Thread.Sleep(200);
+            if (game.ReadInterface().Elements.Any(e => e.Matches("Add Custom Song")) || attempt == 3)
+                break;
+        }
         var deadline = DateTime.UtcNow.AddSeconds(30);
         var last = game.Locate("Add Custom Song", clickable: true);
         while (true)

@@ -302,7 +302,9 @@ public sealed class GameProcess : IDisposable
             if (DateTime.UtcNow >= deadline)
             {
                 var near = string.Join("\n", elements.Where(e => e.Matches(name)).Select(e => e.ToString()));
-                throw new TimeoutException($"\"{name}\" never showed{(clickable ? " clickable" : "")} on {scene}; matches:\n{near}");
+                var shown = string.Join(", ", elements.Select(e => e.ToString()).Take(40));
+                throw new TimeoutException($"\"{name}\" never showed{(clickable ? " clickable" : "")} on {scene}; matches:\n{near}\n" +
+                    $"shown: {shown}\nthe game printed:\n{Output}");
             }
             Thread.Sleep(100);
         }
