@@ -24,11 +24,12 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     public RaylibBackend(int width, int height, string title)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
-            throw new WindowUnavailableException(why);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
+        using (DisplayProbe.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
+        }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the display refused to open a window");
         Raylib.SetWindowMinSize(180, 240);
