@@ -348,13 +348,8 @@ public sealed class AudioFileRequest : IDisposable
     // Null on success, else the reason.
     private string? Decode(AudioFileDecoder decoder, string path, double maxSeconds, CancellationToken token)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists)
-            return "no such file";
-        if (info.Length == 0)
-            return "the file is empty";
-        if (info.Length > DecodeChild.MaxInputBytes)
-            return "the file is too large to be a song";
+        if (SongFile.WhyNot(path) is { } why)
+            return why;
 
         var basePath = System.IO.Path.Combine(decoder.TemporaryDirectory,
             string.Create(CultureInfo.InvariantCulture, $"{AudioFileDecoder.TemporaryPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
@@ -400,7 +395,9 @@ public sealed class AudioFileRequest : IDisposable
         {
             // The child stopped reading: it died, and its exit tells how.
         }
-        bytes = File.ReadAllBytes(path);
+        bytes = SongFile.ReadBounded(path, DecodeChild.MaxInputBytes);
+        if (bytes is null)
+            return "the file is too large to be a song";
         var checksum = PcmManifest.Checksum(bytes);
 
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);

@@ -237,8 +237,7 @@ public static class DecodeChild
     {
         try
         {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length <= MaxInputBytes ? File.ReadAllBytes(path) : null;
+            return SongFile.WhyNot(path) is null ? SongFile.ReadBounded(path, MaxInputBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

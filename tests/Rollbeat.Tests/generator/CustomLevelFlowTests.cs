@@ -40,7 +40,7 @@ public class CustomLevelFlowTests
     }
 
     [Theory]
-    [InlineData("empty", "the file is empty")]
+    [InlineData("empty", "the file is empty, or is not a plain file")]
     [InlineData("bytes", "not an mp3 file")]
     [InlineData("random", "not an mp3 file")]
     [InlineData("text", "not an mp3 file")]

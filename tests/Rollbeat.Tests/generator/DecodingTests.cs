@@ -140,8 +140,61 @@ public class ChunkedDecodingTests
 /// <summary>Requests through real and stand-in decoding children.</summary>
 public class AudioFileRequestTests
 {
+    // What a song's path may name besides a song: each is judged by what it names in the end, at once,
+    // without reading a pipe that never ends or a device that never stops.
+    [SkippableTheory]
+    [InlineData("link to a pipe", "the file is empty, or is not a plain file")]
+    [InlineData("link to /dev/zero", "the file is empty, or is not a plain file")]
+    [InlineData("/dev/urandom", "the file is empty, or is not a plain file")]
+    [InlineData("link to a 300 MB file", "the file is too large to be a song")]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("link to a folder", "it is a folder, not a file")]
+    [InlineData("link to nothing", "no such file")]
+    public void Paths_that_name_no_song_fail_at_once_with_their_reason(string kind, string reason)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "pipes and devices by path are a Unix matter");
+        using var folder = new TemporaryFolder();
+        var path = System.IO.Path.Combine(folder.Path, "song.mp3");
+        var target = System.IO.Path.Combine(folder.Path, "target");
+        switch (kind)
+        {
+            case "link to a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", target))
+                    mkfifo.WaitForExit();
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "/dev/urandom":
+                path = "/dev/urandom";
+                break;
+            case "link to a 300 MB file":
+                using (var big = File.Create(target))
+                    big.SetLength(300L * 1024 * 1024);
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "link to a folder":
+                Directory.CreateDirectory(target);
+                File.CreateSymbolicLink(path, target);
+                break;
+            default:
+                File.CreateSymbolicLink(path, target);
+                break;
+        }
+        var request = Decode(Decoder(folder), path);
+
+        Assert.True(request.IsError);
+        Assert.Equal(reason, request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Empty(folder.Answers());
+    }
+
     [Theory]
-    [InlineData("empty", "the file is empty")]
+    [InlineData("empty", "the file is empty, or is not a plain file")]
     [InlineData("bytes", "not an mp3 file")]
     [InlineData("random", "not an mp3 file")]
     [InlineData("text", "not an mp3 file")]
