@@ -302,7 +302,7 @@ public sealed class GameProcess : IDisposable
             if (DateTime.UtcNow >= deadline)
             {
                 var near = string.Join("\n", elements.Where(e => e.Matches(name)).Select(e => e.ToString()));
-                var shown = string.Join(", ", elements.Select(e => e.ToString()).Take(40));
+                var shown = string.Join(", ", elements.Select(e => e.Clickable ? e.Path + " (clickable)" : e.Path));
                 throw new TimeoutException($"\"{name}\" never showed{(clickable ? " clickable" : "")} on {scene}; matches:\n{near}\n" +
                     $"shown: {shown}\nthe game printed:\n{Output}");
             }
