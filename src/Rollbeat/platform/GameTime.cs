@@ -148,7 +148,7 @@ public sealed class GameTime
     }
 
     /// <summary>The followed song paused, went on or stopped, now.</summary>
-    public void FollowedChanged()
+    internal void FollowedChanged()
     {
         var runs = Followed is { IsPlaying: true } && _timeScale > 0f;
         if (runs == _followedRuns)
@@ -158,7 +158,7 @@ public sealed class GameTime
     }
 
     /// <summary>The followed song started, now, from where it reports: the clock takes it from there.</summary>
-    public void FollowedRestarted()
+    internal void FollowedRestarted()
     {
         if (Followed is not { } song)
             return;

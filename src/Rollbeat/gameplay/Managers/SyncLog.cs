@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Text.Json;
 using LevelManagers;
 using Platform;
 
@@ -32,6 +32,7 @@ public sealed class SyncLog : Component
     private readonly List<int> _newcomers = [];
     private readonly Dictionary<int, int> _beatOf = [];
     private readonly List<(int Beat, double Game, bool Taken)> _pending = [];
+    private readonly Comparison<int> _byDistance;
     private int _nextBeat;
     private double _lastGame;
     private double _lastMono;
@@ -42,6 +43,8 @@ public sealed class SyncLog : Component
     private bool _wasPlaying;
     private bool _started;
     private bool _ended;
+
+    public SyncLog() => _byDistance = (a, b) => _lastZ[a].CompareTo(_lastZ[b]);
 
     public bool QuitAtEnd { get; set; }
 
@@ -159,12 +162,12 @@ public sealed class SyncLog : Component
             _lastZ[i] = z;
         }
         // Released in one frame: the one further down the road left first.
-        _newcomers.Sort((a, b) => _lastZ[a].CompareTo(_lastZ[b]));
+        _newcomers.Sort(_byDistance);
         foreach (var i in _newcomers)
             _beatOf[i] = _nextBeat++;
 
         // Each moment between the frame before and this one is read off the two.
-        _pending.Sort((x, y) => x.Game.CompareTo(y.Game));
+        _pending.Sort(ByMoment);
         var done = 0;
         var beats = _levelLoader!.BeatInfosList;
         foreach (var (beat, at, taken) in _pending)
@@ -182,6 +185,8 @@ public sealed class SyncLog : Component
         }
         _pending.RemoveRange(0, done);
     }
+
+    private static readonly Comparison<(int Beat, double Game, bool Taken)> ByMoment = (x, y) => x.Game.CompareTo(y.Game);
 
     private void Arrive(int slot, double atGame, bool taken)
     {
@@ -219,11 +224,5 @@ public sealed class SyncLog : Component
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static string Quote(string s)
-    {
-        var b = new StringBuilder("\"");
-        foreach (var ch in s)
-            b.Append(ch is '"' or '\\' ? "\\" + ch : ch < ' ' ? $"\\u{(int)ch:x4}" : ch.ToString());
-        return b.Append('"').ToString();
-    }
+    private static string Quote(string s) => "\"" + JsonEncodedText.Encode(s) + "\"";
 }
