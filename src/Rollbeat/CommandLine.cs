@@ -31,11 +31,11 @@ public static class CommandLine
 
     public static int Run(string[] args)
     {
-        // Export reads its own options.
-        if (args is ["export", .. var exportArgs])
-            return Rollbeat.Content.ExportCommand.Run(exportArgs, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
         try
         {
+            // Export reads its own options.
+            if (args is ["export", .. var exportArgs])
+                return Rollbeat.Content.ExportCommand.Run(exportArgs, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
             var options = Options.Parse(args);
             return options.Command switch
             {
@@ -62,6 +62,12 @@ public static class CommandLine
             Console.Error.WriteLine($"rollbeat: cannot open a window: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (e is DataFolderException or FolderBusyException or OutputFileException or IOException or
+                                       UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rollbeat: {e.Message}");
+            return 1;
+        }
     }
 
     private static int PrintHelp()
@@ -73,7 +79,7 @@ public static class CommandLine
     private static int Play(Options options)
     {
         options.RejectUnknown();
-        using var host = Game.CreateHost(headless: false, options.Size);
+        using var host = Game.CreateHost(headless: false, options.Size, holder: Game.GameHolder);
         host.Scenes.LoadScene(SceneCatalog.First);
         host.Run();
         return 0;
@@ -96,7 +102,8 @@ public static class CommandLine
         if (folder is not null && !Directory.Exists(folder))
             throw new UsageException($"folder {folder} does not exist");
 
-        using var host = Game.CreateHost(headless: false, options.Size);
+        OutputFileException.CheckWritable(fullPath);
+        using var host = Game.CreateHost(headless: false, options.Size, holder: "screenshot");
         host.Scenes.LoadScene(scene);
         // The picture is of this scene, however fast its frames come: it may not hand over meanwhile.
         host.Scenes.HoldsScene = true;
@@ -127,7 +134,7 @@ public static class CommandLine
             throw new UsageException($"no such file: {song}");
 
         Log.WriteToStandardError = verbose;
-        using var host = Game.CreateHost(headless: true);
+        using var host = Game.CreateHost(headless: true, holder: "generate");
         return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,
             showBar: !json && !Console.IsErrorRedirected);
     }
@@ -182,7 +189,11 @@ public static class CommandLine
             throw new UsageException("--at goes with --screenshot");
         }
 
-        using var host = Game.CreateHost(headless: false, options.Size);
+        if (syncLog is not null)
+            OutputFileException.CheckWritable(syncLog);
+        if (screenshot is not null)
+            OutputFileException.CheckWritable(screenshot);
+        using var host = Game.CreateHost(headless: false, options.Size, holder: "play");
         var error = level is { } n ? Gameplay.RunCommands.ChooseLevel(host, n) : Gameplay.RunCommands.ChooseCustomLevel(host, custom!.Value);
         if (error is not null)
             throw new UsageException(error);
@@ -217,7 +228,7 @@ public static class CommandLine
         options.RejectUnknown();
         if (level < RecorderScene.FirstLevel || level > RecorderScene.LastLevel)
             throw new UsageException($"--level must be a level number from {RecorderScene.FirstLevel} to {RecorderScene.LastLevel}, not {level}");
-        using var host = Game.CreateHost(headless: false, options.Size);
+        using var host = Game.CreateHost(headless: false, options.Size, holder: "record");
         return RecorderScene.Record(host, level, Console.Out);
     }
 
@@ -236,6 +247,7 @@ public static class CommandLine
         if (Path.GetDirectoryName(Path.GetFullPath(plot)) is { } folder && !Directory.Exists(folder))
             throw new UsageException($"folder {folder} does not exist");
 
+        OutputFileException.CheckWritable(Path.GetFullPath(plot));
         Log.WriteToStandardError = false;
         using var host = Game.CreateHost(headless: true);
         return AnalyzeCommand.Run(host, song, plot, difficulty, Console.Out, Console.Error);
@@ -247,6 +259,34 @@ public static class CommandLine
             : throw new UsageException($"--difficulty must be easy, medium or hard, not \"{text}\"");
 
     private sealed class UsageException(string message) : Exception(message);
+
+    /// <summary>An output file the command could not write; checked before the work, so none is wasted.</summary>
+    private sealed class OutputFileException(string message) : Exception(message)
+    {
+        public static void CheckWritable(string path)
+        {
+            try
+            {
+                if (Directory.Exists(path))
+                    throw new OutputFileException($"cannot write {path}: it is a folder");
+                if (File.Exists(path))
+                {
+                    // Opened for writing without change, so a file that stays as it was is not touched.
+                    using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+                    {
+                    }
+                    return;
+                }
+                using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new OutputFileException($"cannot write {path}: {e.Message}");
+            }
+        }
+    }
 
     private sealed class Options
     {
@@ -275,10 +315,20 @@ public static class CommandLine
         public static Options Parse(string[] args)
         {
             var options = new Options();
+            var optionsEnded = false;
             for (var i = 0; i < args.Length; i++)
             {
                 var arg = args[i];
-                if (Flags.Contains(arg))
+                if (arg == "--" && !optionsEnded)
+                {
+                    // What follows is a file name, even one that starts with "-".
+                    optionsEnded = true;
+                }
+                else if (optionsEnded)
+                {
+                    options._positional.Add(arg);
+                }
+                else if (Flags.Contains(arg))
                 {
                     options._values[arg] = "";
                 }

@@ -13,18 +13,40 @@ public static class Game
 
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Quicksand-Bold.ttf");
 
-    public static Host CreateHost(bool headless, (int Width, int Height)? size = null, string? dataDirectory = null)
+    /// <summary>How long a process that would change the data folder waits for another to finish with it.</summary>
+    public static readonly TimeSpan FolderWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>The game window's name as a holder of the data folder: it keeps it until closed, so none wait for it.</summary>
+    public const string GameHolder = "game";
+
+    /// <summary>
+    /// The engine with the game's content. With <paramref name="holder"/> (what this process is, for the
+    /// message another one gets) it first takes the data folder's lock and repairs the custom-level store,
+    /// as every process that changes the folder must; without, it only reads.
+    /// </summary>
+    public static Host CreateHost(bool headless, (int Width, int Height)? size = null, string? dataDirectory = null,
+        string? holder = null)
     {
+        var directory = dataDirectory ?? PrivateStorage.DefaultDirectory();
+        FolderLock? folderLock = null;
+        if (holder is not null)
+        {
+            DataFolderException.Create(directory);
+            folderLock = FolderLock.Acquire(directory, holder, FolderWait, static owner => owner != GameHolder);
+        }
         var host = new Host(new HostOptions
         {
+            FolderLock = folderLock,
             Headless = headless,
             Width = size?.Width ?? DefaultWidth,
             Height = size?.Height ?? DefaultHeight,
             Title = Title,
-            DataDirectory = dataDirectory,
+            DataDirectory = directory,
             DefaultFontPath = FontPath,
             InterfaceMapPath = Environment.GetEnvironmentVariable("ROLLBEAT_INTERFACE_MAP"),
         });
+        if (holder is not null)
+            new CustomLevels.CustomLevelStore(host.Storage, host.Prefs).Repair();
         BuiltInContent.Register(host);
         SceneCatalog.RegisterAll(host.Scenes);
         return host;

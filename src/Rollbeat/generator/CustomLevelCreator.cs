@@ -24,10 +24,10 @@ public enum CustomLevelStage
     /// <summary>The analysis ended early (an error, or it was stopped); no level.</summary>
     AnalysisFailed,
 
-    /// <summary>Too few onsets for a level; the audio copy stays, nothing else was stored.</summary>
+    /// <summary>Too few onsets for a level; nothing was stored.</summary>
     TooFewBeats,
 
-    /// <summary>The level file, the counters and the index entry are written.</summary>
+    /// <summary>The audio copy, the level file, the index entry and the counters are written.</summary>
     Stored,
 }
 
@@ -91,6 +91,9 @@ public sealed class CustomLevelCreator : Component
 
     /// <summary>Names the audio copy, the level file and the index entry.</summary>
     public string SongName { get; internal set; } = "";
+
+    /// <summary>The level being stored for this pick, from its audio copy on; none before and after.</summary>
+    public PendingLevel? Pending { get; private set; }
 
     public CustomLevelStage Stage { get; private set; }
 
@@ -219,13 +222,22 @@ public sealed class CustomLevelCreator : Component
             return;
         }
 
-        SongName = CustomSongNames.FromPath(_path);
+        var store = new CustomLevelStore(Host.Storage, Host.Prefs);
+        SongName = store.ChooseSongName(CustomSongNames.FromPath(_path), _audioDataBytes);
+        var pending = store.Begin(SongName, _runner?.DifficultyLevel ?? DifficultyLevels.Easy);
+        if (pending is null)
+        {
+            _audioClip = null;
+            _audioDataBytes = [];
+            Stage = CustomLevelStage.NotStored;
+            FailureReason = $"could not write to {Host.Storage.DirectoryPath}";
+            return;
+        }
+        Pending = pending;
         // The copy is flushed to disk, which takes a while for a long song; it is written while the
         // analysis runs, and no level is made unless it is there.
-        var storage = Host.Storage;
-        var copyName = LevelFiles.AudioFileName(SongName);
         var copyBytes = _audioDataBytes;
-        _audioCopy = Task.Run(() => storage.WriteBytes(copyName, copyBytes));
+        _audioCopy = Task.Run(() => pending.StageAudioCopy(copyBytes));
 
         // The clip's own array: the analysis only reads it, and a second copy would cost 148 MB on a long song.
         _numChannels = clip.Channels;
@@ -289,6 +301,7 @@ public sealed class CustomLevelCreator : Component
         StopAsyncTaskAndDispose(false);
         Stage = CustomLevelStage.AnalysisFailed;
         FailureReason = "the analysis was left";
+        DropPending();
         _customLevelSceneUI?.LoadMenuScene();
     }
 
@@ -324,43 +337,60 @@ public sealed class CustomLevelCreator : Component
             yield return Wait.Until(() => audioCopy.IsCompleted);
         if (!audioCopy.Result)
         {
-            Stage = CustomLevelStage.NotStored;
-            FailureReason = $"could not store the audio copy of \"{SongName}\"";
+            Fail(CustomLevelStage.NotStored, $"could not store the audio copy of \"{SongName}\"");
             yield break;
         }
 
         var runner = _runner!;
         if (!runner.IsPassComplete)
         {
-            Stage = CustomLevelStage.AnalysisFailed;
-            FailureReason = $"the analysis stopped after {runner.AnalysedFrames} frames";
+            Fail(CustomLevelStage.AnalysisFailed, $"the analysis stopped after {runner.AnalysedFrames} frames");
             yield break;
         }
         runner.CreateLevel();
         var level = runner.LastLevel!;
         if (level.IsTooFew)
         {
-            Stage = CustomLevelStage.TooFewBeats;
-            FailureReason = $"too few onsets for a level ({level.Peaks} peaks, {level.Beats} beats)";
+            Fail(CustomLevelStage.TooFewBeats, $"too few onsets for a level ({level.Peaks} peaks, {level.Beats} beats)");
             _customLevelSceneUI?.OpenTooFewBeatsPopup();
             yield break;
         }
+        Pending = null;
         if (!level.IsStored)
         {
+            // The scene's popup says so; the player leaves it or picks again.
             Stage = CustomLevelStage.NotStored;
             FailureReason = $"could not write the level of \"{SongName}\"";
+            yield break;
         }
-        else
-        {
-            Stage = CustomLevelStage.Stored;
-        }
+        Stage = CustomLevelStage.Stored;
         _customLevelSceneUI?.LoadMenuScene();
+    }
+
+    // Nothing of this pick is kept: the store goes back to how it was.
+    private void Fail(CustomLevelStage stage, string reason)
+    {
+        Pending?.Abort();
+        Pending = null;
+        Stage = stage;
+        FailureReason = reason;
     }
 
     protected internal override void OnDestroy()
     {
         _request?.Dispose();
         _task?.Cancel();
+        DropPending();
+    }
+
+    // A pick left mid-way (back, focus lost) stores nothing; the audio copy may still be writing.
+    private void DropPending()
+    {
+        if (Pending is not { } pending)
+            return;
+        Pending = null;
+        _audioCopy?.Wait();
+        pending.Abort();
     }
 
     private bool TaskReturnedCheck() => _isTaskReturned;
@@ -373,9 +403,6 @@ public sealed class CustomLevelCreator : Component
         StopAsyncTaskAndDispose(true);
         // An analysis that ended early leaves the bar short of full; the player leaves with the back button.
         if (!_isMelodyProcessed && !_runner!.IsPassComplete && Stage == CustomLevelStage.Analysing)
-        {
-            Stage = CustomLevelStage.AnalysisFailed;
-            FailureReason = $"the analysis stopped after {_runner.AnalysedFrames} frames";
-        }
+            Fail(CustomLevelStage.AnalysisFailed, $"the analysis stopped after {_runner.AnalysedFrames} frames");
     }
 }

@@ -200,7 +200,7 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
             _progressionPanel?.SetActive(true);
             ShowProgress(0f);
         }
-        else if (creator.Stage is CustomLevelStage.NotDecoded or CustomLevelStage.TooLong)
+        else if (creator.Stage is CustomLevelStage.NotDecoded or CustomLevelStage.TooLong or CustomLevelStage.NotStored)
         {
             _progressionPanel?.SetActive(false);
         }

@@ -401,33 +401,12 @@ public sealed class CustomMelodies : Component
         StopRoutine(_enumerator);
         _enumerator = StartRoutine(StopPreview(0f));
 
-        var storage = Host.Storage;
-        var onDisk = LevelFiles.ReadSongDetails(storage);
-        var details = onDisk ?? _customDetails;
-        if (details is not null && index >= 0 && index < details.SongNames.Length &&
-            string.Equals(details.SongNames[index], name, StringComparison.Ordinal))
-        {
-            var freed = CustomSongFiles.FilesFreedByRemoving(details, index);
-            if (onDisk is not null)
-            {
-                var names = new List<string>(onDisk.SongNames);
-                var difficulties = new List<int>(onDisk.DifficultyLevels);
-                names.RemoveAt(index);
-                if (index < difficulties.Count)
-                    difficulties.RemoveAt(index);
-                if (names.Count == 0)
-                    storage.Delete(LevelFiles.SongDetailsFileName);
-                else
-                    LevelFiles.WriteSongDetails(storage, new SongDetails { SongNames = [.. names], DifficultyLevels = [.. difficulties] });
-            }
-            foreach (var file in freed)
-                storage.Delete(file);
-        }
+        if (!new CustomLevelStore(Host.Storage, Host.Prefs).Remove(index, name))
+            Log.Line($"Could not remove \"{name}\" from the custom songs");
 
         RemoveRows();
-        _customSongsAmount = Math.Max(0, _customSongsAmount - 1);
         var prefs = Host.Prefs;
-        prefs.SetInt(SaveRepo.CustomLevelsAmount, _customSongsAmount);
+        _customSongsAmount = prefs.GetInt(SaveRepo.CustomLevelsAmount, 0);
         prefs.SetFlag(SaveRepo.IsCustomLevel, false);
         prefs.SetInt(SaveRepo.MelodyNumber, 0);
         ShowCounter();

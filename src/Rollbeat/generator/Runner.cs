@@ -231,57 +231,23 @@ public sealed class Runner : Component
     }
 
     /// <summary>
-    /// Writes the level file, then the counter and the new-level flag, then the index entry. A level
-    /// file that cannot be written stops it all.
+    /// Stores the level: its file is staged beside the store, then the index entry commits it, and the
+    /// counter and the new-level flag follow the index. Anything that cannot be written leaves the
+    /// store as it was and gives false.
     /// </summary>
     public bool SaveLevel(List<BeatInfo> beatInfosList)
     {
-        var storage = Host.Storage;
-        var amount = Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount, 0);
-        var level = new CustomLevel { BeatInfos = [.. beatInfosList] };
-        if (!LevelFiles.WriteCustomLevel(storage, LevelFiles.LevelFileName(SongName, _difficultyLevel), level))
+        var pending = _customLevelCreator?.Pending ?? new CustomLevelStore(Host.Storage, Host.Prefs).Begin(SongName, _difficultyLevel);
+        if (pending is null)
             return false;
-
-        // An index that cannot be read would leave the counter one ahead of it and the list reading
-        // entries that are not there. Keep the old file aside and start the index afresh instead.
-        var details = ReadIndexForAppend(out var indexWasUnreadable);
-        Host.Prefs.SetInt(SaveRepo.CustomLevelsAmount, indexWasUnreadable ? 1 : amount + 1);
-        Host.Prefs.SetFlag(SaveRepo.IsNewLevelCreated, true);
-        SaveSongDetails(details);
-        return true;
+        var level = new CustomLevel { BeatInfos = [.. beatInfosList] };
+        if (!pending.StageLevel(level))
+        {
+            pending.Abort();
+            return false;
+        }
+        return pending.Commit();
     }
-
-    /// <summary>Appends this song and difficulty to the custom-song index.</summary>
-    public void SaveSongDetails() => SaveSongDetails(ReadIndexForAppend(out _));
-
-    private void SaveSongDetails(SongDetails? details)
-    {
-        var names = new List<string>(details?.SongNames ?? []) { SongName };
-        var difficulties = new List<int>(details?.DifficultyLevels ?? []) { (int)_difficultyLevel };
-        LevelFiles.WriteSongDetails(Host.Storage, new SongDetails { SongNames = [.. names], DifficultyLevels = [.. difficulties] });
-    }
-
-    private SongDetails? ReadIndexForAppend(out bool wasUnreadable)
-    {
-        wasUnreadable = false;
-        var storage = Host.Storage;
-        if (!storage.Exists(LevelFiles.SongDetailsFileName))
-            return null;
-        var text = storage.ReadText(LevelFiles.SongDetailsFileName);
-        var details = text is null ? null : LevelJson.ParseSongDetails(text);
-        if (details is not null && details.SongNames.Length == details.DifficultyLevels.Length)
-            return details;
-        wasUnreadable = true;
-        var aside = LevelFiles.SongDetailsFileName + UnreadableIndexInfix +
-                    DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        if (text is not null)
-            storage.WriteText(aside, text);
-        Log.Line($"{LevelFiles.SongDetailsFileName} could not be read; kept as {aside}, starting a new index");
-        return null;
-    }
-
-    /// <summary>An unreadable index is kept under its name, this and the time it was found.</summary>
-    public const string UnreadableIndexInfix = ".unreadable-";
 
     private string SongName => _customLevelCreator?.SongName ?? throw new InvalidOperationException("The runner has no creator to name the song.");
 }

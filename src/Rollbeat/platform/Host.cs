@@ -22,6 +22,9 @@ public sealed class HostOptions
 
     /// <summary>Where to keep a map of the shown interface for tests that drive the real window; off when null.</summary>
     public string? InterfaceMapPath { get; init; }
+
+    /// <summary>The data folder's lock, taken before the store is read; the host lets go of it when disposed.</summary>
+    public FolderLock? FolderLock { get; init; }
 }
 
 /// <summary>
@@ -36,11 +39,13 @@ public sealed class Host : IDisposable
     private readonly List<Component> _pendingStart = [];
     private readonly RawInput _raw = new();
     private readonly InterfaceMap? _interfaceMap;
+    private readonly FolderLock? _folderLock;
     private bool _quit;
     private bool _listsDirty;
 
     public Host(HostOptions options)
     {
+        _folderLock = options.FolderLock;
         Storage = new PrivateStorage(options.DataDirectory ?? PrivateStorage.DefaultDirectory());
         Prefs = new PreferenceStore(Storage.DirectoryPath);
         Device = options.Device ?? new DeviceInfo();
@@ -247,5 +252,6 @@ public sealed class Host : IDisposable
         Audio.Dispose();
         AudioDecoder.Dispose();
         Window.Dispose();
+        _folderLock?.Dispose();
     }
 }

@@ -5,6 +5,23 @@ using System.Text.Json;
 
 namespace Platform;
 
+/// <summary>The data folder cannot be made or used; the message is one line for the player.</summary>
+public sealed class DataFolderException(string message) : Exception(message)
+{
+    /// <summary>Makes the folder, or says in one line why it cannot be.</summary>
+    public static void Create(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException($"cannot use the data folder {directory}: {e.Message}");
+        }
+    }
+}
+
 /// <summary>
 /// The persistent key-value store of ints, floats and strings. Every write replaces the store file
 /// atomically, so a crash at any moment leaves the previous or the new content. A store file that
@@ -14,6 +31,9 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
     public const string SetAsideInfix = ".unreadable-";
+
+    // Far more than any store the game writes; a larger file is not one of its saves.
+    private const int MaxFileBytes = 16 << 20;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _path;
@@ -25,7 +45,7 @@ public sealed class PreferenceStore
 
     public PreferenceStore(string directory)
     {
-        Directory.CreateDirectory(directory);
+        DataFolderException.Create(directory);
         _path = Path.Combine(directory, FileName);
         Load();
     }
@@ -110,11 +130,17 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(_path))
-            return;
+        switch (FileKind.Of(_path))
+        {
+            case FileKindOf.Missing:
+                return;
+            case FileKindOf.Folder or FileKindOf.Special:
+                // Reading a pipe would hang and a device never ends; neither can be set aside as a bad save.
+                throw new DataFolderException($"cannot read the settings: {_path} is not a plain file");
+        }
         try
         {
-            var bytes = File.ReadAllBytes(_path);
+            var bytes = SongFile.ReadBounded(_path, MaxFileBytes) ?? throw new FormatException("the file is too large");
             // Tolerate a byte-order mark left by a text editor.
             var json = bytes.AsMemory();
             if (json.Span.StartsWith("\uFEFF"u8))

@@ -13,12 +13,15 @@ public sealed class PrivateStorage
 
     public PrivateStorage(string directory)
     {
-        Directory.CreateDirectory(directory);
+        DataFolderException.Create(directory);
         // "/data/" and "/data" are the same directory; the parent check below compares without the slash.
         DirectoryPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
     }
 
     public string DirectoryPath { get; }
+
+    /// <summary>What a file being replaced is called meanwhile, after its own name.</summary>
+    public const string TemporarySuffix = AtomicFile.TemporarySuffix;
 
     /// <summary>$ROLLBEAT_DATA_DIR, else $XDG_DATA_HOME/rollbeat, else ~/.local/share/rollbeat.</summary>
     public static string DefaultDirectory()

@@ -25,15 +25,20 @@ internal static class SongFile
     /// <summary>Why the path cannot be read as a song, or null when it can be.</summary>
     public static string? WhyNot(string path)
     {
-        var info = Resolve(path);
-        if (info is not null && Directory.Exists(info.FullName))
-            return "it is a folder, not a file";
-        if (info is null || !info.Exists)
-            return "no such file";
-        // A pipe or a device has no size of its own: it is never opened, so it cannot hang the game.
-        if (info.Length == 0)
-            return "the file is empty, or is not a plain file";
-        if (info.Length > DecodeChild.MaxInputBytes)
+        switch (FileKind.Of(path))
+        {
+            case FileKindOf.Folder:
+                return "it is a folder, not a file";
+            case FileKindOf.Missing:
+                return "no such file";
+            case FileKindOf.Special:
+                // A pipe or a device is never opened, so it cannot hang the game.
+                return "it is a pipe or a device, not a file";
+        }
+        var length = Resolve(path)?.Length ?? 0;
+        if (length == 0)
+            return "the file is empty";
+        if (length > DecodeChild.MaxInputBytes)
             return "the file is too large to be a song";
         return null;
     }

@@ -40,7 +40,7 @@ public class CustomLevelFlowTests
     }
 
     [Theory]
-    [InlineData("empty", "the file is empty, or is not a plain file")]
+    [InlineData("empty", "the file is empty")]
     [InlineData("bytes", "not an mp3 file")]
     [InlineData("random", "not an mp3 file")]
     [InlineData("text", "not an mp3 file")]
@@ -95,9 +95,9 @@ public class CustomLevelFlowTests
         }
         else
         {
-            // Silence has no onsets: the audio copy stays, no level, no entry, no counter.
+            // Silence has no onsets: nothing is kept, not even the audio copy.
             Assert.Equal(["close error popup", "too few beats popup"], rig.Screen.Calls);
-            Assert.Equal(["Silence.mp3"], rig.StoredFiles());
+            Assert.Empty(rig.StoredFiles());
             Assert.Equal(0, rig.Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount));
             Assert.Equal(new LevelSummary(Runner.FrameCount(frames * 576), 0, 0, 0, false, null), rig.Runner.LastLevel);
         }
@@ -182,7 +182,7 @@ public class CustomLevelFlowTests
         for (var i = 0; i < 120; i++)
             rig.Host.Step(1f / 60f);
         Assert.Equal(["close error popup", "menu"], rig.Screen.Calls);
-        Assert.Equal(["clicks.mp3"], rig.StoredFiles());
+        Assert.Empty(rig.StoredFiles());
         Assert.Null(rig.Runner.LastLevel);
         Assert.Equal(101, rig.Runner.AnalysedFrames);
     }

@@ -240,7 +240,7 @@ public class CustomSceneTests
         release.Set();
         rig.RunUntil(() => rig.ActiveScene == CustomSceneRig.Menu, "back in the menu");
 
-        Assert.Equal(["clicks.mp3"], rig.StoredFiles());
+        Assert.Empty(rig.StoredFiles());
         Assert.Equal(0, rig.Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount));
         Assert.False(rig.Host.Prefs.GetFlag(SaveRepo.IsNewLevelCreated));
     }

@@ -143,9 +143,9 @@ public class AudioFileRequestTests
     // What a song's path may name besides a song: each is judged by what it names in the end, at once,
     // without reading a pipe that never ends or a device that never stops.
     [SkippableTheory]
-    [InlineData("link to a pipe", "the file is empty, or is not a plain file")]
-    [InlineData("link to /dev/zero", "the file is empty, or is not a plain file")]
-    [InlineData("/dev/urandom", "the file is empty, or is not a plain file")]
+    [InlineData("link to a pipe", "it is a pipe or a device, not a file")]
+    [InlineData("link to /dev/zero", "it is a pipe or a device, not a file")]
+    [InlineData("/dev/urandom", "it is a pipe or a device, not a file")]
     [InlineData("link to a 300 MB file", "the file is too large to be a song")]
     [InlineData("folder", "it is a folder, not a file")]
     [InlineData("link to a folder", "it is a folder, not a file")]
@@ -194,7 +194,7 @@ public class AudioFileRequestTests
     }
 
     [Theory]
-    [InlineData("empty", "the file is empty, or is not a plain file")]
+    [InlineData("empty", "the file is empty")]
     [InlineData("bytes", "not an mp3 file")]
     [InlineData("random", "not an mp3 file")]
     [InlineData("text", "not an mp3 file")]

@@ -1,3 +1,4 @@
+using Platform;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json;
@@ -24,9 +25,13 @@ public class GeneratorCommandTests
         Assert.Equal("clicks", root.GetProperty("songName").GetString());
         Assert.Equal((390, 20, 18), (root.GetProperty("frames").GetInt32(), root.GetProperty("peaks").GetInt32(), root.GetProperty("beats").GetInt32()));
         Assert.True(root.GetProperty("totalSeconds").GetDouble() >= root.GetProperty("analysisSeconds").GetDouble());
-        Assert.Equal(["clicks.mp3", "clicks_Medium.json", "preferences.json", "save.txt"],
-            Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["clicks.mp3", "clicks_Medium.json", "preferences.json", "save.txt"], DataFiles(data));
     }
+
+    /// <summary>The data folder's files, without the lock a changing command holds while it runs.</summary>
+    public static string[] DataFiles(string data) =>
+        [.. Directory.GetFiles(data).Select(Path.GetFileName).Where(n => n is not (FolderLock.FileName or FolderLock.OwnerFileName))
+            .Order(StringComparer.Ordinal)!];
 
     [Fact]
     public void Generate_prints_plain_lines_by_default()
@@ -62,9 +67,8 @@ public class GeneratorCommandTests
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("rollbeat: ", line);
         Assert.Contains(reason, line);
-        // Only a song that decoded and was short enough leaves its audio copy, as in the game.
-        var expected = reason == "too few onsets" ? new[] { "preferences.json", "quiet.mp3" } : ["preferences.json"];
-        Assert.Equal(expected, Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Nothing of the song is kept, as in the game.
+        Assert.Equal(["preferences.json"], DataFiles(data));
     }
 
     [Theory]

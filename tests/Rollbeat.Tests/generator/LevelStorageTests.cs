@@ -72,7 +72,7 @@ public class LevelStorageTests
         Assert.True(rig.Runner.SaveToAsset([new() { time = 1f }], [2], [false]));
         Assert.Equal("{\"SongNames\":[\"New\"],\"DifficultyLevels\":[0]}", File.ReadAllText(Path.Combine(rig.DataDirectory, "save.txt")));
         Assert.Equal(1, rig.Host.Prefs.GetInt(SaveRepo.CustomLevelsAmount));
-        var aside = Assert.Single(Directory.GetFiles(rig.DataDirectory, "save.txt" + Runner.UnreadableIndexInfix + "*"));
+        var aside = Assert.Single(Directory.GetFiles(rig.DataDirectory, "save.txt" + CustomLevelStore.UnreadableIndexInfix + "*"));
         Assert.Equal(broken, File.ReadAllText(aside));
     }
 
