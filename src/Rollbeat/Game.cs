@@ -46,7 +46,7 @@ public static class Game
             InterfaceMapPath = Environment.GetEnvironmentVariable("ROLLBEAT_INTERFACE_MAP"),
         });
         if (holder is not null)
-            new CustomLevels.CustomLevelStore(host.Storage, host.Prefs).Repair();
+            new CustomLevels.CustomLevelStore(host.Storage, host.Prefs).Repair(atStart: true);
         BuiltInContent.Register(host);
         SceneCatalog.RegisterAll(host.Scenes);
         return host;

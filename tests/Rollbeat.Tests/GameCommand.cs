@@ -13,12 +13,29 @@ public static class GameCommand
     public static (int Code, string Output, string Error) Run(string dataDirectory, IReadOnlyDictionary<string, string> environment,
         params string[] args)
     {
-        var start = new ProcessStartInfo(RealWindow.DotnetHost())
+        using var command = Start(dataDirectory, environment, [], args);
+        return command.Finish();
+    }
+
+    /// <summary>
+    /// Starts the command without waiting for it, under <paramref name="wrapper"/> when one is given
+    /// (a tracer that runs the rest of its arguments).
+    /// </summary>
+    public static Running Start(string dataDirectory, IReadOnlyDictionary<string, string> environment, string[] wrapper,
+        params string[] args)
+    {
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : RealWindow.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (wrapper.Length > 0)
+        {
+            foreach (var arg in wrapper[1..])
+                start.ArgumentList.Add(arg);
+            start.ArgumentList.Add(RealWindow.DotnetHost());
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
         foreach (var arg in args)
@@ -29,10 +46,35 @@ public static class GameCommand
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the command did not end");
-        return (process.ExitCode, output.Result, error.Result);
+        return new Running(Process.Start(start)!);
+    }
+
+    /// <summary>A command under way, its output gathered as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Task<string> _output;
+        private readonly Task<string> _error;
+
+        internal Running(Process process)
+        {
+            Process = process;
+            _output = process.StandardOutput.ReadToEndAsync();
+            _error = process.StandardError.ReadToEndAsync();
+        }
+
+        public Process Process { get; }
+
+        public (int Code, string Output, string Error) Finish()
+        {
+            Assert.True(Process.WaitForExit(TimeSpan.FromSeconds(60)), "the command did not end");
+            return (Process.ExitCode, _output.Result, _error.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+                Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
     }
 }

@@ -30,16 +30,18 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
     public PrivateStorage Storage => storage;
     public PreferenceStore Prefs => prefs;
 
-    // Files older than this process were left by one that has ended; the data folder's lock says no
-    // other process is writing, and this one's own writes in progress are younger.
-    private static readonly DateTime ProcessStarted = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    // The song cache is written by processes that only read the store and take no lock; a temporary
+    // file of it younger than this may still be being written.
+    private static readonly TimeSpan CacheWriteGrace = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// Brings the store to a consistent state: a change a crash interrupted is finished when its index
     /// was committed and undone when not, files a change left behind are removed, and the counter
     /// matches the index. Files no journal names are left alone, as an earlier installation's are.
+    /// <paramref name="atStart"/>: nothing else of this process writes yet, so every temporary file is a
+    /// leftover; later only the store's own are.
     /// </summary>
-    public void Repair()
+    public void Repair(bool atStart = false)
     {
         var index = ReadIndex(out var indexReadable);
         if (ReadJournal() is { } journal)
@@ -65,7 +67,7 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
                     storage.Delete(file);
             storage.Delete(JournalFileName);
         }
-        SweepLeftovers();
+        SweepLeftovers(atStart);
         if (indexReadable)
         {
             var count = index?.SongNames.Length ?? 0;
@@ -194,7 +196,8 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
     internal void EndJournal() => storage.Delete(JournalFileName);
 
     // Staged files no journal will publish, and the temporary files of writes that never finished.
-    private void SweepLeftovers()
+    // The data folder's lock says no other process is writing the store.
+    private void SweepLeftovers(bool atStart)
     {
         IEnumerable<string> files;
         try
@@ -209,8 +212,8 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
         foreach (var path in files)
         {
             var name = Path.GetFileName(path);
-            if ((name.EndsWith(StagedSuffix, StringComparison.Ordinal) || name.EndsWith(PrivateStorage.TemporarySuffix, StringComparison.Ordinal)) &&
-                IsLeftOver(path))
+            if (name.EndsWith(StagedSuffix, StringComparison.Ordinal) ||
+                (name.EndsWith(PrivateStorage.TemporarySuffix, StringComparison.Ordinal) && IsLeftOver(path, name, atStart)))
             {
                 storage.Delete(name);
                 Log.Line($"Removed {name}, left by a write that never finished");
@@ -218,20 +221,22 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
         }
     }
 
-    private static bool IsLeftOver(string path)
+    private static bool IsLeftOver(string path, string name, bool atStart)
     {
-        try
+        if (name.EndsWith(".pcm" + PrivateStorage.TemporarySuffix, StringComparison.Ordinal))
         {
-            // The song cache is written by processes that only read the store and take no lock.
-            var since = path.EndsWith(".pcm" + PrivateStorage.TemporarySuffix, StringComparison.Ordinal)
-                ? DateTime.UtcNow - TimeSpan.FromMinutes(10)
-                : ProcessStarted;
-            return File.GetLastWriteTimeUtc(path) < since;
+            try
+            {
+                return File.GetLastWriteTimeUtc(path) < DateTime.UtcNow - CacheWriteGrace;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        // Later on the preference store and the lock's note may be in the middle of their own writes.
+        return atStart || !(name.StartsWith(PreferenceStore.FileName, StringComparison.Ordinal) ||
+                            name.StartsWith(FolderLock.OwnerFileName, StringComparison.Ordinal));
     }
 
     private Journal? ReadJournal()

@@ -105,27 +105,34 @@ public sealed class CustomLevelStoreTests : IDisposable
     }
 
     [Fact]
-    public void Repair_sets_the_counter_from_the_index_and_sweeps_only_what_an_ended_process_left()
+    public void Repair_sets_the_counter_from_the_index_and_sweeps_what_unfinished_writes_left()
     {
         _prefs.SetInt(SaveRepo.CustomLevelsAmount, 3);
-        var old = Path.Combine(_folder.Path, "Gone.mp3.tmp");
-        var young = Path.Combine(_folder.Path, "Young.mp3.tmp");
+        var copy = Path.Combine(_folder.Path, "Gone.mp3.tmp");
         var stray = Path.Combine(_folder.Path, "Gone_Hard.json.staged");
-        File.WriteAllBytes(old, [1]);
-        File.WriteAllBytes(young, [1]);
-        File.WriteAllBytes(stray, [1]);
-        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-1));
-        File.SetLastWriteTimeUtc(stray, DateTime.UtcNow.AddDays(-1));
+        var prefs = Path.Combine(_folder.Path, "preferences.json.tmp");
+        var cache = Path.Combine(_folder.Path, "music-1.pcm.tmp");
+        foreach (var path in new[] { copy, stray, cache })
+            File.WriteAllBytes(path, [1]);
         // A level file an earlier installation left, with no journal naming it, stays where it is.
         File.WriteAllText(Path.Combine(_folder.Path, "Earlier_Medium.json"), "{}");
 
         _store.Repair();
-
         Assert.Equal(1, _prefs.GetInt(SaveRepo.CustomLevelsAmount));
-        Assert.False(File.Exists(old));
+        Assert.False(File.Exists(copy));
         Assert.False(File.Exists(stray));
-        Assert.True(File.Exists(young));
+        // Another process that only reads the store may be filling the song cache.
+        Assert.True(File.Exists(cache));
         Assert.Contains("Earlier_Medium.json", StoreFiles());
+
+        File.WriteAllBytes(prefs, [1]);
+        _store.Repair();
+        Assert.True(File.Exists(prefs));
+        _store.Repair(atStart: true);
+        Assert.False(File.Exists(prefs));
+        File.SetLastWriteTimeUtc(cache, DateTime.UtcNow.AddHours(-1));
+        _store.Repair(atStart: true);
+        Assert.False(File.Exists(cache));
     }
 
     [Fact]

@@ -399,7 +399,7 @@ public class AudioFileRequestTests
     }
 }
 
-internal sealed class TemporaryFolder : IDisposable
+public sealed class TemporaryFolder : IDisposable
 {
     public TemporaryFolder() => Directory.CreateDirectory(Path);
 
