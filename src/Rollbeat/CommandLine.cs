@@ -124,7 +124,6 @@ public static class CommandLine
     {
         // The decoding child boots while the options are checked and the game is set up.
         AudioFileDecoder.PrepareEarly();
-        JitProfile.Start("generate");
         var song = options.Positional(0, "song (rollbeat generate SONG.mp3 --difficulty easy|medium|hard)");
         var difficulty = ParseDifficulty(options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard"));
         var json = options.Flag("--json");
@@ -134,6 +133,7 @@ public static class CommandLine
             throw new UsageException($"no such file: {song}");
 
         Log.WriteToStandardError = verbose;
+        JitProfile.Start("generate");
         using var host = Game.CreateHost(headless: true, holder: "generate");
         return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,
             showBar: !json && !Console.IsErrorRedirected);
@@ -235,7 +235,6 @@ public static class CommandLine
     private static int Analyze(Options options)
     {
         AudioFileDecoder.PrepareEarly();
-        JitProfile.Start("analyze");
         var song = options.Positional(0, "song (rollbeat analyze SONG.mp3 --plot FILE.png)");
         var plot = options.Value("--plot") ?? throw new UsageException("analyze needs --plot FILE.png");
         if (!plot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -249,6 +248,7 @@ public static class CommandLine
 
         OutputFileException.CheckWritable(Path.GetFullPath(plot));
         Log.WriteToStandardError = false;
+        JitProfile.Start("analyze");
         using var host = Game.CreateHost(headless: true);
         return AnalyzeCommand.Run(host, song, plot, difficulty, Console.Out, Console.Error);
     }

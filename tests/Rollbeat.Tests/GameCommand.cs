@@ -17,15 +17,26 @@ public static class GameCommand
         return command.Finish();
     }
 
+    /// <summary>The same started in <paramref name="workingDirectory"/>, for file names given relative to it.</summary>
+    public static (int Code, string Output, string Error) RunIn(string workingDirectory, string dataDirectory, params string[] args)
+    {
+        using var command = Start(dataDirectory, new Dictionary<string, string>(), [], args, workingDirectory);
+        return command.Finish();
+    }
+
     /// <summary>
     /// Starts the command without waiting for it, under <paramref name="wrapper"/> when one is given
     /// (a tracer that runs the rest of its arguments).
     /// </summary>
     public static Running Start(string dataDirectory, IReadOnlyDictionary<string, string> environment, string[] wrapper,
-        params string[] args)
+        params string[] args) => Start(dataDirectory, environment, wrapper, args, null);
+
+    private static Running Start(string dataDirectory, IReadOnlyDictionary<string, string> environment, string[] wrapper,
+        string[] args, string? workingDirectory)
     {
         var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : RealWindow.DotnetHost())
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
