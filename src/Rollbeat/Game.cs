@@ -13,11 +13,13 @@ public static class Game
 
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Quicksand-Bold.ttf");
 
-    /// <summary>How long a process that would change the data folder waits for another to finish with it.</summary>
-    public static readonly TimeSpan FolderWait = TimeSpan.FromSeconds(10);
-
-    /// <summary>The game window's name as a holder of the data folder: it keeps it until closed, so none wait for it.</summary>
+    /// <summary>The game window's name as a holder of the data folder.</summary>
     public const string GameHolder = "game";
+
+    // A command is done within seconds; the game window keeps the folder until it is closed, so
+    // another process waits only for one that is closing.
+    private static TimeSpan FolderPatience(string? holder) =>
+        holder == GameHolder ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// The engine with the game's content. With <paramref name="holder"/> (what this process is, for the
@@ -32,7 +34,7 @@ public static class Game
         if (holder is not null)
         {
             DataFolderException.Create(directory);
-            folderLock = FolderLock.Acquire(directory, holder, FolderWait, static owner => owner != GameHolder);
+            folderLock = FolderLock.Acquire(directory, holder, FolderPatience);
         }
         var host = new Host(new HostOptions
         {

@@ -292,6 +292,10 @@ public sealed class AudioFileRequest : IDisposable
     /// <summary>The file's bytes exactly as read.</summary>
     public byte[]? Bytes { get; private set; }
 
+    /// <summary>
+    /// The song's length without the encoder's delay and padding, when the file's tag gives them; the
+    /// length limit goes by this. The clip keeps every decoded sample, so it may be a little longer.
+    /// </summary>
     public float LengthSeconds { get; private set; } = float.NaN;
 
     /// <summary>Real seconds from the start of the request to its end.</summary>
@@ -454,20 +458,20 @@ public sealed class AudioFileRequest : IDisposable
     private string? ReadAnswer(string basePath, byte[] bytes, CancellationToken token)
     {
         var manifest = File.ReadAllBytes(basePath);
-        if (!PcmManifest.TryDecode(manifest, out var status, out var format, out var pieces))
+        if (!PcmManifest.TryDecode(manifest, out var status, out var format, out var musicFrames, out var pieces))
             return "the decoder's answer is damaged";
         if (status == PcmManifest.Status.NotAudio)
             return "not an mp3 file";
         if (status == PcmManifest.Status.Unreadable)
             return "the decoder could not read the file";
         if (format.SampleRate is < 8000 or > 48000 || format.Channels is < 1 or > 2 || format.Frames <= 0 ||
-            format.Frames * format.Channels > Array.MaxLength)
+            format.Frames * format.Channels > Array.MaxLength || musicFrames < 0 || musicFrames > format.Frames)
             return "the decoder's answer is damaged";
         if (status == PcmManifest.Status.TooLong)
         {
             if (pieces.Length != 0)
                 return "the decoder's answer is damaged";
-            LengthSeconds = (float)format.Frames / format.SampleRate;
+            LengthSeconds = (float)musicFrames / format.SampleRate;
             Bytes = bytes;
             return null;
         }
@@ -489,7 +493,7 @@ public sealed class AudioFileRequest : IDisposable
         if (!ReadPieces(basePath, pieces, samples, token))
             return "the decoder's answer is damaged";
         Clip = AudioClip.FromSamples(System.IO.Path.GetFileName(Path), samples, format.SampleRate, format.Channels);
-        LengthSeconds = Clip.LengthSeconds;
+        LengthSeconds = (float)musicFrames / format.SampleRate;
         Bytes = bytes;
         return null;
     }

@@ -8,17 +8,17 @@ namespace Platform;
 /// <summary>
 /// How a decoding child hands its samples back. The parent names a base path and creates the file
 /// there; the child writes its samples into files of its own beside it (base.0, base.1, … one per
-/// worker, so writers never wait on each other) and then the manifest into the base file: a 48-byte
-/// header (verdict, format, the length and checksum of the file it read) and one 32-byte entry per
-/// piece (which file, where in it, where in the song, how many floats).
+/// worker, so writers never wait on each other) and then the manifest into the base file: a 56-byte
+/// header (verdict, format, the length and checksum of the file it read, the song's own length) and
+/// one 32-byte entry per piece (which file, where in it, where in the song, how many floats).
 /// </summary>
 internal static class PcmManifest
 {
-    public const int HeaderBytes = 48;
+    public const int HeaderBytes = 56;
     public const int EntryBytes = 32;
     public const int MaxWorkers = 64;
     public const int MaxPieces = 1 << 16;
-    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0003"u8;
+    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0004"u8;
 
     public enum Status
     {
@@ -33,7 +33,12 @@ internal static class PcmManifest
     public static string PiecePath(string basePath, int worker) =>
         basePath + "." + worker.ToString(CultureInfo.InvariantCulture);
 
-    public static byte[] Encode(Status status, PcmFormat format, IReadOnlyList<Piece> pieces, long sourceLength = 0, ulong sourceChecksum = 0)
+    /// <summary>
+    /// <paramref name="musicFrames"/> is the song's length without the encoder's delay and padding, the
+    /// one the length limit goes by; by default all of <paramref name="format"/>'s frames.
+    /// </summary>
+    public static byte[] Encode(Status status, PcmFormat format, IReadOnlyList<Piece> pieces, long sourceLength = 0, ulong sourceChecksum = 0,
+        long? musicFrames = null)
     {
         var bytes = new byte[HeaderBytes + pieces.Count * EntryBytes];
         var span = bytes.AsSpan();
@@ -45,6 +50,7 @@ internal static class PcmManifest
         BinaryPrimitives.WriteInt64LittleEndian(span[24..], format.Frames);
         BinaryPrimitives.WriteInt64LittleEndian(span[32..], sourceLength);
         BinaryPrimitives.WriteUInt64LittleEndian(span[40..], sourceChecksum);
+        BinaryPrimitives.WriteInt64LittleEndian(span[48..], musicFrames ?? format.Frames);
         for (var i = 0; i < pieces.Count; i++)
         {
             var entry = span[(HeaderBytes + i * EntryBytes)..];
@@ -87,16 +93,18 @@ internal static class PcmManifest
     }
 
     /// <summary>The manifest's content, or false for anything but a well-formed one.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> bytes, out Status status, out PcmFormat format, out Piece[] pieces)
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, out Status status, out PcmFormat format, out long musicFrames, out Piece[] pieces)
     {
         status = Status.NotAudio;
         format = default;
+        musicFrames = 0;
         pieces = [];
         if (bytes.Length < HeaderBytes || !bytes[..8].SequenceEqual(Magic))
             return false;
         status = (Status)BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
         format = new PcmFormat(BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]),
             BinaryPrimitives.ReadInt32LittleEndian(bytes[16..]), BinaryPrimitives.ReadInt64LittleEndian(bytes[24..]));
+        musicFrames = BinaryPrimitives.ReadInt64LittleEndian(bytes[48..]);
         var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[20..]);
         if (!Enum.IsDefined(status) || count is < 0 or > MaxPieces || bytes.Length != HeaderBytes + count * EntryBytes)
             return false;
@@ -205,6 +213,7 @@ public static class DecodeChild
         var bytes = ReadSong(path);
         PcmManifest.Status status;
         PcmFormat format = default;
+        long? musicFrames = null;
         using var writer = new PcmManifest.Writer(basePath);
         var index = bytes is null ? null : Mp3FrameIndex.Scan(bytes);
         if (bytes is null)
@@ -215,18 +224,22 @@ public static class DecodeChild
         {
             status = PcmManifest.Status.TooLong;
             format = new PcmFormat(index.SampleRate, index.Channels, (long)index.FrameCount * index.SamplesPerFrame);
+            musicFrames = index.MusicFrames;
         }
         else if (Mp3Decoder.Decode(bytes, writer, Mp3Decoder.DefaultWorkers, index, AnnounceLength) is { } decoded)
         {
             status = PcmManifest.Status.Decoded;
             format = decoded;
+            // The samples keep the tag's frame, the delay and the padding; only the length leaves them out.
+            // Taken from what was decoded, as the decoder may go on where the walk stopped.
+            musicFrames = Math.Max(0, decoded.Frames - (index?.LeadAndTailFrames ?? 0));
         }
         else
         {
             status = PcmManifest.Status.NotAudio;
         }
         var pieces = status == PcmManifest.Status.Decoded ? writer.Pieces : [];
-        var manifest = PcmManifest.Encode(status, format, pieces, bytes?.Length ?? -1, bytes is null ? 0 : PcmManifest.Checksum(bytes));
+        var manifest = PcmManifest.Encode(status, format, pieces, bytes?.Length ?? -1, bytes is null ? 0 : PcmManifest.Checksum(bytes), musicFrames);
         using (var file = File.OpenHandle(basePath, FileMode.Open, FileAccess.Write))
             RandomAccess.Write(file, manifest, 0);
         Say(DoneLine);

@@ -24,13 +24,13 @@ public sealed class FolderLock : IDisposable
 
     /// <summary>
     /// Takes the lock on <paramref name="folder"/> for <paramref name="holder"/> (a word such as "game" or
-    /// "generate"). While another process has it, waits up to <paramref name="wait"/>, but not at all
-    /// when the holder is one that <paramref name="waitsFor"/> says will not let go soon.
+    /// "generate"). While another process has it, waits for as long as <paramref name="patience"/> gives
+    /// for that holder (asked with null when the holder is not known), then refuses.
     /// </summary>
-    public static FolderLock Acquire(string folder, string holder, TimeSpan wait, Func<string, bool>? waitsFor = null)
+    public static FolderLock Acquire(string folder, string holder, Func<string?, TimeSpan> patience)
     {
         var path = Path.Combine(folder, FileName);
-        var deadline = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        var started = Stopwatch.GetTimestamp();
         while (true)
         {
             if (TryOpen(path) is { } file)
@@ -40,8 +40,7 @@ public sealed class FolderLock : IDisposable
                 return held;
             }
             var owner = ReadOwner(folder);
-            var willWait = waitsFor is null || owner is null || waitsFor(owner.Value.Holder);
-            if (!willWait || Stopwatch.GetTimestamp() >= deadline)
+            if (Stopwatch.GetElapsedTime(started) >= patience(owner?.Holder))
             {
                 var who = owner is { } o
                     ? string.Create(CultureInfo.InvariantCulture, $"another Rollbeat ({o.Holder}, process {o.ProcessId})")

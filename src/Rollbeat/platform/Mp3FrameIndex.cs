@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 
 namespace Platform;
@@ -6,7 +7,7 @@ namespace Platform;
 /// Where the frames of an MPEG audio Layer III stream start, found by walking the frame headers
 /// after any ID3v2 tag. The walk stops at the first break in the chain (a tag at the end, junk, a
 /// change of format); whatever follows is left to the decoder. Layer I/II and free-format streams
-/// are not walked at all.
+/// are not walked at all. An encoder's tag in the first frame tells how much of the decode is the song.
 /// </summary>
 internal sealed class Mp3FrameIndex
 {
@@ -20,12 +21,13 @@ internal sealed class Mp3FrameIndex
     private const int SyncFrames = 4;
     private const int MaxSyncSearchBytes = 1 << 16;
 
-    private Mp3FrameIndex(int[] starts, int samplesPerFrame, int sampleRate, int channels)
+    private Mp3FrameIndex(int[] starts, int samplesPerFrame, int sampleRate, int channels, long? musicFrames)
     {
         Starts = starts;
         SamplesPerFrame = samplesPerFrame;
         SampleRate = sampleRate;
         Channels = channels;
+        MusicFrames = musicFrames;
     }
 
     /// <summary>Byte offset of each frame, followed by the end of the last frame.</summary>
@@ -39,8 +41,18 @@ internal sealed class Mp3FrameIndex
     public int SampleRate { get; }
     public int Channels { get; }
 
-    /// <summary>The length the walked frames decode to, in seconds.</summary>
-    public double Seconds => (double)FrameCount * SamplesPerFrame / SampleRate;
+    /// <summary>
+    /// The song's own length in sample frames, by the "Xing" or "Info" tag in the first frame: the frames
+    /// after the tag's own, less the encoder's delay and padding. None without a tag, or with one that
+    /// counts other frames than were walked (a cut file, say).
+    /// </summary>
+    public long? MusicFrames { get; }
+
+    /// <summary>What the decoder gives of the walked frames besides the song: the tag's frame, the delay and the padding.</summary>
+    public long LeadAndTailFrames => MusicFrames is { } music ? (long)FrameCount * SamplesPerFrame - music : 0;
+
+    /// <summary>The song's own length in seconds when the tag gives it, else what the walked frames decode to.</summary>
+    public double Seconds => (double)(MusicFrames ?? (long)FrameCount * SamplesPerFrame) / SampleRate;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mp3FrameIndex? Scan(ReadOnlySpan<byte> data)
@@ -59,7 +71,8 @@ internal sealed class Mp3FrameIndex
                 at += header.Length;
             }
             starts.Add(at);
-            return new Mp3FrameIndex([.. starts], first.SamplesPerFrame, first.SampleRate, first.Channels);
+            var music = ReadTag(data.Slice(position, first.Length), first, starts.Count - 1);
+            return new Mp3FrameIndex([.. starts], first.SamplesPerFrame, first.SampleRate, first.Channels, music);
         }
         return null;
     }
@@ -79,6 +92,38 @@ internal sealed class Mp3FrameIndex
         }
         return true;
     }
+
+    // LAME and ffmpeg write the tag into a frame of silence, which raylib's decoder plays like any other:
+    // "Xing" or "Info" after the side information, flags, the optional frame count, byte count, seek table
+    // and quality, then the encoder's name and, 21 bytes on, its delay and padding in 12 bits each.
+    private static long? ReadTag(ReadOnlySpan<byte> frame, Header first, int frameCount)
+    {
+        var at = 4 + (first.Version == 3 ? (first.Channels == 1 ? 17 : 32) : (first.Channels == 1 ? 9 : 17));
+        if (frame.Length < at + 8 || !(NameIs(frame, at, "Xing"u8) || NameIs(frame, at, "Info"u8)))
+            return null;
+        var flags = frame[at + 7];
+        at += 8;
+        var audioFrames = frameCount - 1;
+        if ((flags & 1) != 0)
+        {
+            if (frame.Length < at + 4 || BinaryPrimitives.ReadUInt32BigEndian(frame[at..]) != audioFrames)
+                return null;
+            at += 4;
+        }
+        at += ((flags & 2) != 0 ? 4 : 0) + ((flags & 4) != 0 ? 100 : 0) + ((flags & 8) != 0 ? 4 : 0);
+        var trimmed = 0;
+        // Other encoders put other things there; only these names vouch for the delay and padding.
+        if (frame.Length >= at + 24 && (NameIs(frame, at, "LAME"u8) || NameIs(frame, at, "Lavc"u8) || NameIs(frame, at, "Lavf"u8)))
+        {
+            var delay = (frame[at + 21] << 4) | (frame[at + 22] >> 4);
+            var padding = ((frame[at + 22] & 0x0F) << 8) | frame[at + 23];
+            trimmed = delay + padding;
+        }
+        var music = (long)audioFrames * first.SamplesPerFrame - trimmed;
+        return music >= 0 ? music : null;
+    }
+
+    private static bool NameIs(ReadOnlySpan<byte> frame, int at, ReadOnlySpan<byte> name) => frame.Slice(at, name.Length).SequenceEqual(name);
 
     private static int SkipId3v2(ReadOnlySpan<byte> data)
     {

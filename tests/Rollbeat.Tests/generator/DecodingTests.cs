@@ -224,8 +224,8 @@ public class AudioFileRequestTests
         Assert.Equal(bytes, request.Bytes);
         Assert.Equal(44100, request.Clip!.SampleRate);
         Assert.Equal(2, request.Clip.Channels);
-        Assert.Equal(request.Clip.LengthSeconds, request.LengthSeconds);
-        Assert.InRange(request.LengthSeconds, 8.9f, 9.2f);
+        // clicks.mp3 holds exactly 9 s of music; the encoder's delay and padding are not counted.
+        Assert.Equal(9f, request.LengthSeconds);
 
         var whole = new List<float>();
         Mp3Decoder.DecodeWhole(bytes, new ListSink(whole));

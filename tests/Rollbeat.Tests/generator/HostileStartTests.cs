@@ -51,7 +51,7 @@ public class HostileStartTests
                 Directory.CreateDirectory(settings);
                 break;
             case "data folder held by the game":
-                held = FolderLock.Acquire(data, "game", TimeSpan.Zero);
+                held = FolderLock.Acquire(data, "game", _ => TimeSpan.Zero);
                 break;
         }
         using (held)
