@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 
 namespace Rollbeat.Tests;
@@ -26,6 +27,28 @@ public static class HostFrames
         input.KeysDown[(int)key] = true;
         host.StepFrames();
         input.KeysDown[(int)key] = false;
+        host.StepFrames();
+    }
+
+    /// <summary>Presses and releases a gamepad button over two frames, plugging the pad in first if it is not.</summary>
+    public static void PressPad(this Host host, PadButton button)
+    {
+        var input = ((HeadlessBackend)host.Window).NextInput;
+        input.PadConnected = true;
+        input.PadButtonsDown[(int)button] = true;
+        host.StepFrames();
+        input.PadButtonsDown[(int)button] = false;
+        host.StepFrames();
+    }
+
+    /// <summary>Tilts the gamepad's left stick for <paramref name="frames"/> frames, then lets it go back to rest for one.</summary>
+    public static void PushStick(this Host host, Vector2 tilt, int frames = 1)
+    {
+        var input = ((HeadlessBackend)host.Window).NextInput;
+        input.PadConnected = true;
+        input.PadStick = tilt;
+        host.StepFrames(frames);
+        input.PadStick = Vector2.Zero;
         host.StepFrames();
     }
 }

@@ -6,7 +6,8 @@ namespace UI;
 /// <summary>
 /// The menu from the keyboard: ←/→ choose the previous or next song, Enter plays it (or buys it when
 /// it is for sale), Esc closes the open panel, and with no panel open Esc asks whether to quit. Panels
-/// register themselves topmost first; the custom song panel adds its own.
+/// register themselves topmost first; the custom song panel adds its own. A gamepad's A, B and d-pad
+/// arrive as those keys; its Start does what Esc does.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -44,7 +45,7 @@ public sealed class MenuKeys : Component
     protected internal override void Update()
     {
         var input = Host.Input;
-        var back = input.GetKeyDown(Key.Escape);
+        var back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start);
         var confirm = input.GetKeyDown(Key.Enter);
         var left = input.GetKeyDown(Key.Left);
         var right = input.GetKeyDown(Key.Right);

@@ -54,6 +54,9 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
         NextInput.WheelDelta = 0f;
         input.DroppedFiles.AddRange(NextInput.DroppedFiles);
         NextInput.DroppedFiles.Clear();
+        input.PadConnected = NextInput.PadConnected;
+        Array.Copy(NextInput.PadButtonsDown, input.PadButtonsDown, RawInput.PadButtonCount);
+        input.PadStick = NextInput.PadStick;
     }
 
     public void SaveScreenshot(string path) =>

@@ -18,7 +18,20 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.S, KeyboardKey.S), (Key.F11, KeyboardKey.F11),
     ];
 
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    // raylib keeps this many pads.
+    private const int PadSlots = 4;
+
     private RaylibLighting? _lighting;
+    private int _pad = -1;
     private int _targetFrameRate;
     private bool _vsync;
 
@@ -93,6 +106,32 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         input.WheelDelta = Raylib.GetMouseWheelMove();
         if (Raylib.IsFileDropped())
             input.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
+        PollPad(input);
+    }
+
+    // raylib notices a pad plugged in or out between frames; the first one present is the player's.
+    private void PollPad(RawInput input)
+    {
+        var pad = -1;
+        for (var i = 0; i < PadSlots && pad < 0; i++)
+            if (Raylib.IsGamepadAvailable(i))
+                pad = i;
+        if (pad != _pad)
+        {
+            Log.Line(pad < 0 ? "The gamepad was disconnected" : $"Gamepad connected: {Raylib.GetGamepadName_(pad)}");
+            _pad = pad;
+        }
+        input.PadConnected = pad >= 0;
+        if (pad < 0)
+        {
+            Array.Clear(input.PadButtonsDown);
+            input.PadStick = Vector2.Zero;
+            return;
+        }
+        foreach (var (button, raylibButton) in PadMap)
+            input.PadButtonsDown[(int)button] = Raylib.IsGamepadButtonDown(pad, raylibButton);
+        input.PadStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+            Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
     }
 
     public void SaveScreenshot(string path)

@@ -220,7 +220,7 @@ public class RunFlowTests
         Assert.True(run.Parts.Melody.IsPlaying);
     }
 
-    public static TheoryData<string> FirstTaps => ["pointer", "key"];
+    public static TheoryData<string> FirstTaps => ["pointer", "key", "pad"];
 
     [Theory]
     [MemberData(nameof(FirstTaps))]
@@ -237,6 +237,13 @@ public class RunFlowTests
         if (tap == "key")
         {
             run.TapKey(Key.Space);
+        }
+        else if (tap == "pad")
+        {
+            run.Backend.NextInput.PadConnected = true;
+            run.Backend.NextInput.PadButtonsDown[(int)PadButton.A] = true;
+            run.Step();
+            run.Backend.NextInput.PadButtonsDown[(int)PadButton.A] = false;
         }
         else
         {

@@ -6,7 +6,8 @@ namespace Player;
 /// <summary>
 /// Steers the ball sideways between two borders: by the first finger's (the mouse's) horizontal drag,
 /// one pixel moving the ball 0.01 units at sensitivity 1 whatever the screen, and on the desktop also by
-/// holding ←/→ or A/D. Steering is off while time stands still.
+/// holding ←/→ or A/D (or a gamepad's d-pad), or by a gamepad's left stick. Steering is off while time
+/// stands still.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -39,9 +40,13 @@ public sealed class PlayerController : Component
 
         var keys = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f)
                    - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
-        if (keys != 0f)
+        // The stick steers at the keys' rate times its tilt: at full tilt exactly as a held key, gently
+        // when barely pushed. A stick pushed far enough also reads as an arrow key; its tilt is what counts.
+        var stick = input.PadStick.X;
+        var steer = stick != 0f ? stick : keys;
+        if (steer != 0f)
         {
-            x += keys * _keySpeed * _speed * Time.DeltaTime;
+            x += steer * _keySpeed * _speed * Time.DeltaTime;
             moved = true;
         }
 

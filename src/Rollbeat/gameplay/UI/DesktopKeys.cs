@@ -5,7 +5,8 @@ namespace UI;
 
 /// <summary>
 /// The keyboard beside the mouse: Esc pauses a run and, on a panel, goes back (resume, decline the
-/// offer, leave for the menu); Enter confirms a panel (resume, continue for coins, play again). Keys do
+/// offer, leave for the menu); Enter confirms a panel (resume, continue for coins, play again). A gamepad's
+/// A and B arrive as Enter and Esc, and its Start does what Esc does. Keys do
 /// nothing while an advert is up or the scene is leaving. A run pauses when the window goes behind
 /// another or is minimised, as a desktop player expects: a song that plays on unseen costs the run.
 /// </summary>
@@ -53,7 +54,7 @@ public sealed class DesktopKeys : Component
     protected internal override void Update()
     {
         var input = Host.Input;
-        var back = input.GetKeyDown(Key.Escape);
+        var back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start);
         var confirm = input.GetKeyDown(Key.Enter);
         var focused = Host.Window.IsFocused;
         var wentBehind = _focused && !focused;
