@@ -50,6 +50,9 @@ public sealed class LevelManager : Component
     /// <summary>The song's name for the pause panel; none when it is not known.</summary>
     public string? MelodyName { get; private set; }
 
+    /// <summary>What the level's record is kept under; none when no level could be chosen.</summary>
+    public string? BestKey { get; private set; }
+
     /// <summary>The built-in asset that was loaded; none for a custom level or a missing asset.</summary>
     public LevelData? LevelData => _levelData;
 
@@ -110,8 +113,10 @@ public sealed class LevelManager : Component
         }
 
         var level = LevelFiles.ReadCustomLevel(storage, LevelFiles.LevelFileName(_customLevelName, difficulty));
-        if (level is not null)
-            loader.SetBeatInfos(level.BeatInfos);
+        if (level is null)
+            return;
+        loader.SetBeatInfos(level.BeatInfos);
+        BestKey = BestsStore.CustomKey(_customLevelName, difficulty);
     }
 
     private void ChooseBuiltInLevel(LevelLoader loader)
@@ -122,8 +127,10 @@ public sealed class LevelManager : Component
         // Assets are numbered from 1: level 0 is "Levels/1".
         var path = string.Format(CultureInfo.InvariantCulture, "Levels/{0}", _melodyNumber + 1);
         _levelData = Host.Resources.Load<LevelData>(path);
-        if (_levelData is not null)
-            loader.ChooseLevel(_levelData);
+        if (_levelData is null)
+            return;
+        loader.ChooseLevel(_levelData);
+        BestKey = BestsStore.BuiltInKey(_melodyNumber);
     }
 
     private static bool IsIndexOf(int index, int length) => index >= 0 && index < length;

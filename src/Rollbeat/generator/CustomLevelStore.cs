@@ -131,6 +131,8 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
             foreach (var file in freed)
                 storage.Delete(file);
             prefs.SetInt(SaveRepo.CustomLevelsAmount, names.Count);
+            if (freed.Any(f => f.EndsWith(".json", StringComparison.Ordinal)))
+                new BestsStore(storage).Forget(BestsStore.CustomKey(name, (DifficultyLevels)details.DifficultyLevels[index]));
         }
         storage.Delete(JournalFileName);
         return written;
@@ -425,6 +427,8 @@ public sealed class PendingLevel
         _isOpen = false;
         _store.PublishStaged();
         _store.EndJournal();
+        // A level made again is a new level: its record starts afresh.
+        new BestsStore(storage).Forget(BestsStore.CustomKey(SongName, Difficulty));
         var prefs = _store.Prefs;
         prefs.SetInt(SaveRepo.CustomLevelsAmount, names.Count);
         prefs.SetFlag(SaveRepo.IsNewLevelCreated, true);

@@ -57,6 +57,7 @@ public sealed class CustomMelodies : Component
     private GameObject[] _particles = [];
     private bool _isPanelOpen;
     private int _activeMelody;
+    private BestsStore? _bests;
     private int _customSongsAmount;
     private string _melodyName = "";
     private bool _isCustomSongTrialUsed;
@@ -257,7 +258,9 @@ public sealed class CustomMelodies : Component
             if (_customMelodyCover is not null)
                 row.MelodyIcon.Texture = _customMelodyCover;
             row.MelodyText.Value = name;
-            row.DifficultyText.Value = string.Format(CultureInfo.InvariantCulture, "DIFFICULTY: {0}", (DifficultyLevels)difficulty);
+            var best = BestKeyOf(i) is { } key ? (_bests ??= new BestsStore(Host.Storage)).Get(key) : null;
+            row.DifficultyText.Value = string.Format(CultureInfo.InvariantCulture, "DIFFICULTY: {0}", (DifficultyLevels)difficulty) +
+                                       (best is { Score: > 0 } ? "  ·  " + best.Line : "");
             row.ChooseButton.AddListener(() =>
             {
                 _soundPlayer?.Play(SoundNames.ButtonClick);
@@ -281,6 +284,12 @@ public sealed class CustomMelodies : Component
         }
     }
 
+    // The record of row <paramref name="index"/>'s level: its song name and difficulty.
+    private string? BestKeyOf(int index) =>
+        _customDetails is { } details && index >= 0 && index < details.SongNames.Length && index < details.DifficultyLevels.Length
+            ? BestsStore.CustomKey(details.SongNames[index], (DifficultyLevels)details.DifficultyLevels[index])
+            : null;
+
     private void ShowCustomSongDetails()
     {
         if (_melodyCoverImage is not null)
@@ -291,6 +300,7 @@ public sealed class CustomMelodies : Component
             _melodyAuthorText.Value = AuthorText;
         _menuBackground?.ActivateCustomBg();
         _melodyInfoPresenter?.StopShortMelody();
+        _melodyInfoPresenter?.ShowBest(BestKeyOf(_activeMelody));
         _playButton?.SetActive(true);
         _blockPanel?.SetActive(false);
         CustomSongShown?.Invoke();
@@ -300,9 +310,9 @@ public sealed class CustomMelodies : Component
     public IEnumerator<Wait> ChooseSong(int index, string name)
     {
         _melodyName = name;
+        _activeMelody = index;
         ShowCustomSongDetails();
         _melodyInfoPresenter?.PlayEffects();
-        _activeMelody = index;
         if (_melodyNameText is not null)
             _melodyNameText.Value = Shortened(name);
         var prefs = Host.Prefs;

@@ -28,6 +28,9 @@ public sealed class MelodyInfoPresenter : Component
     private Routine? _fadeOutEnumerator;
     private AudioSource? _bgMelody;
     private float _fadeDelay;
+    private Text? _bestText;
+    private GameObject? _flawlessMark;
+    private LevelManagers.BestsStore? _bests;
 
     /// <param name="melody">Plays the previews; its output group must expose <see cref="ExposedParam"/>.</param>
     public void Setup(AudioSource melody, AudioMixer audioMixer, FadeMixerGroup fadeMixerGroup, MelodyData? melodyData,
@@ -43,6 +46,25 @@ public sealed class MelodyInfoPresenter : Component
         _melodyEffects = melodyEffects;
         _fadeTime = fadeTime;
     }
+
+    /// <summary>The card's line for the chosen level's record, and its mark for a run that caught every beat.</summary>
+    public void SetupBest(Text bestText, GameObject flawlessMark)
+    {
+        _bestText = bestText;
+        _flawlessMark = flawlessMark;
+    }
+
+    /// <summary>Shows the record kept under <paramref name="key"/>, or an invitation to set one.</summary>
+    public void ShowBest(string? key)
+    {
+        var best = key is null ? null : (_bests ??= new LevelManagers.BestsStore(Host.Storage)).Get(key);
+        if (_bestText is not null)
+            _bestText.Value = best is null || best.Score == 0 ? NoBestText : best.Line;
+        _flawlessMark?.SetActive(best is { FullCombos: > 0 });
+    }
+
+    /// <summary>What the card says of a level not yet played to its end.</summary>
+    public const string NoBestText = "NO BEST YET";
 
     /// <summary>The custom song panel hands over its preview source once it is built.</summary>
     public void SetCustomMelodies(AudioSource? customPreview) => _customMelodies = customPreview;
@@ -74,6 +96,7 @@ public sealed class MelodyInfoPresenter : Component
             _melodyAuthorText.Value = info.MelodyAuthor;
         if (_melodyCoverImage is not null)
             _melodyCoverImage.Texture = info.Sprite;
+        ShowBest(LevelManagers.BestsStore.BuiltInKey(currentSong));
     }
 
     public void PlayShortMelody(int currentSong)

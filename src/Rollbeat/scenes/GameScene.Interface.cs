@@ -9,9 +9,12 @@ public static partial class GameScene
 {
     // ── Interface values (canvas units, 540 × 960, y up) ──────────────────────────────────────────
     private static readonly Color DefeatRed = Color.FromRgb(0xFF4D6A);
+    private static readonly Color GoldDeep = Color.FromRgb(0xE89A1C);
+    private static readonly Color Ink = Color.FromRgb(0x2A1A08);
 
     /// <summary>The count-up lines and buttons of an end panel.</summary>
-    public sealed record EndPanel(Text Score, Text Combo, Text Coins, GameObject ComboIcon, GameObject CoinIcon, Button Restart, Button Exit);
+    public sealed record EndPanel(Text Score, Text Combo, Text Coins, GameObject ComboIcon, GameObject CoinIcon, Button Restart, Button Exit,
+        Text Stats, GameObject NewBest);
 
     /// <summary>Every interface element the run's components write to.</summary>
     public sealed class Interface
@@ -264,10 +267,16 @@ public static partial class GameScene
         CoinPicture(scene, coinIcon);
         var coins = Label(scene, card, "Coins", "", new Vector2(0.5f, 0.5f), new Vector2(70f, -18f), 34f, Gold, width: 150f,
             align: TextAlign.Left);
+        var stats = Label(scene, card, "Stats", "", new Vector2(0.5f, 1f), new Vector2(0f, -204f), 21f, Caption, width: 420f);
+        // A gold ribbon across the card's top edge.
+        var newBest = Ui(scene, card, "New Best").Place(new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(200f, 46f));
+        Picture(newBest, Gold, GoldDeep, 23f);
+        Label(scene, newBest.Transform, "Label", "NEW BEST", new Vector2(0.5f, 0.5f), Vector2.Zero, 25f, Ink, width: 190f);
         var restart = MakeButton(scene, card, "Restart", "PLAY AGAIN", new Vector2(0f, -118f), primary: true);
         var exit = MakeButton(scene, card, "Menu", "MENU", new Vector2(0f, -206f), primary: false);
         comboIcon.GameObject.SetActive(false);
         coinIcon.GameObject.SetActive(false);
-        return new EndPanel(score, combo, coins, comboIcon.GameObject, coinIcon.GameObject, restart, exit);
+        newBest.GameObject.SetActive(false);
+        return new EndPanel(score, combo, coins, comboIcon.GameObject, coinIcon.GameObject, restart, exit, stats, newBest.GameObject);
     }
 }

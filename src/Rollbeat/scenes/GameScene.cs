@@ -244,8 +244,10 @@ public static partial class GameScene
         });
         var starter = flow.AddComponent<GameStarter>(g => g.Setup(spawner, audio, tutorial, StartDelay));
 
+        var record = flow.AddComponent<RunRecord>(r => r.Setup(levelManager, levelLoader, score, combo));
         var victory = flow.AddComponent<VictoryPanelUI>(v =>
         {
+            v.SetupRecord(record, hud.Victory.Stats, hud.Victory.NewBest);
             v.SetupCount(hud.Victory.Score, hud.Victory.Combo, hud.Victory.Coins, hud.Victory.CoinIcon, hud.Victory.ComboIcon,
                 gameSpeed, soundPlayer, score, combo, money, buttons);
             v.Setup(hud.VictoryPanel, hud.LevelCompleted, hud.VictoryTitle, hud.FlawlessTitle, hud.Victory.Restart, hud.Victory.Exit,
@@ -253,6 +255,7 @@ public static partial class GameScene
         });
         var defeat = flow.AddComponent<DefeatPanelUI>(d =>
         {
+            d.SetupRecord(record, hud.Defeat.Stats, hud.Defeat.NewBest);
             d.SetupCount(hud.Defeat.Score, hud.Defeat.Combo, hud.Defeat.Coins, hud.Defeat.CoinIcon, hud.Defeat.ComboIcon,
                 gameSpeed, soundPlayer, score, combo, money, buttons);
             d.Setup(player, hud.DefeatPanel, hud.OfferPanel, ads, spawner, timer, hud.OfferContinue, hud.OfferCancel,

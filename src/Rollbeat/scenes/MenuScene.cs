@@ -40,6 +40,7 @@ public static class MenuScene
     private const float SongTitleY = 30f;
     private const float ArtistY = -5f;
     private const float StripY = -50f;
+    private const float BestY = -95f;
     private const float TileSize = 42f;
     private const float TileSpacing = 48f;
     private const float PlayY = -200f;
@@ -187,6 +188,10 @@ public static class MenuScene
         var nameText = Label(scene, col, "Song Title", "", new Vector2(0.5f, 0.5f), new Vector2(0f, SongTitleY), 34f, Color.White,
             outline: 0.2f);
         var authorText = Label(scene, col, "Song Artist", "", new Vector2(0.5f, 0.5f), new Vector2(0f, ArtistY), 18f, Caption);
+        var bestText = Label(scene, col, "Song Best", "", new Vector2(0.5f, 0.5f), new Vector2(0f, BestY), 22f, Gold, outline: 0.2f);
+        var flawless = Ui(scene, col, "Flawless Mark").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, BestY - 29f), new Vector2(112f, 24f));
+        Picture(flawless, Cyan, Color.FromRgb(0x1D8FB0), 13f);
+        Label(scene, flawless.Transform, "Label", "FLAWLESS", new Vector2(0.5f, 0.5f), Vector2.Zero, 15f, Sky, width: 110f);
 
         var strip = Ui(scene, col, "Song Strip").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, StripY), new Vector2(ColumnWidth, 60f));
         var marker = Ui(scene, strip.Transform, "Chosen Marker").Place(new Vector2(0.5f, 0.5f), Vector2.Zero,
@@ -323,6 +328,7 @@ public static class MenuScene
         var background = pictures.GameObject.AddComponent<MenuBackground>(b => b.Setup(backgrounds, songPictures, customPicture));
         var presenter = menu.AddComponent<MelodyInfoPresenter>(p => p.Setup(preview, host.Mixer, fade, melodyData, nameText,
             authorText, cover, [sparkles], PreviewFadeSeconds));
+        presenter.SetupBest(bestText, flawless.GameObject);
         var levelOpener = menu.AddComponent<LevelOpener>(o => o.Setup(play.GameObject, block.GameObject, explanation, cost, buy,
             comboIcon, soundPlayer, money, warning.GameObject));
         var songStrip = strip.GameObject.AddComponent<SongStrip>(s => s.Setup(tileCovers, marker, levelOpener));

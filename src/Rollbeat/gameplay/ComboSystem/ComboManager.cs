@@ -15,6 +15,12 @@ public sealed class ComboManager : Component
 
     public int Combo { get; private set; }
 
+    /// <summary>The longest combo of the run so far.</summary>
+    public int LongestCombo { get; private set; }
+
+    /// <summary>Beat balls caught in the run so far.</summary>
+    public int Caught { get; private set; }
+
     protected internal override void Awake() => ResetMultiplier();
 
     protected internal override void OnTriggerEnter(Collider other)
@@ -33,6 +39,8 @@ public sealed class ComboManager : Component
     public void IncreaseCombo(int amount)
     {
         Combo += amount;
+        Caught += amount;
+        LongestCombo = Math.Max(LongestCombo, Combo);
         _comboPresenter?.ShowComboAmount(Combo);
     }
 

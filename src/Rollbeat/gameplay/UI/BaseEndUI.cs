@@ -9,7 +9,8 @@ namespace UI;
 
 /// <summary>
 /// What the victory and defeat panels share: after a moment the run's score, combo and coins count up
-/// one after the other, in real time since the game stands still by then.
+/// one after the other, in real time since the game stands still by then. The run's record is kept as
+/// the panel opens; its caught share and longest combo show at once, and "NEW BEST" once the count is done.
 /// </summary>
 public abstract class BaseEndUI : Component
 {
@@ -29,12 +30,25 @@ public abstract class BaseEndUI : Component
     private ComboManager? _comboManager;
     private MoneyManager? _moneyManager;
     private GamePlayButtons? _gamePlayButtons;
+    private RunRecord? _runRecord;
+    private Text? _statsText;
+    private GameObject? _newBest;
 
     private Action<float>? _showScore;
     private Action<float>? _showCombo;
     private Action<float>? _showCoins;
     private Action? _countCombo;
     private Action? _countCoins;
+    private Action? _showNewBest;
+    private Action<float>? _popNewBest;
+
+    /// <summary>The run's record and the panel's line for it, with the badge a better run earns.</summary>
+    public void SetupRecord(RunRecord runRecord, Text statsText, GameObject newBest)
+    {
+        _runRecord = runRecord;
+        _statsText = statsText;
+        _newBest = newBest;
+    }
 
     public void SetupCount(Text scoreText, Text comboText, Text coinsText, GameObject coinImage, GameObject comboCoinImage,
         GameSpeed gameSpeed, SoundPlayer? soundPlayer, ScoreManager scoreManager, ComboManager comboManager,
@@ -65,12 +79,24 @@ public abstract class BaseEndUI : Component
         _showCoins = v => _coinsText!.SetNumber(Whole(v), "+");
         _countCombo = CountCombo;
         _countCoins = CountCoins;
+        _showNewBest = ShowNewBest;
+        _popNewBest = v => _newBest!.Transform.LocalScale = new System.Numerics.Vector3(v, v, 1f);
     }
 
     private static int Whole(float v) => (int)MathF.Round(v);
 
-    protected IEnumerator<Wait> StartScoreCount()
+    /// <summary>Whether this run beat the level's stored best; known once the panel has opened.</summary>
+    public bool IsNewBest => _runRecord?.Outcome?.IsNewBest ?? false;
+
+    protected IEnumerator<Wait> StartScoreCount(bool won)
     {
+        if (_runRecord is { } record)
+        {
+            record.Finish(won);
+            _statsText!.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{LevelManagers.LevelBest.Percent(record.CaughtShare)} % CAUGHT  ·  LONGEST COMBO {record.LongestCombo}");
+            _newBest!.SetActive(false);
+        }
         _scoreText!.Value = "";
         _comboText!.Value = "";
         _coinsText!.Value = "";
@@ -92,6 +118,14 @@ public abstract class BaseEndUI : Component
     {
         _soundPlayer?.Play(SoundNames.CoinCount);
         _coinImage!.SetActive(true);
-        Host.Animations.Number(0f, _moneyManager!.MoneyAmount, CoinCountDuration, _showCoins!, realTime: true, owner: GameObject);
+        Host.Animations.Number(0f, _moneyManager!.MoneyAmount, CoinCountDuration, _showCoins!, _showNewBest, realTime: true, owner: GameObject);
+    }
+
+    private void ShowNewBest()
+    {
+        if (!IsNewBest)
+            return;
+        _newBest!.SetActive(true);
+        Host.Animations.Number(1.6f, 1f, 0.35f, _popNewBest!, realTime: true, owner: GameObject);
     }
 }

@@ -139,6 +139,6 @@ public sealed class DefeatPanelUI : BaseEndUI
         SoundPlayer?.Play(SoundNames.Defeat);
         _continueGamePanel!.SetActive(false);
         _defeatPanel!.SetActive(true);
-        StartRoutine(StartScoreCount());
+        StartRoutine(StartScoreCount(won: false));
     }
 }

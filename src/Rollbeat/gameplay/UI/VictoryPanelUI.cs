@@ -54,7 +54,7 @@ public sealed class VictoryPanelUI : BaseEndUI
         _victoryText!.SetActive(!perfect);
         _flawlessVictoryText!.SetActive(perfect);
         SoundPlayer?.Play(SoundNames.Victory);
-        StartRoutine(StartScoreCount());
+        StartRoutine(StartScoreCount(won: true));
         _victoryPanel!.SetActive(true);
         GameSpeed.StopTime();
     }
