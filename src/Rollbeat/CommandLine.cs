@@ -79,9 +79,10 @@ public static class CommandLine
     private static int Play(Options options)
     {
         options.RejectUnknown();
-        using var host = Game.CreateHost(headless: false, options.Size, holder: Game.GameHolder);
+        using var host = Game.CreateHost(headless: false, options.Size, holder: Game.GameHolder, rememberWindow: true);
         host.Scenes.LoadScene(SceneCatalog.First);
         host.Run();
+        Game.RememberWindow(host);
         return 0;
     }
 

@@ -24,10 +24,12 @@ public static class Game
     /// <summary>
     /// The engine with the game's content. With <paramref name="holder"/> (what this process is, for the
     /// message another one gets) it first takes the data folder's lock and repairs the custom-level store,
-    /// as every process that changes the folder must; without, it only reads.
+    /// as every process that changes the folder must; without, it only reads. With
+    /// <paramref name="rememberWindow"/> the window opens where it was when the game last closed (see
+    /// <see cref="RememberWindow"/>); a <paramref name="size"/> given wins over the stored one.
     /// </summary>
     public static Host CreateHost(bool headless, (int Width, int Height)? size = null, string? dataDirectory = null,
-        string? holder = null)
+        string? holder = null, bool rememberWindow = false)
     {
         var directory = dataDirectory ?? PrivateStorage.DefaultDirectory();
         FolderLock? folderLock = null;
@@ -36,21 +38,28 @@ public static class Game
             DataFolderException.Create(directory);
             folderLock = FolderLock.Acquire(directory, holder, FolderPatience);
         }
+        var remembered = rememberWindow ? WindowMemory.Read(new PrivateStorage(directory)) : null;
+        var opening = size ?? (remembered is { Bounds: var b } ? (b.Width, b.Height) : null);
         var host = new Host(new HostOptions
         {
             FolderLock = folderLock,
             Headless = headless,
-            Width = size?.Width ?? DefaultWidth,
-            Height = size?.Height ?? DefaultHeight,
+            Width = opening?.Width ?? DefaultWidth,
+            Height = opening?.Height ?? DefaultHeight,
             Title = Title,
             DataDirectory = directory,
             DefaultFontPath = FontPath,
             InterfaceMapPath = Environment.GetEnvironmentVariable("ROLLBEAT_INTERFACE_MAP"),
         });
+        if (remembered is { } state)
+            WindowMemory.Restore(host.Window, state, size);
         if (holder is not null)
             new CustomLevels.CustomLevelStore(host.Storage, host.Prefs).Repair(atStart: true);
         BuiltInContent.Register(host);
         SceneCatalog.RegisterAll(host.Scenes);
         return host;
     }
+
+    /// <summary>The game's end: stores where its window is for the next start.</summary>
+    public static void RememberWindow(Host host) => WindowMemory.Remember(host.Storage, host.Window);
 }

@@ -20,8 +20,34 @@ public interface IWindow : IDisposable
     bool VSync { get; set; }
     int DisplayRefreshRate { get; }
     void ToggleFullscreen();
+    bool IsFullscreen { get; }
+
+    /// <summary>Where the window sits on the desktop out of fullscreen; while fullscreen, where it goes back to.</summary>
+    DesktopRect WindowedBounds { get; }
+
+    /// <summary>Moves and sizes the window, leaving fullscreen first.</summary>
+    void Place(DesktopRect bounds);
+
+    /// <summary>The desktop's screens as they are now, the primary one first.</summary>
+    IReadOnlyList<DesktopRect> Screens { get; }
+
     void PollInput(RawInput input);
     void SaveScreenshot(string path);
+}
+
+/// <summary>A rectangle on the desktop in screen pixels: a window's place or a screen's.</summary>
+public readonly record struct DesktopRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+
+    /// <summary>The area the two rectangles share, 0 when they do not meet.</summary>
+    public long Overlap(DesktopRect other)
+    {
+        long width = Math.Min(Right, other.Right) - Math.Max(X, other.X);
+        long height = Math.Min(Bottom, other.Bottom) - Math.Max(Y, other.Y);
+        return width > 0 && height > 0 ? width * height : 0;
+    }
 }
 
 public enum PrimitiveMesh

@@ -41,7 +41,21 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     private int _meshes;
     private int _rects;
 
-    public void ToggleFullscreen() { }
+    /// <summary>The window's top-left corner on the desktop.</summary>
+    public int X { get; set; }
+    public int Y { get; set; }
+
+    public bool IsFullscreen { get; set; }
+    public DesktopRect WindowedBounds => new(X, Y, Width, Height);
+    public IReadOnlyList<DesktopRect> Screens { get; set; } = [new DesktopRect(0, 0, 1920, 1080)];
+
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+
+    public void Place(DesktopRect bounds)
+    {
+        IsFullscreen = false;
+        (X, Y, Width, Height) = (bounds.X, bounds.Y, bounds.Width, bounds.Height);
+    }
 
     public void PollInput(RawInput input)
     {

@@ -32,6 +32,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     private RaylibLighting? _lighting;
     private int _pad = -1;
+    private DesktopRect? _beforeFullscreen;
     private int _targetFrameRate;
     private bool _vsync;
 
@@ -45,7 +46,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the display refused to open a window");
-        Raylib.SetWindowMinSize(180, 240);
+        Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         // Esc belongs to the game (pause, back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         TargetFrameRate = DisplayRefreshRate;
@@ -90,7 +91,45 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         }
     }
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+            _beforeFullscreen = CurrentBounds();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // A fullscreen window covers its screen; where it came from is only known from before.
+    public DesktopRect WindowedBounds => IsFullscreen && _beforeFullscreen is { } before ? before : CurrentBounds();
+
+    public void Place(DesktopRect bounds)
+    {
+        if (IsFullscreen)
+            ToggleFullscreen();
+        Raylib.SetWindowSize(bounds.Width, bounds.Height);
+        Raylib.SetWindowPosition(bounds.X, bounds.Y);
+    }
+
+    public IReadOnlyList<DesktopRect> Screens
+    {
+        get
+        {
+            var screens = new List<DesktopRect>();
+            for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var corner = Raylib.GetMonitorPosition(i);
+                screens.Add(new DesktopRect((int)corner.X, (int)corner.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
+            return screens;
+        }
+    }
+
+    private static DesktopRect CurrentBounds()
+    {
+        var corner = Raylib.GetWindowPosition();
+        return new DesktopRect((int)corner.X, (int)corner.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
 
     public void PollInput(RawInput input)
     {
