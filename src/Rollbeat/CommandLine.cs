@@ -123,7 +123,7 @@ public static class CommandLine
 
     private static int Generate(Options options)
     {
-        // The decoding child boots while the options are checked and the game is set up.
+        // The decoding child boots while the options are checked, and decodes while the game is set up.
         AudioFileDecoder.PrepareEarly();
         var song = options.Positional(0, "song (rollbeat generate SONG.mp3 --difficulty easy|medium|hard)");
         var difficulty = ParseDifficulty(options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard"));
@@ -134,10 +134,12 @@ public static class CommandLine
             throw new UsageException($"no such file: {song}");
 
         Log.WriteToStandardError = verbose;
+        // The scene asks for the same file with the same limit and takes this decode over.
+        var decoding = AudioFileDecoder.RequestEarly(Path.GetFullPath(song), CustomLevelCreator.MaxClipSeconds);
         JitProfile.Start("generate");
         using var host = Game.CreateHost(headless: true, holder: "generate");
         return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,
-            showBar: !json && !Console.IsErrorRedirected);
+            showBar: !json && !Console.IsErrorRedirected, decoding);
     }
 
     private static int PlayRun(Options options)

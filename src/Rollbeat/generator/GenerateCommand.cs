@@ -20,8 +20,12 @@ public static class GenerateCommand
     // seen within one of them.
     private const double FrameSeconds = 1.0 / 250.0;
 
+    /// <summary>
+    /// <paramref name="decoding"/> is the decode the command line started early, if any; its first
+    /// samples are reported against the process's start.
+    /// </summary>
     public static int Run(Host host, string songPath, DifficultyLevels difficulty, bool json, TextWriter output, TextWriter error,
-        bool showBar)
+        bool showBar, AudioFileRequest? decoding = null)
     {
         var started = RealClock.Now;
         // As when the file picker opens: a decoding child gets ready while the rest is set up.
@@ -63,9 +67,13 @@ public static class GenerateCommand
         }
 
         var level = runner!.LastLevel!;
+        // The kernel keeps a process's start to the hundredth of a second.
+        var firstSamples = decoding?.FirstSamplesAt is { } at
+            ? (at - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds
+            : double.NaN;
         if (json)
         {
-            output.WriteLine(ToJson(creator.SongName, level, creator.DecodeSeconds, creator.AnalysisSeconds, total));
+            output.WriteLine(ToJson(creator.SongName, level, creator.DecodeSeconds, creator.AnalysisSeconds, total, firstSamples));
             return 0;
         }
         var inv = CultureInfo.InvariantCulture;
@@ -82,7 +90,7 @@ public static class GenerateCommand
         return 0;
     }
 
-    private static string ToJson(string songName, LevelSummary level, double decode, double analysis, double total)
+    private static string ToJson(string songName, LevelSummary level, double decode, double analysis, double total, double firstSamples)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
@@ -96,6 +104,8 @@ public static class GenerateCommand
             writer.WriteNumber("decodeSeconds", Math.Round(decode, 4));
             writer.WriteNumber("analysisSeconds", Math.Round(analysis, 4));
             writer.WriteNumber("totalSeconds", Math.Round(total, 4));
+            if (double.IsFinite(firstSamples))
+                writer.WriteNumber("firstSamplesSeconds", Math.Round(firstSamples, 4));
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

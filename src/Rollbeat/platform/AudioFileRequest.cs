@@ -7,29 +7,25 @@ namespace Platform;
 
 /// <summary>
 /// Turns local mp3 files into clips without putting the game at risk: the bytes are read here and
-/// decoded by a child process of the same executable, which hands the samples back in temporary
-/// files. A child that crashes, hangs past <see cref="TimeLimit"/> or hands back anything malformed
-/// makes a failed request; the game process never runs the decoder itself.
+/// decoded by a child process of the same executable, which hands the samples back through a pipe,
+/// read straight into the clip's array. A child that crashes, hangs past <see cref="TimeLimit"/> or
+/// hands back anything malformed makes a failed request; the game process never runs the decoder itself.
+/// Nothing of a decode outlives the processes: a pipe has no name to leave behind.
 /// </summary>
 public sealed class AudioFileDecoder : IDisposable
 {
-    public const string TemporaryPrefix = "rollbeat-pcm-";
-
     private readonly object _gate = new();
     private DecoderProcess? _standby;
-    private int _swept;
 
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(20);
-
-    /// <summary>Where the samples come back; RAM-backed /dev/shm when there is one.</summary>
-    public string TemporaryDirectory { get; init; } = DefaultTemporaryDirectory();
 
     /// <summary>How the child is started, given its arguments; tests put stand-ins here.</summary>
     public Func<IReadOnlyList<string>, ProcessStartInfo> ChildStart { get; init; } = SameExecutable;
 
     /// <summary>
     /// Starts a child that waits for the next file, so that decoding begins the moment it is picked;
-    /// worth calling when a file picker opens. Does nothing when one is waiting already.
+    /// worth calling when a file picker opens. Does nothing when one is waiting already, or when the
+    /// command line has already started the decode.
     /// </summary>
     public void Prepare()
     {
@@ -37,7 +33,7 @@ public sealed class AudioFileDecoder : IDisposable
         {
             lock (EarlyGate)
             {
-                if (_early is { HasExited: false })
+                if (_early is { HasExited: false } || _earlyRequest is not null)
                     return;
             }
         }
@@ -56,8 +52,17 @@ public sealed class AudioFileDecoder : IDisposable
     /// </summary>
     public AudioFileRequest Request(string path, double maxSeconds = double.PositiveInfinity)
     {
-        if (Interlocked.Exchange(ref _swept, 1) == 0)
-            SweepLeftovers(TemporaryDirectory);
+        if (IsDefaultStart && TimeLimit == EarlyDecoder.TimeLimit)
+        {
+            lock (EarlyGate)
+            {
+                if (_earlyRequest is { } early && early.FullPath == System.IO.Path.GetFullPath(path) && early.MaxSeconds.Equals(maxSeconds))
+                {
+                    _earlyRequest = null;
+                    return early;
+                }
+            }
+        }
         return new AudioFileRequest(this, path, maxSeconds);
     }
 
@@ -76,10 +81,27 @@ public sealed class AudioFileDecoder : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts decoding <paramref name="path"/> before any host exists, in the child <see cref="PrepareEarly"/>
+    /// started; the first decoder with the default start asked for the same file and limit takes this
+    /// request over, so a command's scene finds its song decoding, or decoded, when it asks.
+    /// </summary>
+    public static AudioFileRequest RequestEarly(string path, double maxSeconds)
+    {
+        lock (EarlyGate)
+        {
+            _earlyRequest?.Dispose();
+            _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds);
+            return _earlyRequest;
+        }
+    }
+
     private static readonly object EarlyGate = new();
+    private static readonly AudioFileDecoder EarlyDecoder = new();
+    private static DecoderProcess? _early;
+    private static AudioFileRequest? _earlyRequest;
 
     private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable;
-    private static DecoderProcess? _early;
 
     internal DecoderProcess TakeChild()
     {
@@ -137,56 +159,15 @@ public sealed class AudioFileDecoder : IDisposable
             start.ArgumentList.Add(argument);
         return start;
     }
-
-    private static string DefaultTemporaryDirectory()
-    {
-        const string shm = "/dev/shm";
-        return OperatingSystem.IsLinux() && Directory.Exists(shm) ? shm : Path.GetTempPath();
-    }
-
-    // A game killed while a child decoded leaves its sample files behind; remove those of dead processes.
-    private static void SweepLeftovers(string directory)
-    {
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(directory, TemporaryPrefix + "*"))
-            {
-                var name = Path.GetFileName(file).AsSpan(TemporaryPrefix.Length);
-                var dash = name.IndexOf('-');
-                if (dash <= 0 || !int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ||
-                    IsRunning(pid))
-                    continue;
-                File.Delete(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Line($"Could not tidy {directory}: {e.Message}");
-        }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
 }
 
 /// <summary>
 /// A decoding child: its standard error drained (the last line kept for the report), its standard
-/// output read for the two things it says, the song's length and "done".
+/// output the answer's stream.
 /// </summary>
 internal sealed class DecoderProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string _lastError = "";
 
     private DecoderProcess(Process process) => _process = process;
@@ -195,12 +176,7 @@ internal sealed class DecoderProcess : IDisposable
     public int ExitCode => _process.ExitCode;
     public string LastError => _lastError;
     public Stream Input => _process.StandardInput.BaseStream;
-
-    /// <summary>Completes when the child has said its answer is written.</summary>
-    public Task Done => _done.Task;
-
-    /// <summary>Hears the length the child announces while it decodes.</summary>
-    public Action<PcmFormat>? LengthKnown { get; set; }
+    public Stream Output => _process.StandardOutput.BaseStream;
 
     public static DecoderProcess Start(ProcessStartInfo start)
     {
@@ -215,45 +191,37 @@ internal sealed class DecoderProcess : IDisposable
             if (!string.IsNullOrWhiteSpace(e.Data))
                 child._lastError = e.Data.Length > 200 ? e.Data[..200] : e.Data;
         };
-        process.OutputDataReceived += (_, e) => child.Heard(e.Data);
         process.Start();
         process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
         return child;
     }
 
+    /// <summary>Completes when the child has ended and its error output is read to the end.</summary>
     public Task WaitForExitAsync(CancellationToken token) => _process.WaitForExitAsync(token);
 
-    private void Heard(string? line)
-    {
-        if (line is null)
-            return;
-        if (line == DecodeChild.DoneLine)
-        {
-            _done.TrySetResult();
-            return;
-        }
-        var parts = line.Split(' ');
-        if (parts.Length == 4 && parts[0] == DecodeChild.LengthLine &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rate) &&
-            int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var channels) &&
-            long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
-            LengthKnown?.Invoke(new PcmFormat(rate, channels, frames));
-    }
-
-    public void Dispose()
+    /// <summary>Ends the child at once; a read of its answer then comes to the end of the stream.</summary>
+    public void Kill()
     {
         try
         {
             if (!_process.HasExited)
-            {
                 _process.Kill(entireProcessTree: true);
-                _process.WaitForExit();
-            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // It ended on its own in between.
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        try
+        {
+            _process.WaitForExit();
         }
         catch (InvalidOperationException)
         {
-            // It ended on its own in between.
         }
         _process.Dispose();
     }
@@ -266,20 +234,25 @@ internal sealed class DecoderProcess : IDisposable
 /// </summary>
 public sealed class AudioFileRequest : IDisposable
 {
+    private const string Damaged = "the decoder's answer is damaged";
+
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task _work;
-    private (PcmFormat Format, float[] Samples, Task Touched)? _room;
 
     internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds)
     {
         Path = path;
         // The child runs in its own folder; it gets the whole path.
-        var fullPath = System.IO.Path.GetFullPath(path);
-        _work = Task.Run(() => Run(decoder, fullPath, maxSeconds, _cancel.Token));
+        FullPath = System.IO.Path.GetFullPath(path);
+        MaxSeconds = maxSeconds;
+        _work = Task.Run(() => Run(decoder, FullPath, maxSeconds, _cancel.Token));
     }
 
     public string Path { get; }
     public bool IsDone => _work.IsCompleted;
+
+    internal string FullPath { get; }
+    internal double MaxSeconds { get; }
 
     /// <summary>The file could not be read or decoded: nothing else of the request holds.</summary>
     public bool IsError { get; private set; }
@@ -300,6 +273,9 @@ public sealed class AudioFileRequest : IDisposable
 
     /// <summary>Real seconds from the start of the request to its end.</summary>
     public double Seconds { get; private set; }
+
+    /// <summary>When the first samples were in hand (UTC), for reports of how soon decoding gets going.</summary>
+    public DateTime? FirstSamplesAt { get; private set; }
 
     /// <summary>Blocks until done; for command-line use and tests, never from a frame.</summary>
     public void WaitForExit() => _work.Wait();
@@ -355,234 +331,191 @@ public sealed class AudioFileRequest : IDisposable
         if (SongFile.WhyNot(path) is { } why)
             return why;
 
-        var basePath = System.IO.Path.Combine(decoder.TemporaryDirectory,
-            string.Create(CultureInfo.InvariantCulture, $"{AudioFileDecoder.TemporaryPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        new FileStream(basePath, options).Dispose();
         DecoderProcess? child = null;
-        var finished = false;
+        var answered = false;
         try
         {
             child = decoder.TakeChild();
-            child.LengthKnown = MakeRoom;
-            var failure = RunChild(decoder, child, path, basePath, maxSeconds, out var bytes, token);
-            finished = failure is null;
-            return failure ?? ReadAnswer(basePath, bytes!, token);
+            try
+            {
+                child.Input.Write(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+                    $"{maxSeconds:R}\n{Convert.ToBase64String(Encoding.UTF8.GetBytes(path))}\n")));
+                child.Input.Close();
+            }
+            catch (IOException)
+            {
+                // The child stopped reading: it died, and its exit tells how.
+            }
+            // The child reads the file itself while this side reads it too (for the audio copy); the
+            // two readings are compared by length and checksum, so a file changed in between is a failed decode.
+            var bytes = SongFile.ReadBounded(path, DecodeChild.MaxInputBytes);
+            if (bytes is null)
+                return "the file is too large to be a song";
+
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+            deadline.CancelAfter(decoder.TimeLimit);
+            Answer? answer;
+            // A read that waits on a hung child ends when the child is killed.
+            using (deadline.Token.Register(child.Kill))
+            {
+                try
+                {
+                    answer = Receive(child.Output);
+                }
+                catch (DamagedAnswerException)
+                {
+                    token.ThrowIfCancellationRequested();
+                    return Damaged;
+                }
+            }
+            if (answer is not { } end)
+            {
+                token.ThrowIfCancellationRequested();
+                if (deadline.IsCancellationRequested)
+                    return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
+                return WhyEnded(child, deadline.Token, decoder.TimeLimit);
+            }
+            answered = true;
+            return Take(end, bytes);
         }
         finally
         {
             // A child that has given its answer shuts down on its own; nobody needs to wait for that.
-            if (finished && child is not null)
+            if (answered && child is not null)
                 _ = Task.Run(child.Dispose);
             else
                 child?.Dispose();
-            RemoveAnswer(basePath);
         }
     }
 
-    // The child reads the file itself while this side reads it too (for the audio copy); the two
-    // readings are compared by length and checksum, so a file changed in between is a failed decode.
-    private static string? RunChild(AudioFileDecoder decoder, DecoderProcess child, string path, string basePath, double maxSeconds,
-        out byte[]? bytes, CancellationToken token)
+    private static string WhyEnded(DecoderProcess child, CancellationToken deadline, TimeSpan timeLimit)
     {
-        bytes = null;
         try
         {
-            var request = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-                $"{basePath}\n{maxSeconds:R}\n{Convert.ToBase64String(Encoding.UTF8.GetBytes(path))}\n"));
-            child.Input.Write(request);
-            child.Input.Close();
-        }
-        catch (IOException)
-        {
-            // The child stopped reading: it died, and its exit tells how.
-        }
-        bytes = SongFile.ReadBounded(path, DecodeChild.MaxInputBytes);
-        if (bytes is null)
-            return "the file is too large to be a song";
-        var checksum = PcmManifest.Checksum(bytes);
-
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
-        deadline.CancelAfter(decoder.TimeLimit);
-        try
-        {
-            // "done" comes before the child has shut down; its exit only matters when it never comes.
-            var exited = child.WaitForExitAsync(deadline.Token);
-            Task.WhenAny(child.Done, exited).GetAwaiter().GetResult().GetAwaiter().GetResult();
+            child.WaitForExitAsync(deadline).GetAwaiter().GetResult();
         }
         catch (OperationCanceledException)
         {
-            token.ThrowIfCancellationRequested();
-            return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
+            return $"the decoder did not finish within {timeLimit.TotalSeconds:0} s";
         }
-        if (!child.Done.IsCompleted)
-        {
-            return child.ExitCode != 0
-                ? $"the decoder failed (exit code {child.ExitCode}{(child.LastError.Length > 0 ? ": " + child.LastError : "")})"
-                : "the decoder ended without an answer";
-        }
-        if (!PcmManifest.TryReadSource(basePath, out var length, out var theirs))
-            return "the decoder's answer is damaged";
-        if (length != bytes.Length || theirs != checksum)
-            return "the file changed while it was read";
-        return null;
+        return child.ExitCode != 0
+            ? $"the decoder failed (exit code {child.ExitCode}{(child.LastError.Length > 0 ? ": " + child.LastError : "")})"
+            : "the decoder ended without an answer";
     }
 
-    // The song's length arrives while the child still decodes: the array for it is made and its pages
-    // touched now, on spare cores, instead of during the copy afterwards. A new array's first touch
-    // costs about as much as the copy itself.
-    private void MakeRoom(PcmFormat format)
-    {
-        var count = format.Frames * format.Channels;
-        if (format.Channels is < 1 or > 2 || count <= 0 || count > Array.MaxLength || _room is not null)
-            return;
-        var samples = GC.AllocateUninitializedArray<float>((int)count);
-        _room = (format, samples, Task.Run(() => TouchPages(samples)));
-    }
+    private readonly record struct Answer(PcmStream.Record End, float[]? Samples);
 
-    private static void TouchPages(float[] samples)
-    {
-        const int floatsPerPage = 1024;
-        const int slice = 1 << 20;
-        var slices = (samples.Length + slice - 1) / slice;
-        Parallel.For(0, slices, new ParallelOptions { MaxDegreeOfParallelism = 4 }, s =>
-        {
-            var end = Math.Min(samples.Length, (s + 1) * slice);
-            for (var i = s * slice; i < end; i += floatsPerPage)
-                samples[i] = 0f;
-        });
-    }
+    private sealed class DamagedAnswerException : Exception;
 
-    private string? ReadAnswer(string basePath, byte[] bytes, CancellationToken token)
+    // Reads the child's stream to its end record, the pieces straight into the song's array; none
+    // when the stream ends before that record (the child died or was killed).
+    private Answer? Receive(Stream input)
     {
-        var manifest = File.ReadAllBytes(basePath);
-        if (!PcmManifest.TryDecode(manifest, out var status, out var format, out var musicFrames, out var pieces))
-            return "the decoder's answer is damaged";
-        if (status == PcmManifest.Status.NotAudio)
-            return "not an mp3 file";
-        if (status == PcmManifest.Status.Unreadable)
-            return "the decoder could not read the file";
-        if (format.SampleRate is < 8000 or > 48000 || format.Channels is < 1 or > 2 || format.Frames <= 0 ||
-            format.Frames * format.Channels > Array.MaxLength || musicFrames < 0 || musicFrames > format.Frames)
-            return "the decoder's answer is damaged";
-        if (status == PcmManifest.Status.TooLong)
-        {
-            if (pieces.Length != 0)
-                return "the decoder's answer is damaged";
-            LengthSeconds = (float)musicFrames / format.SampleRate;
-            Bytes = bytes;
+        Span<byte> head = stackalloc byte[PcmStream.RecordBytes];
+        if (!ReadAll(input, head[..PcmStream.Magic.Length]))
             return null;
-        }
-
-        var count = format.Frames * format.Channels;
-        if (!PiecesTile(pieces, count))
-            return "the decoder's answer is damaged";
-        float[] samples;
-        if (_room is { } room && room.Format == format)
+        if (!head[..PcmStream.Magic.Length].SequenceEqual(PcmStream.Magic))
+            throw new DamagedAnswerException();
+        PcmFormat? format = null;
+        float[]? samples = null;
+        var pieces = new List<(long Offset, long Count)>();
+        while (true)
         {
-            room.Touched.Wait(token);
-            samples = room.Samples;
+            if (!ReadAll(input, head))
+                return null;
+            if (!PcmStream.TryDecode(head, out var record))
+                throw new DamagedAnswerException();
+            switch (record.Kind)
+            {
+                case PcmStream.Kind.Format:
+                    if (format is not null || !Plausible(record.Format))
+                        throw new DamagedAnswerException();
+                    format = record.Format;
+                    var count = record.Format.Frames * record.Format.Channels;
+                    if (samples is null || samples.Length != count)
+                    {
+                        samples = GC.AllocateUninitializedArray<float>((int)count, pinned: true);
+                        FreshPages.Populate(samples);
+                    }
+                    break;
+                case PcmStream.Kind.Samples:
+                    if (samples is null || record.Offset < 0 || record.Count <= 0 || record.Count > samples.Length - record.Offset)
+                        throw new DamagedAnswerException();
+                    var span = samples.AsSpan((int)record.Offset, (int)record.Count);
+                    if (!ReadAll(input, MemoryMarshal.AsBytes(span)))
+                        return null;
+                    if (!AllFinite(span))
+                        throw new DamagedAnswerException();
+                    FirstSamplesAt ??= DateTime.UtcNow;
+                    pieces.Add((record.Offset, record.Count));
+                    break;
+                case PcmStream.Kind.Restart:
+                    format = null;
+                    pieces.Clear();
+                    break;
+                default:
+                    if (record.Status == PcmStream.Status.Decoded &&
+                        (format != record.Format || samples is null || !Tiles(pieces, samples.Length)))
+                        throw new DamagedAnswerException();
+                    return new Answer(record, record.Status == PcmStream.Status.Decoded ? samples : null);
+            }
         }
-        else
-        {
-            samples = GC.AllocateUninitializedArray<float>((int)count);
-        }
-        _room = null;
-        if (!ReadPieces(basePath, pieces, samples, token))
-            return "the decoder's answer is damaged";
-        Clip = AudioClip.FromSamples(System.IO.Path.GetFileName(Path), samples, format.SampleRate, format.Channels);
-        LengthSeconds = (float)musicFrames / format.SampleRate;
-        Bytes = bytes;
-        return null;
     }
 
-    // The pieces must cover the song exactly once, each from a file the child was meant to write.
-    private static bool PiecesTile(PcmManifest.Piece[] pieces, long count)
+    private static bool Plausible(PcmFormat format) =>
+        format.SampleRate is >= 8000 and <= 48000 && format.Channels is >= 1 and <= 2 && format.Frames > 0 &&
+        format.Frames * format.Channels <= Array.MaxLength;
+
+    // The pieces must cover the song exactly once.
+    private static bool Tiles(List<(long Offset, long Count)> pieces, long count)
     {
-        Array.Sort(pieces, static (a, b) => a.Destination.CompareTo(b.Destination));
+        pieces.Sort(static (a, b) => a.Offset.CompareTo(b.Offset));
         long next = 0;
-        foreach (var piece in pieces)
+        foreach (var (offset, length) in pieces)
         {
-            if (piece.Worker is < 0 or >= PcmManifest.MaxWorkers || piece.Count <= 0 || piece.FileOffset < 0 ||
-                piece.FileOffset % sizeof(float) != 0 || piece.Destination != next)
+            if (offset != next)
                 return false;
-            next += piece.Count;
+            next += length;
         }
         return next == count;
     }
 
-    // Read piece by piece on several cores (the copy out of the page cache and the first touch of the
-    // new array are most of the cost) and check that every sample is a number.
-    private static bool ReadPieces(string basePath, PcmManifest.Piece[] pieces, float[] samples, CancellationToken token)
+    private static bool ReadAll(Stream input, Span<byte> buffer)
     {
-        var files = new Microsoft.Win32.SafeHandles.SafeFileHandle?[PcmManifest.MaxWorkers];
-        try
+        while (buffer.Length > 0)
         {
-            foreach (var piece in pieces)
+            int read;
+            try
             {
-                if (files[piece.Worker] is not null)
-                    continue;
-                var path = PcmManifest.PiecePath(basePath, piece.Worker);
-                if (!File.Exists(path))
-                    return false;
-                files[piece.Worker] = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-                // Gone from the directory at once; the memory goes when the handle closes.
-                File.Delete(path);
+                read = input.Read(buffer);
             }
-            var whole = true;
-            Parallel.ForEach(pieces, new ParallelOptions { CancellationToken = token }, (piece, loop) =>
+            catch (IOException)
             {
-                var span = samples.AsSpan((int)piece.Destination, (int)piece.Count);
-                var bytes = MemoryMarshal.AsBytes(span);
-                var offset = piece.FileOffset;
-                var file = files[piece.Worker]!;
-                while (bytes.Length > 0)
-                {
-                    var read = RandomAccess.Read(file, bytes, offset);
-                    if (read <= 0)
-                    {
-                        whole = false;
-                        loop.Stop();
-                        return;
-                    }
-                    bytes = bytes[read..];
-                    offset += read;
-                }
-                if (!AllFinite(span))
-                {
-                    whole = false;
-                    loop.Stop();
-                }
-            });
-            return whole;
+                return false;
+            }
+            if (read <= 0)
+                return false;
+            buffer = buffer[read..];
         }
-        finally
-        {
-            // Handing a song's worth of pages back takes a while; nobody needs to wait for it.
-            var open = files;
-            _ = Task.Run(() =>
-            {
-                foreach (var file in open)
-                    file?.Dispose();
-            });
-        }
+        return true;
     }
 
-    private static void RemoveAnswer(string basePath)
+    private string? Take(Answer answer, byte[] bytes)
     {
-        try
-        {
-            File.Delete(basePath);
-            var directory = System.IO.Path.GetDirectoryName(basePath)!;
-            foreach (var piece in Directory.EnumerateFiles(directory, System.IO.Path.GetFileName(basePath) + ".*"))
-                File.Delete(piece);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Line($"Could not remove {basePath}: {e.Message}");
-        }
+        var end = answer.End;
+        if (end.SourceLength != bytes.Length || end.SourceChecksum != PcmStream.Checksum(bytes))
+            return "the file changed while it was read";
+        if (end.Status == PcmStream.Status.NotAudio)
+            return "not an mp3 file";
+        if (end.Status == PcmStream.Status.Unreadable)
+            return "the decoder could not read the file";
+        if (!Plausible(end.Format) || end.MusicFrames < 0 || end.MusicFrames > end.Format.Frames)
+            return Damaged;
+        LengthSeconds = (float)end.MusicFrames / end.Format.SampleRate;
+        Bytes = bytes;
+        if (end.Status == PcmStream.Status.Decoded)
+            Clip = AudioClip.FromSamples(System.IO.Path.GetFileName(Path), answer.Samples!, end.Format.SampleRate, end.Format.Channels);
+        return null;
     }
 
     private static bool AllFinite(ReadOnlySpan<float> samples)

@@ -45,8 +45,8 @@ internal static unsafe class Mp3Decoder
 
     /// <summary>
     /// Decodes all of <paramref name="bytes"/> into <paramref name="sink"/>; none when it is not mp3 audio.
-    /// <paramref name="lengthKnown"/> hears the format as soon as it is known, usually long before the end,
-    /// so the receiver can make room; should the decode end otherwise, the result says so.
+    /// <paramref name="lengthKnown"/> hears the format before the first sample is written, usually long
+    /// before the end, so the receiver can make room; after a <see cref="IPcmSink.Clear"/> it hears it again.
     /// </summary>
     public static PcmFormat? Decode(byte[] bytes, IPcmSink sink, int workers, Mp3FrameIndex? index = null,
         Action<PcmFormat>? lengthKnown = null)
@@ -58,17 +58,19 @@ internal static unsafe class Mp3Decoder
                 return format;
             sink.Clear();
         }
-        return DecodeWhole(bytes, sink);
+        return DecodeWhole(bytes, sink, lengthKnown);
     }
 
     /// <summary>One sequential decode, as the player does it.</summary>
-    public static PcmFormat? DecodeWhole(byte[] bytes, IPcmSink sink)
+    public static PcmFormat? DecodeWhole(byte[] bytes, IPcmSink sink, Action<PcmFormat>? lengthKnown = null)
     {
         using var wave = NativeWave.Load(bytes, 0, bytes.Length);
         if (wave is null)
             return null;
+        var format = new PcmFormat(wave.SampleRate, wave.Channels, wave.Frames);
+        lengthKnown?.Invoke(format);
         sink.Write(0, 0, wave.Samples);
-        return new PcmFormat(wave.SampleRate, wave.Channels, wave.Frames);
+        return format;
     }
 
     /// <summary>The chunked decode alone: none when a chunk fails its checks (the caller then decodes in one piece).</summary>
@@ -78,6 +80,8 @@ internal static unsafe class Mp3Decoder
         var frames = index.FrameCount;
         var chunkCount = Math.Max(2 * workers, frames / framesPerChunk);
         chunkCount = Math.Min(chunkCount, frames / 8);
+        if (chunkCount < 1)
+            return null;
         var plans = new ChunkPlan[chunkCount];
         // Enough warm-up frames to fill the filters (more for the short MPEG-2 frames) and enough
         // bytes to hold the largest bit reservoir (511 bytes) several times over.
@@ -108,6 +112,9 @@ internal static unsafe class Mp3Decoder
         var failed = 0;
         var endsDone = 0;
         Exception? error = null;
+        // No sample is written before the length is announced; a failure opens the gate too, and then
+        // nothing more is written.
+        using var announced = new ManualResetEventSlim();
         var threads = new Thread[Math.Min(workers, chunkCount)];
         for (var w = 0; w < threads.Length; w++)
         {
@@ -120,16 +127,30 @@ internal static unsafe class Mp3Decoder
                     while (Volatile.Read(ref failed) == 0 && (taken = Interlocked.Increment(ref next)) < chunkCount)
                     {
                         var c = order[taken];
-                        results[c] = DecodeChunk(bytes, index, plans[c], sink, worker);
-                        if (results[c] is null)
+                        var (result, wave, skip) = DecodeChunk(bytes, index, plans[c]);
+                        using (wave)
                         {
-                            Volatile.Write(ref failed, 1);
-                        }
-                        else if ((c == 0 || c == chunkCount - 1) && Interlocked.Increment(ref endsDone) == 2 &&
-                                 results[0] is { } head && results[chunkCount - 1] is { } tail)
-                        {
-                            lengthKnown?.Invoke(new PcmFormat(head.SampleRate, head.Channels,
-                                (long)plans[chunkCount - 1].First * index.SamplesPerFrame + tail.Frames));
+                            results[c] = result;
+                            if (result is null)
+                            {
+                                Volatile.Write(ref failed, 1);
+                                announced.Set();
+                                break;
+                            }
+                            var ends = (c == 0 ? 1 : 0) + (c == chunkCount - 1 ? 1 : 0);
+                            if (ends > 0 && Interlocked.Add(ref endsDone, ends) == 2 &&
+                                results[0] is { } head && results[chunkCount - 1] is { } tail)
+                            {
+                                lengthKnown?.Invoke(new PcmFormat(head.SampleRate, head.Channels,
+                                    (long)plans[chunkCount - 1].First * index.SamplesPerFrame + tail.Frames));
+                                announced.Set();
+                            }
+                            if (wave is null)
+                                continue;
+                            announced.Wait();
+                            if (Volatile.Read(ref failed) != 0)
+                                break;
+                            sink.Write(worker, (long)plans[c].First * index.SamplesPerFrame * wave.Channels, wave.Samples[skip..]);
                         }
                     }
                 }
@@ -137,6 +158,7 @@ internal static unsafe class Mp3Decoder
                 {
                     error = e;
                     Volatile.Write(ref failed, 1);
+                    announced.Set();
                 }
             }) { IsBackground = true, Name = "mp3 chunk " + w };
             threads[w].Start();
@@ -169,7 +191,8 @@ internal static unsafe class Mp3Decoder
         return new PcmFormat(sampleRate, channels, totalFrames);
     }
 
-    private static ChunkResult? DecodeChunk(byte[] bytes, Mp3FrameIndex index, ChunkPlan plan, IPcmSink sink, int worker)
+    // The chunk's checks, and its decode with the floats to skip (the warm-up's) when it has samples to give.
+    private static (ChunkResult? Result, NativeWave? Wave, int Skip) DecodeChunk(byte[] bytes, Mp3FrameIndex index, ChunkPlan plan)
     {
         var spf = index.SamplesPerFrame;
         var start = plan.First == 0 ? 0 : index.Starts[plan.From];
@@ -180,23 +203,27 @@ internal static unsafe class Mp3Decoder
             // The warm-up alone tells how many frames the decoder gives before the wanted ones.
             using var warmUp = NativeWave.Load(bytes, start, index.Starts[plan.First] - start);
             if (warmUp is null || warmUp.Frames == 0)
-                return null;
+                return default;
             warmUpOutput = warmUp.Frames;
             warmUpLast = LastFrame(warmUp, spf);
         }
 
         var end = plan.IsLast ? bytes.Length : index.Starts[plan.End];
-        using var wave = NativeWave.Load(bytes, start, end - start);
-        if (wave is null || wave.Frames < warmUpOutput)
-            return null;
-        var wanted = wave.Frames - warmUpOutput;
-        if (!plan.IsLast && wanted != (long)(plan.End - plan.First) * spf)
-            return null;
+        var wave = NativeWave.Load(bytes, start, end - start);
+        var wanted = wave is null ? -1 : wave.Frames - warmUpOutput;
+        if (wave is null || wanted < 0 || (!plan.IsLast && wanted != (long)(plan.End - plan.First) * spf) || (wanted == 0 && !plan.IsLast))
+        {
+            wave?.Dispose();
+            return default;
+        }
         if (wanted == 0)
-            return plan.IsLast ? new ChunkResult(wave.SampleRate, wave.Channels, 0, warmUpLast, []) : null;
-        var channels = wave.Channels;
-        sink.Write(worker, (long)plan.First * spf * channels, wave.Samples[(int)(warmUpOutput * channels)..]);
-        return new ChunkResult(wave.SampleRate, channels, wanted, warmUpLast, plan.IsLast ? [] : LastFrame(wave, spf));
+        {
+            var empty = new ChunkResult(wave.SampleRate, wave.Channels, 0, warmUpLast, []);
+            wave.Dispose();
+            return (empty, null, 0);
+        }
+        var result = new ChunkResult(wave.SampleRate, wave.Channels, wanted, warmUpLast, plan.IsLast ? [] : LastFrame(wave, spf));
+        return (result, wave, (int)(warmUpOutput * wave.Channels));
     }
 
     private static uint[] LastFrame(NativeWave wave, int samplesPerFrame)

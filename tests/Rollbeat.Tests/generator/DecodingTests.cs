@@ -190,7 +190,6 @@ public class AudioFileRequestTests
         Assert.True(request.IsError);
         Assert.Equal(reason, request.Error);
         Assert.Null(request.Bytes);
-        Assert.Empty(folder.Answers());
     }
 
     [Theory]
@@ -209,7 +208,6 @@ public class AudioFileRequestTests
         Assert.Equal(reason, request.Error);
         Assert.Null(request.Clip);
         Assert.Null(request.Bytes);
-        Assert.Empty(folder.Answers());
     }
 
     [Fact]
@@ -230,7 +228,6 @@ public class AudioFileRequestTests
         var whole = new List<float>();
         Mp3Decoder.DecodeWhole(bytes, new ListSink(whole));
         Assert.Equal(whole, request.Clip.Samples);
-        Assert.Empty(folder.Answers());
     }
 
     [Fact]
@@ -258,11 +255,14 @@ public class AudioFileRequestTests
     {
         // What the stand-in child does, as a shell script, and the start of the reason given.
         { "crash", "kill -SEGV $$", "the decoder failed (exit code" },
-        { "exit", "read p; echo broken >&2; exit 3", "the decoder failed (exit code 3: broken)" },
-        { "silent", "read p; read l; read n; cat > /dev/null", "the decoder ended without an answer" },
+        { "exit", "read l; echo broken >&2; exit 3", "the decoder failed (exit code 3: broken)" },
+        { "silent", "read l; read n; cat > /dev/null", "the decoder ended without an answer" },
         { "hang", "sleep 30", "the decoder did not finish within 1 s" },
-        { "garbage", "read p; read l; read n; head -c 5000 /dev/urandom > \"$p\"; echo done", "the decoder's answer is damaged" },
-        { "empty answer", "read p; echo done", "the decoder's answer is damaged" },
+        { "hang after the first piece", $"read l; read n; cat '{{first}}'; sleep 30", "the decoder did not finish within 1 s" },
+        { "garbage", "read l; read n; head -c 5000 /dev/urandom", "the decoder's answer is damaged" },
+        { "text", "read l; read n; yes 'decoded, all well' | head -n 20", "the decoder's answer is damaged" },
+        { "cut short", $"read l; read n; head -c 3000 '{{first}}'", "the decoder ended without an answer" },
+        { "crash after the first piece", $"read l; read n; cat '{{first}}'; kill -SEGV $$", "the decoder failed (exit code" },
     };
 
     [Theory]
@@ -270,45 +270,96 @@ public class AudioFileRequestTests
     public void A_child_that_crashes_hangs_or_answers_garbage_is_a_failed_decode(string what, string script, string reason)
     {
         using var folder = new TemporaryFolder();
-        var decoder = StandIn(script, folder);
+        // The start of a true answer: the format and one piece of samples.
+        var first = folder.Write("first", Answer(Answer(new PcmStream.Record(PcmStream.Kind.Format, Format: new PcmFormat(44100, 2, 512))),
+            Piece(0, Enumerable.Repeat(0.25f, 1024).ToArray())));
+        var decoder = StandIn(script.Replace("{first}", first), folder);
         var clock = Stopwatch.StartNew();
         var request = Decode(decoder, folder.Write("song.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
         Assert.True(request.IsError, what);
         Assert.StartsWith(reason, request.Error);
         Assert.Null(request.Clip);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"{what} took {clock.Elapsed}");
-        Assert.Empty(folder.Answers());
     }
 
-    public static TheoryData<string, int, int, long, float, string> ForgedAnswers => new()
+    public static TheoryData<string, string> ForgedAnswers => new()
     {
-        // A well-formed manifest whose content is wrong: each must be refused.
-        { "not a number", 44100, 2, 512, float.NaN, "the decoder's answer is damaged" },
-        { "infinity", 44100, 1, 512, float.PositiveInfinity, "the decoder's answer is damaged" },
-        { "no such rate", 96000, 2, 512, 0.5f, "the decoder's answer is damaged" },
-        { "five channels", 44100, 5, 512, 0.5f, "the decoder's answer is damaged" },
-        { "more frames than samples", 44100, 2, 4096, 0.5f, "the decoder's answer is damaged" },
+        // A well-formed stream whose content is wrong: each must be refused.
+        { "not a number", "the decoder's answer is damaged" },
+        { "infinity", "the decoder's answer is damaged" },
+        { "no such rate", "the decoder's answer is damaged" },
+        { "five channels", "the decoder's answer is damaged" },
+        { "more frames than samples", "the decoder's answer is damaged" },
+        { "a piece twice", "the decoder's answer is damaged" },
+        { "a piece past the end", "the decoder's answer is damaged" },
+        { "samples before the format", "the decoder's answer is damaged" },
+        { "an end of another format", "the decoder's answer is damaged" },
+        { "music longer than the samples", "the decoder's answer is damaged" },
+        { "an unknown record", "the decoder's answer is damaged" },
         // The child read other bytes than this side did: the file changed in between.
-        { "another file", 44100, 2, 512, 0.5f, "the file changed while it was read" },
+        { "another file", "the file changed while it was read" },
+        // A restart voids what came before; the pieces after it make the song.
+        { "a restart, then the song", "" },
     };
 
     [Theory]
     [MemberData(nameof(ForgedAnswers))]
-    public void An_answer_that_does_not_add_up_is_refused(string what, int rate, int channels, long frames, float sample, string reason)
+    public void An_answer_that_does_not_add_up_is_refused(string what, string reason)
     {
         using var folder = new TemporaryFolder();
         var song = GeneratorFixtures.Bytes("clicks.mp3");
-        var checksum = PcmManifest.Checksum(what == "another file" ? song[1..] : song);
-        var samples = Enumerable.Repeat(sample, 1024).ToArray();
-        var manifest = folder.Write("manifest", PcmManifest.Encode(PcmManifest.Status.Decoded, new PcmFormat(rate, channels, frames),
-            [new PcmManifest.Piece(0, 0, Math.Min(1024, frames * channels), 0)], song.Length, checksum));
-        var piece = folder.Write("piece", System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
-        var decoder = StandIn($"read p; read l; read n; cat '{manifest}' > \"$p\"; cat '{piece}' > \"$p.0\"; echo done", folder);
+        var checksum = PcmStream.Checksum(what == "another file" ? song[1..] : song);
+        var (rate, channels, frames) = what switch
+        {
+            "no such rate" => (96000, 2, 512L),
+            "five channels" => (44100, 5, 512L),
+            "more frames than samples" => (44100, 2, 4096L),
+            _ => (44100, 2, 512L),
+        };
+        var format = new PcmFormat(rate, channels, frames);
+        var samples = Enumerable.Repeat(what switch { "not a number" => float.NaN, "infinity" => float.PositiveInfinity, _ => 0.5f }, 1024).ToArray();
+        var formatRecord = Answer(new PcmStream.Record(PcmStream.Kind.Format, Format: format));
+        var end = Answer(new PcmStream.Record(PcmStream.Kind.End, PcmStream.Status.Decoded,
+            what == "an end of another format" ? format with { Frames = 511 } : format,
+            MusicFrames: what == "music longer than the samples" ? 513 : 500, SourceLength: song.Length, SourceChecksum: checksum));
+        byte[] stream = what switch
+        {
+            "a piece twice" => [.. formatRecord, .. Piece(0, samples[..512]), .. Piece(0, samples[..512]), .. Piece(512, samples[..512]), .. end],
+            "a piece past the end" => [.. formatRecord, .. Piece(512, samples), .. end],
+            "samples before the format" => [.. Piece(0, samples), .. formatRecord, .. end],
+            "an unknown record" => [.. formatRecord, .. Answer(new PcmStream.Record((PcmStream.Kind)9)), .. Piece(0, samples), .. end],
+            "a restart, then the song" => [.. formatRecord, .. Piece(0, samples[..100]), .. Answer(new PcmStream.Record(PcmStream.Kind.Restart)),
+                .. formatRecord, .. Piece(512, samples[..512]), .. Piece(0, samples[..512]), .. end],
+            _ => [.. formatRecord, .. Piece(0, samples[..(int)Math.Min(1024, frames * channels)]), .. end],
+        };
+        var answer = folder.Write("answer", [.. PcmStream.Magic, .. stream]);
+        var decoder = StandIn($"read l; read n; cat '{answer}'", folder, withMagic: false);
         var request = Decode(decoder, folder.Write("song.mp3", song));
+        if (reason.Length == 0)
+        {
+            Assert.False(request.IsError, request.Error);
+            Assert.Equal(samples[..1024], request.Clip!.Samples);
+            Assert.Equal(500f / 44100, request.LengthSeconds);
+            return;
+        }
         Assert.True(request.IsError, what);
         Assert.Equal(reason, request.Error);
-        Assert.Empty(folder.Answers());
+        Assert.Null(request.Clip);
     }
+
+    // Records as a child writes them; the stream's opening is added by the stand-in.
+    internal static byte[] Answer(params IEnumerable<byte>[] parts) => [.. parts.SelectMany(p => p)];
+
+    internal static byte[] Answer(PcmStream.Record record)
+    {
+        var bytes = new byte[PcmStream.RecordBytes];
+        PcmStream.Encode(record, bytes);
+        return bytes;
+    }
+
+    internal static byte[] Piece(long offset, float[] samples) =>
+        [.. Answer(new PcmStream.Record(PcmStream.Kind.Samples, Offset: offset, Count: samples.Length)),
+            .. System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray()];
 
     [Fact]
     public void Hundreds_of_mangled_songs_never_take_the_game_down()
@@ -333,7 +384,6 @@ public class AudioFileRequestTests
         });
         Assert.Equal(paths.Count, outcomes[0] + outcomes[1]);
         Assert.True(outcomes[0] > 0, "no mangled song decoded at all: the mangling is too rough to test the decoder");
-        Assert.Empty(folder.Answers());
     }
 
     private static byte[] Mangle(byte[] source, Random random)
@@ -371,21 +421,24 @@ public class AudioFileRequestTests
         return request;
     }
 
-    // Answers go to the test's own folder, so it can check that none is left behind.
-    private static AudioFileDecoder Decoder(TemporaryFolder folder) => new() { TemporaryDirectory = folder.Path };
+    private static AudioFileDecoder Decoder(TemporaryFolder folder) => new();
 
-    private static AudioFileDecoder StandIn(string script, TemporaryFolder folder) => new()
+    // A shell script as the child; unless told otherwise, its answer opens as a real child's does.
+    private static AudioFileDecoder StandIn(string script, TemporaryFolder folder, bool withMagic = true)
     {
-        TemporaryDirectory = folder.Path,
-        TimeLimit = TimeSpan.FromSeconds(1),
-        ChildStart = _ =>
+        var opening = folder.Write("opening", PcmStream.Magic.ToArray());
+        return new()
         {
-            var start = new ProcessStartInfo("/bin/sh");
-            start.ArgumentList.Add("-c");
-            start.ArgumentList.Add(script);
-            return start;
-        },
-    };
+            TimeLimit = TimeSpan.FromSeconds(1),
+            ChildStart = _ =>
+            {
+                var start = new ProcessStartInfo("/bin/sh");
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add(withMagic ? $"cat '{opening}'; {script}" : script);
+                return start;
+            },
+        };
+    }
 
     private sealed class ListSink(List<float> samples) : IPcmSink
     {
@@ -404,9 +457,6 @@ public sealed class TemporaryFolder : IDisposable
     public TemporaryFolder() => Directory.CreateDirectory(Path);
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rollbeat-songs-" + Guid.NewGuid().ToString("N"));
-
-    /// <summary>Decoders' answer files still in the folder.</summary>
-    public string[] Answers() => Directory.GetFiles(Path, AudioFileDecoder.TemporaryPrefix + "*");
 
     public string Write(string name, byte[] bytes)
     {

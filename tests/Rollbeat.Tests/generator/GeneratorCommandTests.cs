@@ -20,11 +20,12 @@ public class GeneratorCommandTests
 
         using var json = JsonDocument.Parse(output);
         var root = json.RootElement;
-        Assert.Equal(["songName", "frames", "peaks", "beats", "obstacles", "decodeSeconds", "analysisSeconds", "totalSeconds"],
-            root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["songName", "frames", "peaks", "beats", "obstacles", "decodeSeconds", "analysisSeconds", "totalSeconds",
+            "firstSamplesSeconds"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("clicks", root.GetProperty("songName").GetString());
         Assert.Equal((390, 20, 18), (root.GetProperty("frames").GetInt32(), root.GetProperty("peaks").GetInt32(), root.GetProperty("beats").GetInt32()));
         Assert.True(root.GetProperty("totalSeconds").GetDouble() >= root.GetProperty("analysisSeconds").GetDouble());
+        Assert.InRange(root.GetProperty("firstSamplesSeconds").GetDouble(), 0, root.GetProperty("totalSeconds").GetDouble() + 1);
         Assert.Equal(["clicks.mp3", "clicks_Medium.json", "preferences.json", "save.txt"], DataFiles(data));
     }
 

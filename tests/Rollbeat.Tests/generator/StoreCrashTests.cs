@@ -47,8 +47,32 @@ public sealed class StoreCrashTests : IClassFixture<StoreCrashTests.Earlier>
             _earlier.AssertWhole(trial.Path, repaired: false, context);
             _earlier.RunNextStart(trial.Path, context);
             _earlier.AssertWhole(trial.Path, repaired: true, context);
-            Assert.Empty(Directory.GetFiles("/dev/shm", $"{AudioFileDecoder.TemporaryPrefix}{killed}-*"));
+            // Its decoding child notices that nobody waits for it and ends too.
+            Assert.True(SpinWait.SpinUntil(() => !ProcessesOf(trial.Path).Any(), TimeSpan.FromSeconds(10)),
+                $"{context}: a process of the killed run ({killed}) goes on");
         });
+    }
+
+    // Processes started for a data folder, by the folder their environment names.
+    private static IEnumerable<int> ProcessesOf(string data)
+    {
+        var wanted = System.Text.Encoding.UTF8.GetBytes($"ROLLBEAT_DATA_DIR={data}\0");
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid) || pid == Environment.ProcessId)
+                continue;
+            byte[] environment;
+            try
+            {
+                environment = File.ReadAllBytes(Path.Combine(dir, "environ"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (environment.AsSpan().IndexOf(wanted) >= 0)
+                yield return pid;
+        }
     }
 
     [SkippableFact]

@@ -130,7 +130,7 @@ public class SongLengthTests
 
     private static AudioFileRequest Decode(TemporaryFolder folder, byte[] bytes, double maxSeconds = double.PositiveInfinity)
     {
-        using var decoder = new AudioFileDecoder { TemporaryDirectory = folder.Path };
+        using var decoder = new AudioFileDecoder();
         var request = decoder.Request(folder.Write("song.mp3", bytes), maxSeconds);
         request.WaitForExit();
         return request;
