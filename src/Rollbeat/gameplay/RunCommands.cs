@@ -243,6 +243,9 @@ public sealed class Autoplay
         }
         if (_parts is null)
             return;
+        // Once the run is over the end panel is the player's: the bot lets go.
+        if (_parts.Victory.RunIsOver)
+            return;
         if (!_holding)
         {
             // Press in the middle of the track, away from every button.

@@ -88,6 +88,9 @@ public abstract class BaseEndUI : Component
     /// <summary>Whether this run beat the level's stored best; known once the panel has opened.</summary>
     public bool IsNewBest => _runRecord?.Outcome?.IsNewBest ?? false;
 
+    /// <summary>Whether the run has ended on one of the end panels (both share the run's record).</summary>
+    public bool RunIsOver => _runRecord?.Outcome is not null;
+
     protected IEnumerator<Wait> StartScoreCount(bool won)
     {
         if (_runRecord is { } record)
