@@ -91,6 +91,7 @@ load_after=$(cut -d' ' -f1-3 /proc/loadavg)
 
 median() { sort -n | awk '{ a[NR] = $1 } END { if (NR == 0 || a[1] == "-") print "-"; else if (NR % 2) print a[(NR + 1) / 2]; else printf "%.3f\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 column_median() { cut -d' ' -f"$2" "$work/runs/$1" | median; }
+mb() { awk -v k="$1" 'BEGIN { printf "%d", k / 1024 }'; }
 ratio() { awk -v r="$1" -v a="$2" 'BEGIN { printf "%.2f", r / a }'; }
 
 echo "rollbeat: $exe; $rounds interleaved rounds, $memory_rounds memory rounds; medians"
@@ -109,6 +110,6 @@ for length in "${lengths[@]}"; do
     # Stereo floats at 44.1 kHz (the decoder's delay and padding aside) and the file itself.
     budget=$(awk -v s="$length" -v f="$(stat -c %s "$song")" 'BEGIN { printf "%d", (1.3 * s * 44100 * 2 * 4 + f) / 1048576 }')
     printf '%-6s %7ss %7ss %7ss %7ss %7s %7s %7s %7s %9d %9d %7d\n' "${length}s" "$fresh" "$warm" "$aubio" "$ffmpeg" \
-        "$(ratio "$fresh" "$aubio")" "$(ratio "$warm" "$aubio")" "$analysis" "$first" $((tree_kb / 1024)) "$budget" $((aubio_kb / 1024))
+        "$(ratio "$fresh" "$aubio")" "$(ratio "$warm" "$aubio")" "$analysis" "$first" "$(mb "$tree_kb")" "$budget" "$(mb "$aubio_kb")"
 done
 echo "targets: rollbeat / aubioonset <= 1.0 at 30 s, <= 0.5 at 3 min, <= 0.35 at 7 min; tree peak <= budget"
