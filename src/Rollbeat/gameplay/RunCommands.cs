@@ -87,10 +87,17 @@ public static class RunCommands
             return 0;
         }
         var frames = Math.Max(1, (int)MathF.Round(atSeconds / SimulatedFrame));
+        // Only the captured frame is seen: the ones before it are played, not drawn, so a picture far
+        // into a run costs little more than the run itself.
+        var hidden = StopDrawing(host.Scenes.Active);
         for (var frame = 1; frame <= frames; frame++)
         {
             if (frame == frames)
+            {
+                foreach (var component in hidden)
+                    component.Enabled = true;
                 host.CaptureNextFrame(screenshot);
+            }
             host.Step(SimulatedFrame);
         }
         GC.KeepAlive(bot);
@@ -176,21 +183,20 @@ public static class RunCommands
         return watcher;
     }
 
-    private static void StopDrawing(Scene scene)
+    // Switches off the scene's cameras and canvases; returns them, to be switched on again.
+    private static List<Component> StopDrawing(Scene scene)
     {
-        var cameras = new List<Camera>();
-        var canvases = new List<Canvas>();
+        var hidden = new List<Component>();
         foreach (var root in scene.RootObjects)
         {
-            if (root.GetComponentInChildren<Camera>() is { } camera)
-                cameras.Add(camera);
-            if (root.GetComponent<Canvas>() is { } canvas)
-                canvases.Add(canvas);
+            if (root.GetComponentInChildren<Camera>() is { Enabled: true } camera)
+                hidden.Add(camera);
+            if (root.GetComponent<Canvas>() is { Enabled: true } canvas)
+                hidden.Add(canvas);
         }
-        foreach (var camera in cameras)
-            camera.Enabled = false;
-        foreach (var canvas in canvases)
-            canvas.Enabled = false;
+        foreach (var component in hidden)
+            component.Enabled = false;
+        return hidden;
     }
 
     private static readonly string[] SongNames =

@@ -115,7 +115,12 @@ public sealed class Host : IDisposable
     internal Renderer Renderer { get; }
 
     /// <summary>Saves the picture of the next frame, drawn in full, as a PNG.</summary>
-    public void CaptureNextFrame(string path) => Renderer.CapturePath = path;
+    /// <remarks>The interface map, when one is kept, is written after that frame too, so it says what the picture shows.</remarks>
+    public void CaptureNextFrame(string path)
+    {
+        Renderer.CapturePath = path;
+        _interfaceMap?.WriteNext();
+    }
 
     /// <summary>Stands the frame loop still, as a hitch would: for measuring how the game rides one out.</summary>
     public void Freeze(TimeSpan duration) => Thread.Sleep(duration);

@@ -25,6 +25,9 @@ internal sealed class InterfaceMap(string path)
     private long _frame;
     private string _scene = "";
 
+    /// <summary>Writes the map after the next frame, whenever the last write was.</summary>
+    public void WriteNext() => _nextWrite = double.NegativeInfinity;
+
     public void AfterFrame(Host host, double now)
     {
         _frame++;

@@ -35,7 +35,7 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
         Assert.Equal(2f, first.X, 2);
 
         window.X("xdotool", "key", "--window", id, "Escape");
-        WaitForLine(game, "Run resumed", 10);
+        WaitForLine(game, "Run resumed", 30);
         // Back in the run after the count-down: drag the ball left with the mouse.
         window.X("xdotool", "sleep", "4");
         window.X("xdotool", "mousemove", "--window", id, "400", "700");

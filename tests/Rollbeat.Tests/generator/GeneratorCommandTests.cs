@@ -25,7 +25,8 @@ public class GeneratorCommandTests
         Assert.Equal("clicks", root.GetProperty("songName").GetString());
         Assert.Equal((390, 20, 18), (root.GetProperty("frames").GetInt32(), root.GetProperty("peaks").GetInt32(), root.GetProperty("beats").GetInt32()));
         Assert.True(root.GetProperty("totalSeconds").GetDouble() >= root.GetProperty("analysisSeconds").GetDouble());
-        Assert.InRange(root.GetProperty("firstSamplesSeconds").GetDouble(), 0, root.GetProperty("totalSeconds").GetDouble() + 1);
+        // Counted from the process's start, so it may come after the command's own clock has started.
+        Assert.InRange(root.GetProperty("firstSamplesSeconds").GetDouble(), 0.001, 60);
         Assert.Equal(["clicks.mp3", "clicks_Medium.json", "preferences.json", "save.txt"], DataFiles(data));
     }
 
