@@ -267,13 +267,14 @@ public sealed class CalibrationUI : Component
         var limit = (int)Math.Round(_calibration!.SpreadLimitMilliseconds);
         var steady = r.Verdict == CalibrationVerdict.Steady;
         refs.ResultTitle.Color = steady ? refs.SteadyColor : refs.RefusedColor;
+        var spreadNote = string.Format(c, "Spread: half of your taps fell within {0} ms of the median.", spread);
         switch (r.Verdict)
         {
             case CalibrationVerdict.Steady:
                 refs.ResultTitle.Value = median == 0 ? "ON THE CLICK"
                     : string.Format(c, "{0} MS {1}", Math.Abs(median), median > 0 ? "LATE" : "EARLY");
                 refs.ResultLine.Value = string.Format(c, "Median of {0} taps · spread ±{1} ms", r.Counted, spread);
-                refs.ResultNote.Value = string.Format(c, "Spread: half of your taps fell within {0} ms of the median.", spread);
+                refs.ResultNote.Value = spreadNote;
                 var now = MusicDelay.OffsetMilliseconds(Host.Prefs.GetFloat(SaveRepo.MusicDelay, MusicDelay.Default));
                 refs.ResultAdvice.Value = string.Format(c, "Audio offset {0} now, {1} with APPLY", MusicDelay.Format(now),
                     MusicDelay.Format(r.OffsetMilliseconds));
@@ -281,9 +282,8 @@ public sealed class CalibrationUI : Component
             case CalibrationVerdict.TooUneven:
                 refs.ResultTitle.Value = "TOO UNEVEN";
                 refs.ResultLine.Value = string.Format(c, "Median of {0} taps · spread ±{1} ms", r.Counted, spread);
-                refs.ResultNote.Value = string.Format(c, "Half of your taps fell within {0} ms of the median; steady is {1} ms or less.",
-                    spread, limit);
-                refs.ResultAdvice.Value = "Tap along with every click, as evenly as you can.";
+                refs.ResultNote.Value = spreadNote;
+                refs.ResultAdvice.Value = string.Format(c, "Steady is {0} ms or less: tap evenly and try again.", limit);
                 break;
             default:
                 refs.ResultTitle.Value = "TOO FEW TAPS";

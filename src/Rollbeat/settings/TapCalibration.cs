@@ -119,8 +119,9 @@ public sealed class TapCalibration
         for (var i = 0; i < counted; i++)
             deviations[i] = Math.Abs(offsets[i] - median);
         var spread = Median(deviations);
+        // Judged in whole milliseconds, as the player reads the spread.
         var verdict = counted < MinimumTaps ? CalibrationVerdict.TooFewTaps
-            : spread > SpreadLimitMilliseconds ? CalibrationVerdict.TooUneven
+            : Math.Round(spread, MidpointRounding.AwayFromZero) > SpreadLimitMilliseconds ? CalibrationVerdict.TooUneven
             : CalibrationVerdict.Steady;
         return new CalibrationResult(taps.Length, counted, median, spread, SettingFor(median), verdict);
     }
