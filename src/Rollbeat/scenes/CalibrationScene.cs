@@ -40,6 +40,9 @@ public static class CalibrationScene
     private const float MarkSize = 44f;
     private const float DotSize = 12f;
     private const float DotStep = 20f;
+    private const float SteadyCardHeight = 505f;
+    private const float ButtonStep = 84f;
+    private const float FootMargin = 60f;
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Color MarkColor = Cyan.WithAlpha(0.55f);
@@ -115,15 +118,15 @@ public static class CalibrationScene
         Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f), 15f, Caption);
 
         var resultPanel = PanelRoot(scene, root, "Result Panel");
-        var card = Card(scene, resultPanel, new Vector2(460f, 470f));
+        var card = Card(scene, resultPanel, new Vector2(460f, SteadyCardHeight));
         var resultTitle = Label(scene, card, "Result Title", "", Top, new Vector2(0f, -62f), 38f, Cyan, width: 440f, outline: 0.2f);
         var resultLine = Label(scene, card, "Result Line", "", Top, new Vector2(0f, -118f), 21f, Color.White, width: 440f);
         var resultNote = Label(scene, card, "Result Note", "", Top, new Vector2(0f, -156f), 16f, Caption, width: 440f);
         var resultAdvice = Label(scene, card, "Result Advice", "", Top, new Vector2(0f, -186f), 16f, Caption, width: 440f);
-        var firstPlace = new Vector2(0f, -70f);
-        var secondPlace = new Vector2(0f, -155f);
-        var apply = MakeButton(scene, card, "Apply Button", "APPLY", firstPlace, primary: true);
-        var tryAgain = MakeButton(scene, card, "Try Again Button", "TRY AGAIN", secondPlace, primary: false);
+        // The buttons stand at the card's foot, BACK lowest.
+        var apply = AtFoot(MakeButton(scene, card, "Apply Button", "APPLY", Vector2.Zero, primary: true), 2);
+        var tryAgain = AtFoot(MakeButton(scene, card, "Try Again Button", "TRY AGAIN", Vector2.Zero, primary: false), 1);
+        var resultBack = AtFoot(MakeButton(scene, card, "Result Back Button", "BACK", Vector2.Zero, primary: false), 0);
 
         var (loading, loadingBar) = LoadingScreen(scene, root);
         var fadePanel = FadePanel(scene, root);
@@ -164,8 +167,10 @@ public static class CalibrationScene
             ResultAdvice = resultAdvice,
             Apply = apply,
             TryAgain = tryAgain,
-            FirstButtonPlace = firstPlace,
-            SecondButtonPlace = secondPlace,
+            ResultBack = resultBack,
+            Card = card.GameObject.GetComponent<RectTransform>()!,
+            SteadyCardHeight = SteadyCardHeight,
+            RefusedCardHeight = SteadyCardHeight - ButtonStep,
             MarkColor = MarkColor,
             MarkLitColor = Color.White,
             DotColor = Ghost,
@@ -177,5 +182,16 @@ public static class CalibrationScene
             SecondaryTop = Ghost,
             SecondaryBottom = Color.White.WithAlpha(0.06f),
         }, track, calibration));
+    }
+
+    // A result button, so many places up from the card's foot.
+    private static Button AtFoot(Button button, int fromFoot)
+    {
+        var rect = button.GameObject.GetComponent<RectTransform>()!;
+        var foot = new Vector2(0.5f, 0f);
+        rect.AnchorMin = foot;
+        rect.AnchorMax = foot;
+        rect.AnchoredPosition = new Vector2(0f, FootMargin + fromFoot * ButtonStep);
+        return button;
     }
 }

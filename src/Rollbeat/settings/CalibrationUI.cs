@@ -68,10 +68,15 @@ public sealed class CalibrationUI : Component
         public required Text ResultAdvice { get; init; }
         public required Button Apply { get; init; }
         public required Button TryAgain { get; init; }
+        public required Button ResultBack { get; init; }
 
-        /// <summary>Where the first of the two result buttons stands; TRY AGAIN takes that place when it is the only one.</summary>
-        public required Vector2 FirstButtonPlace { get; init; }
-        public required Vector2 SecondButtonPlace { get; init; }
+        /// <summary>
+        /// The result's card, its buttons at its foot: APPLY, TRY AGAIN and BACK for a steady series; without
+        /// APPLY the card is one button shorter and TRY AGAIN is the main action.
+        /// </summary>
+        public required RectTransform Card { get; init; }
+        public required float SteadyCardHeight { get; init; }
+        public required float RefusedCardHeight { get; init; }
         public required Color MarkColor { get; init; }
         public required Color MarkLitColor { get; init; }
         public required Color DotColor { get; init; }
@@ -116,6 +121,7 @@ public sealed class CalibrationUI : Component
     {
         var refs = _refs!;
         refs.Back.AddListener(Leave);
+        refs.ResultBack.AddListener(LeaveResult);
         refs.Apply.AddListener(Apply);
         refs.TryAgain.AddListener(TryAgain);
         refs.ResultPanel.SetActive(false);
@@ -293,18 +299,12 @@ public sealed class CalibrationUI : Component
                 break;
         }
         refs.Apply.GameObject.SetActive(steady);
-        Place(refs.TryAgain, steady ? refs.SecondButtonPlace : refs.FirstButtonPlace);
+        refs.Card.SizeDelta = new Vector2(refs.Card.SizeDelta.X, steady ? refs.SteadyCardHeight : refs.RefusedCardHeight);
         if (refs.TryAgain.GameObject.GetComponent<Image>() is { } image)
         {
             image.Color = steady ? refs.SecondaryTop : refs.PrimaryTop;
             image.BottomColor = steady ? refs.SecondaryBottom : refs.PrimaryBottom;
         }
-    }
-
-    private static void Place(Button button, Vector2 at)
-    {
-        if (button.GameObject.GetComponent<RectTransform>() is { } rect)
-            rect.AnchoredPosition = at;
     }
 
     private bool Guarded => Time.UnscaledTime - _resultShownAt < ResultGuardSeconds;
@@ -338,6 +338,12 @@ public sealed class CalibrationUI : Component
         _resultShown = false;
         _refs.ResultPanel.SetActive(false);
         Begin();
+    }
+
+    private void LeaveResult()
+    {
+        if (!Guarded)
+            Leave();
     }
 
     /// <summary>Back to the settings, nothing stored.</summary>

@@ -159,8 +159,27 @@ public class CalibrationSceneTests
         Assert.Equal("+20 MS", Shown(t, "Music Delay Value"));
     }
 
-    [Fact]
-    public void WhenTheClicksRunOutAFewTapsGiveNoOffset()
+    [Theory]
+    // The sound switch and the music volume → what the screen says of the clicks (they play as music).
+    [InlineData(1, 100, "")]
+    [InlineData(1, 5, "")]
+    [InlineData(0, 100, "The sound is off in the settings: the clicks are silent.")]
+    [InlineData(1, 0, "The music volume is 0 %: the clicks are silent.")]
+    public void ThePlayerIsToldWhenTheClicksCannotBeHeard(int sounds, int musicVolume, string note)
+    {
+        using var t = OpenFromSettings(p =>
+        {
+            p.SetInt(SaveRepo.Sounds, sounds);
+            p.SetInt(MixerVolumes.MusicVolumeKey, musicVolume);
+        });
+        Assert.Equal(note, Shown(t, "Sound Note"));
+        Assert.Same(MixerVolumes.Music(t.Host.Mixer), Clicks(t).OutputAudioMixerGroup);
+    }
+
+    [Theory]
+    [InlineData("Esc")]
+    [InlineData("Back button")]
+    public void WhenTheClicksRunOutAFewTapsGiveNoOffset(string leave)
     {
         using var t = OpenFromSettings();
         for (var i = 0; i < 5; i++)
@@ -172,10 +191,15 @@ public class CalibrationSceneTests
         Assert.True(ui.IsResultShown, "no result after the last click");
         Assert.Equal("TOO FEW TAPS", Shown(t, "Result Title"));
         Assert.Equal("5 of 5 taps landed on a click of their own", Shown(t, "Result Line"));
+        Assert.Equal("At least 12 are needed for a measure.", Shown(t, "Result Note"));
         Assert.False(t.Object("Apply Button").ActiveInHierarchy);
+        Assert.True(t.Object("Result Back Button").ActiveInHierarchy);
 
-        // Esc leaves from the result too.
-        t.Key(Key.Escape);
+        t.Step(60);
+        if (leave == "Esc")
+            t.Key(Key.Escape);
+        else
+            t.Click("Result Back Button");
         t.Host.RunUntilScene(SettingsScene.Name);
         Assert.True(float.IsNaN(t.Prefs.GetFloat(SaveRepo.MusicDelay, float.NaN)));
     }
