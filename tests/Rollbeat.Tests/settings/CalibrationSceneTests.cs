@@ -159,6 +159,33 @@ public class CalibrationSceneTests
         Assert.Equal("+20 MS", Shown(t, "Music Delay Value"));
     }
 
+    [Fact]
+    public void TappingAllocatesNothing()
+    {
+        using var t = OpenFromSettings();
+        // Warmed up: the count-in's numbers and a first counted tap shown.
+        TapAt(t, Click(0), Tap.Space);
+        var clicks = Clicks(t);
+        var input = t.Backend.NextInput;
+        long allocated = 0;
+        void Frame(float seconds)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            t.Host.Step(seconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (var i = 1; i < 12; i++)
+        {
+            var at = Click(i) + 0.01;
+            while (clicks.Position + ScreenHost.Frame < at)
+                Frame(ScreenHost.Frame);
+            input.KeysPressed[(int)Key.Space] = true;
+            Frame((float)(at - clicks.Position));
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal("12 / 20", Shown(t, "Tap Count"));
+    }
+
     [Theory]
     // The sound switch and the music volume → what the screen says of the clicks (they play as music).
     [InlineData(1, 100, "")]
