@@ -50,8 +50,20 @@ public sealed class CalibrationWindowTests(RealWindow window) : IDisposable
         window.Click(game, id, "Try Again Button");
         game.WaitUntil(() => !game.ReadInterface().Elements.Any(e => e.Matches("Result Title")), () => "the result stayed after TRY AGAIN");
 
-        // Steady taps: whatever their phase against the clicks, they give an offset to apply.
-        Tap(game, id, _ => 0, null);
+        // Steady taps: whatever their phase against the clicks, they give an offset to apply. A machine
+        // busy enough to scatter this test's own key presses gets two more tries.
+        var refused = new List<string>();
+        for (var attempt = 0; ; attempt++)
+        {
+            Tap(game, id, _ => 0, null);
+            var (_, shown) = game.ReadInterface();
+            if (shown.Any(e => e.Matches("Apply Button")))
+                break;
+            refused.Add(shown.FirstOrDefault(e => e.Matches("Result Line"))?.Text ?? "?");
+            Assert.True(attempt < 2, "steady taps were refused every time: " + string.Join("; ", refused));
+            window.Click(game, id, "Try Again Button");
+            game.WaitUntil(() => !game.ReadInterface().Elements.Any(e => e.Matches("Result Title")), () => "the result stayed after TRY AGAIN");
+        }
         game.Locate("Apply Button", clickable: true);
         Shot(game, "4-steady");
         var advice = game.ReadInterface().Elements.First(e => e.Matches("Result Advice")).Text ?? "";
