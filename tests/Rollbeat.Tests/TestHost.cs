@@ -7,10 +7,10 @@ public sealed class TestHost : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestHost(string sceneName = "Test", Action<Scene>? build = null)
+    public TestHost(string sceneName = "Test", Action<Scene>? build = null, IAudio? audio = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N"));
-        Host = new Host(new HostOptions { Headless = true, DataDirectory = DataDirectory });
+        Host = new Host(new HostOptions { Headless = true, DataDirectory = DataDirectory, Audio = audio });
         Host.Scenes.Register(sceneName, new SceneDefinition(build ?? (_ => { })));
         Host.Scenes.LoadScene(sceneName);
     }

@@ -85,22 +85,40 @@ public sealed class SilentVoice(AudioClip clip, double rate = 1) : IAudioVoice
     public void Dispose() { }
 }
 
-/// <summary>A mixer group: the output of sources, its gain set by an exposed parameter in decibels.</summary>
+/// <summary>
+/// A mixer group: the output of sources, its gain set by an exposed parameter in decibels. A group may
+/// feed another (its <see cref="Parent"/>), so its sources are also turned by the parent's gain.
+/// </summary>
 public sealed class AudioMixerGroup
 {
-    internal AudioMixerGroup(AudioMixer mixer, string name, string? volumeParameter)
+    internal AudioMixerGroup(AudioMixer mixer, string name, string? volumeParameter, AudioMixerGroup? parent)
     {
         Mixer = mixer;
         Name = name;
         VolumeParameter = volumeParameter;
+        Parent = parent;
     }
 
     public AudioMixer Mixer { get; }
     public string Name { get; }
     public string? VolumeParameter { get; }
 
-    /// <summary>Linear gain: 0 dB is 1, −80 dB (the floor) is silence.</summary>
+    /// <summary>The group this one feeds, or none.</summary>
+    public AudioMixerGroup? Parent { get; }
+
+    /// <summary>Linear gain of the group and every group it feeds: 0 dB is 1, −80 dB (the floor) is silence.</summary>
     public float Gain
+    {
+        get
+        {
+            var gain = 1f;
+            for (var group = this; group is not null; group = group.Parent)
+                gain *= group.OwnGain;
+            return gain;
+        }
+    }
+
+    private float OwnGain
     {
         get
         {
@@ -119,12 +137,17 @@ public sealed class AudioMixer
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
 
-    /// <summary>The group by name, made on first use with its exposed volume parameter (0 dB).</summary>
-    public AudioMixerGroup Group(string name, string? volumeParameter = null)
+    /// <summary>
+    /// The group by name, made on first use with its exposed volume parameter (0 dB) and the group it
+    /// feeds; a later call returns that group as it was made.
+    /// </summary>
+    public AudioMixerGroup Group(string name, string? volumeParameter = null, AudioMixerGroup? parent = null)
     {
         if (_groups.TryGetValue(name, out var group))
             return group;
-        group = new AudioMixerGroup(this, name, volumeParameter);
+        if (parent is not null && parent.Mixer != this)
+            throw new ArgumentException("a group can only feed a group of the same mixer", nameof(parent));
+        group = new AudioMixerGroup(this, name, volumeParameter, parent);
         _groups[name] = group;
         if (volumeParameter is not null)
             _parameters.TryAdd(volumeParameter, 0f);

@@ -5,6 +5,7 @@ using Backgrounds;
 using CustomLevels;
 using Platform;
 using Rollbeat.Content.Pictures;
+using Settings;
 using UI;
 using static Rollbeat.Scenes.Widgets;
 
@@ -201,6 +202,7 @@ public static class CustomSongPanel
         var panel = scene.CreateObject("Custom Song Panel");
         var clipLoader = panel.AddComponent<AudioClipLoader>();
         var previewSource = scene.CreateObject("Custom Song Preview", panel.Transform).AddComponent<AudioSource>();
+        previewSource.OutputAudioMixerGroup = MixerVolumes.Music(scene.Host.Mixer);
         var scaler = content.GameObject.AddComponent<ScrollViewScaler>(s => s.Setup(content, RowStep, AddRowHeight + ViewportBottom));
         var scroll = viewport.GameObject.AddComponent<SongListScroll>(s => s.Setup(viewport, content));
         var difficulty = difficultyPanel.AddComponent<DifficultyPicker>(d => d.Setup(difficultyPanel, difficultyButtons, sounds,

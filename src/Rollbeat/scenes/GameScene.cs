@@ -224,6 +224,7 @@ public static partial class GameScene
         var score = flow.AddComponent<ScoreManager>(s => s.Setup(scorePresenter, multiplier));
         var money = flow.AddComponent<MoneyManager>(m => m.Setup(coinsPresenter, hud.CoinPopupText));
         var melodySource = Child(scene, flow, "Melody").AddComponent<AudioSource>();
+        melodySource.OutputAudioMixerGroup = MixerVolumes.Music(host.Mixer);
         // The song is the run's clock: game time follows what the sound device has played of it.
         scene.Host.Time.Follow(melodySource);
         var audio = flow.AddComponent<AudioManager>(a => a.Setup(melodySource, clipLoader, progress));

@@ -131,7 +131,8 @@ public static class MenuScene
         var previewObject = scene.CreateObject("Preview", services.Transform);
         var preview = previewObject.AddComponent<AudioSource>(s =>
         {
-            s.OutputAudioMixerGroup = host.Mixer.Group(PreviewGroup, MelodyInfoPresenter.ExposedParam);
+            // The preview's own fade feeds the music volume.
+            s.OutputAudioMixerGroup = host.Mixer.Group(PreviewGroup, MelodyInfoPresenter.ExposedParam, MixerVolumes.Music(host.Mixer));
             s.Volume = PreviewVolume;
         });
         var fade = previewObject.AddComponent<FadeMixerGroup>();

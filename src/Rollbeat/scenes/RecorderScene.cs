@@ -5,6 +5,7 @@ using LevelManagers;
 using Platform;
 using Rollbeat.Content;
 using Rollbeat.Content.Music;
+using Settings;
 using UI;
 using static Rollbeat.Scenes.Widgets;
 
@@ -104,6 +105,7 @@ public static class RecorderScene
         }
 
         var songSource = scene.CreateObject("Song", world.Transform).AddComponent<AudioSource>();
+        songSource.OutputAudioMixerGroup = MixerVolumes.Music(host.Mixer);
         songSource.Clip = host.Resources.Load<AudioClip>(BuiltInContent.MusicPath(Math.Clamp(song, 0, Songs.All.Length - 1)));
         // The song starts with the recorder's clock, in the first frame, so a beat's time is its place in the song.
         songSource.PlayOnAwake = true;

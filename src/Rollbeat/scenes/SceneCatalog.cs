@@ -13,6 +13,7 @@ public static class SceneCatalog
         (CustomLevelScene.Name, () => CustomLevelScene.Definition),
         (RecorderScene.Name, () => RecorderScene.Definition),
         (SettingsScene.Name, () => SettingsScene.Definition),
+        (CalibrationScene.Name, () => CalibrationScene.Definition),
         (AboutScene.Name, () => AboutScene.Definition),
         (ShopScene.Name, () => ShopScene.Definition),
         (AchievementsScene.Name, () => AchievementsScene.Definition),

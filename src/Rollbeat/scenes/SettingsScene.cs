@@ -9,20 +9,31 @@ using static Rollbeat.Scenes.Widgets;
 namespace Rollbeat.Scenes;
 
 /// <summary>
-/// The settings screen: the audio offset and steering sliders, the sound and vibration switches, the
-/// graphics level, a reset with its question, the game's page and the way back. Every control stores
-/// its value the moment it changes. The title hides the frame-rate switch: hold it for a few seconds.
+/// The settings screen: the audio offset (with its calibration) and steering sliders, the sound switch
+/// with the music and effects volumes, the vibration switch, the graphics level, a reset with its
+/// question, the game's page and the way back. Every control stores its value the moment it changes.
+/// The title hides the frame-rate switch: hold it for a few seconds.
 /// </summary>
 public static class SettingsScene
 {
     public const string Name = "SettingsScene";
 
     // ── Scene values ──────────────────────────────────────────────────────────────────────────────
+    // The rows stack from under the title down, 10 apart; a long window leaves its spare room below.
     private const float RowWidth = 460f;
+    private const float RowsTop = -100f;
+    private const float RowGap = 10f;
+    private const float SliderRowHeight = 100f;
+    private const float SwitchRowHeight = 64f;
+    private const float VolumeLineHeight = 48f;
     private const float SliderWidth = 400f;
+    private const float VolumeSliderWidth = 230f;
     private const float LoaderDelay = 0.4f;
     private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     public static SceneDefinition Definition => new(Build);
 
@@ -52,35 +63,51 @@ public static class SettingsScene
         Picture(fpsArea, Color.Clear, null, raycast: true);
         var longClick = fpsArea.GameObject.AddComponent<LongClickButton>();
 
-        SliderRow(scene, safe, "Music Delay", "AUDIO OFFSET", ("EARLIER", "LATER"), -170f,
+        var rowsRect = Ui(scene, safe, "Rows").Place(Top, new Vector2(0f, RowsTop), new Vector2(RowWidth, 0f));
+        rowsRect.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = RowGap;
+        var rows = rowsRect.Transform;
+
+        // The value sits left of the calibration button, which measures the offset by tapping along.
+        var musicDelayRow = SliderRow(scene, rows, "Music Delay", "AUDIO OFFSET", ("EARLIER", "LATER"), -160f,
             MusicDelay.Min, MusicDelay.Max, MusicDelay.Step, out var musicDelayHandler, out var musicDelayValue);
-        SliderRow(scene, safe, "Sensitivity", "STEERING", ("SLOW", "FAST"), -310f,
+        var calibrate = PillButton(scene, musicDelayRow, "Calibrate Button", "CALIBRATE", TopRight, new Vector2(-80f, -29f),
+            new Vector2(124f, 34f), 15f);
+        SliderRow(scene, rows, "Sensitivity", "STEERING", ("SLOW", "FAST"), -20f,
             SensitivitySettings.Min, SensitivitySettings.Max, SensitivitySettings.Step, out var sensitivityHandler, out var sensitivityValue);
 
-        var soundRow = Row(scene, safe, "Sound Row", "SOUND", -440f);
-        var (soundOn, soundOnText) = SwitchTile(scene, soundRow, "Sound On", "ON", new Vector2(-155f, 0f));
-        var (soundOff, soundOffText) = SwitchTile(scene, soundRow, "Sound Off", "OFF", new Vector2(-59f, 0f));
-        var vibrationRow = Row(scene, safe, "Vibration Row", "VIBRATION", -530f);
-        var (vibrationOn, vibrationOnText) = SwitchTile(scene, vibrationRow, "Vibration On", "ON", new Vector2(-155f, 0f));
-        var (vibrationOff, vibrationOffText) = SwitchTile(scene, vibrationRow, "Vibration Off", "OFF", new Vector2(-59f, 0f));
-        var graphicsRow = Row(scene, safe, "Graphics Row", "GRAPHICS", -620f);
-        var graphicsLeft = RoundButton(scene, graphicsRow, "Graphics Left", "<", new Vector2(1f, 0.5f), new Vector2(-196f, 0f), 48f);
-        var bloomText = Label(scene, graphicsRow, "Graphics Level", "", new Vector2(1f, 0.5f), new Vector2(-118f, 0f), 24f, Color.White,
-            width: 110f);
-        var graphicsRight = RoundButton(scene, graphicsRow, "Graphics Right", ">", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 48f);
+        // The sound switch over everything, and under it the two volumes it leaves to the player.
+        var soundRow = Row(scene, rows, "Sound Row", "SOUND", SwitchRowHeight + 2f * VolumeLineHeight + 8f);
+        var (soundOn, soundOnText) = SwitchTile(scene, soundRow, "Sound On", "ON", -155f);
+        var (soundOff, soundOffText) = SwitchTile(scene, soundRow, "Sound Off", "OFF", -59f);
+        var musicVolumeHandler = VolumeLine(scene, soundRow, "Music Volume", "MUSIC", SwitchRowHeight + VolumeLineHeight / 2f,
+            out var musicVolumeValue);
+        var effectsVolumeHandler = VolumeLine(scene, soundRow, "Effects Volume", "EFFECTS", SwitchRowHeight + VolumeLineHeight * 1.5f,
+            out var effectsVolumeValue);
 
-        var openReset = MakeButton(scene, safe, "Reset Button", "RESET SETTINGS", Vector2.Zero, primary: false);
-        // Under the rows rather than at the foot, so a long window leaves its spare room below.
-        Place(openReset, Top, new Vector2(0f, -730f));
-        var gameLink = MakeButton(scene, safe, "Game Page Button", "RATE ROLLBEAT", Vector2.Zero, primary: true);
-        Place(gameLink, Top, new Vector2(0f, -820f));
+        var vibrationRow = Row(scene, rows, "Vibration Row", "VIBRATION", SwitchRowHeight);
+        var (vibrationOn, vibrationOnText) = SwitchTile(scene, vibrationRow, "Vibration On", "ON", -155f);
+        var (vibrationOff, vibrationOffText) = SwitchTile(scene, vibrationRow, "Vibration Off", "OFF", -59f);
+        var graphicsRow = Row(scene, rows, "Graphics Row", "GRAPHICS", SwitchRowHeight);
+        var lineY = -SwitchRowHeight / 2f;
+        var graphicsLeft = RoundButton(scene, graphicsRow, "Graphics Left", "<", TopRight, new Vector2(-196f, lineY), 44f);
+        var bloomText = Label(scene, graphicsRow, "Graphics Level", "", TopRight, new Vector2(-118f, lineY), 24f, Color.White,
+            width: 110f);
+        var graphicsRight = RoundButton(scene, graphicsRow, "Graphics Right", ">", TopRight, new Vector2(-40f, lineY), 44f);
+
+        // The two actions side by side under the rows, a little apart from them.
+        var footer = Ui(scene, rows, "Actions").Place(Top, Vector2.Zero, new Vector2(RowWidth, 80f)).Transform;
+        var openReset = PillButton(scene, footer, "Reset Button", "RESET SETTINGS", Bottom, new Vector2(-119f, 32f), new Vector2(222f, 64f),
+            22f, primary: false);
+        var gameLink = PillButton(scene, footer, "Game Page Button", "RATE ROLLBEAT", Bottom, new Vector2(119f, 32f), new Vector2(222f, 64f),
+            22f, primary: true);
         Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f), 15f, Caption);
 
         var resetPanel = PanelRoot(scene, root, "Reset Panel");
         var card = Card(scene, resetPanel, new Vector2(450f, 400f));
         Label(scene, card, "Title", "RESET SETTINGS?", Top, new Vector2(0f, -62f), 32f, Color.White);
-        Label(scene, card, "Line 1", "Audio offset, steering, sound, vibration", Top, new Vector2(0f, -120f), 19f, Caption, width: 420f);
-        Label(scene, card, "Line 2", "and graphics go back to their defaults.", Top, new Vector2(0f, -148f), 19f, Caption, width: 420f);
+        Label(scene, card, "Line 1", "Audio offset, steering, sound, volumes,", Top, new Vector2(0f, -120f), 19f, Caption, width: 420f);
+        Label(scene, card, "Line 2", "vibration and graphics go back to their defaults.", Top, new Vector2(0f, -148f), 19f, Caption,
+            width: 420f);
         Label(scene, card, "Line 3", "Coins and progress stay.", Top, new Vector2(0f, -186f), 19f, Gold, width: 420f);
         var confirmReset = MakeButton(scene, card, "Reset Confirm", "RESET", new Vector2(0f, -60f), primary: true);
         var cancelReset = MakeButton(scene, card, "Reset Cancel", "CANCEL", new Vector2(0f, -145f), primary: false);
@@ -95,83 +122,116 @@ public static class SettingsScene
         var screen = scene.CreateObject("Settings");
         var reset = screen.AddComponent<ResetSettings>(r => r.Setup(soundPlayer, openReset, cancelReset, confirmReset, resetPanel));
         var settingsUI = screen.AddComponent<SettingsUI>(u =>
-            u.Setup(back, gameLink, bloomText, fadePanel, sceneLoader, soundPlayer, reset));
+            u.Setup(back, gameLink, bloomText, fadePanel, sceneLoader, soundPlayer, reset, calibrate));
         var musicDelaySlider = screen.AddComponent<MusicDelay>(s => s.Setup(musicDelayHandler, musicDelayValue));
         var sensitivitySlider = screen.AddComponent<SensitivitySettings>(s => s.Setup(sensitivityHandler, sensitivityValue));
         var sound = screen.AddComponent<SoundSettings>(s =>
             s.Setup(soundsManager, soundPlayer, soundOn, soundOnText, soundOff, soundOffText));
+        var musicVolume = screen.AddComponent<MusicVolume>(s => s.Setup(musicVolumeHandler, musicVolumeValue, soundsManager));
+        var effectsVolume = screen.AddComponent<EffectsVolume>(s => s.Setup(effectsVolumeHandler, effectsVolumeValue, soundsManager));
         var vibration = screen.AddComponent<VibrationSettings>(v =>
             v.Setup(soundPlayer, vibrationOn, vibrationOnText, vibrationOff, vibrationOffText));
         var bloom = screen.AddComponent<BloomSettings>(b => b.Setup(graphicsRight, graphicsLeft, settingsUI, soundPlayer));
         screen.AddComponent<FPSEnabler>(f => f.Setup(longClick, soundPlayer));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
-        // After a reset every control shows its default at once, and the sound comes back on.
+        // After a reset every control shows its default at once, and the sound comes back on at full volume.
         reset.OnSettingsReset.AddListener(musicDelaySlider.GetSavedData);
         reset.OnSettingsReset.AddListener(sensitivitySlider.GetSavedData);
         reset.OnSettingsReset.AddListener(sound.GetSavedData);
+        reset.OnSettingsReset.AddListener(musicVolume.GetSavedData);
+        reset.OnSettingsReset.AddListener(effectsVolume.GetSavedData);
         reset.OnSettingsReset.AddListener(vibration.GetSavedData);
         reset.OnSettingsReset.AddListener(bloom.GetSavedData);
         reset.OnSettingsReset.AddListener(soundsManager.SetAudioListenerStatus);
+        reset.OnSettingsReset.AddListener(soundsManager.SetMixerVolumes);
     }
 
-    private static void Place(Button button, Vector2 anchor, Vector2 position)
+    /// <summary>
+    /// A row of the screen: a soft band with its caption on the left of its top line, which is where
+    /// a switch row's controls sit too (<see cref="SwitchRowHeight"/> tall); its place comes from the
+    /// column of rows.
+    /// </summary>
+    private static Transform Row(Scene scene, Transform rows, string name, string caption, float height)
     {
-        var rect = button.GameObject.GetComponent<RectTransform>()!;
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.AnchoredPosition = position;
-    }
-
-    /// <summary>A row of the screen: a soft band with its caption on the left.</summary>
-    private static Transform Row(Scene scene, Transform parent, string name, string caption, float y)
-    {
-        var row = Ui(scene, parent, name).Place(Top, new Vector2(0f, y), new Vector2(RowWidth, 74f));
+        var row = Ui(scene, rows, name).Place(Top, Vector2.Zero, new Vector2(RowWidth, height));
         Picture(row, Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 22f);
-        Label(scene, row.Transform, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(130f, 0f), 22f, Color.White, width: 220f,
+        Label(scene, row.Transform, "Caption", caption, TopLeft, new Vector2(130f, -SwitchRowHeight / 2f), 22f, Color.White, width: 220f,
             align: TextAlign.Left);
         return row.Transform;
     }
 
     /// <summary>
-    /// A slider row: caption and value on top, then a track the player drags (the whole row's width
-    /// answers the pointer, not only the thin bar) with a knob at the value.
+    /// A slider row: caption and value on top (the value's right edge at <paramref name="valueRight"/>
+    /// from the row's), then a track the player drags (the whole row's width answers the pointer, not
+    /// only the thin bar) with a knob at the value.
     /// </summary>
-    private static void SliderRow(Scene scene, Transform parent, string name, string caption, (string Low, string High) ends, float y,
-        float min, float max,
-        float step, out SliderHandler handler, out Text value)
+    private static Transform SliderRow(Scene scene, Transform rows, string name, string caption, (string Low, string High) ends,
+        float valueRight, float min, float max, float step, out SliderHandler handler, out Text value)
     {
-        var row = Ui(scene, parent, name + " Row").Place(Top, new Vector2(0f, y), new Vector2(RowWidth, 120f));
+        var row = Ui(scene, rows, name + " Row").Place(Top, Vector2.Zero, new Vector2(RowWidth, SliderRowHeight));
         Picture(row, Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 22f);
-        Label(scene, row.Transform, "Caption", caption, new Vector2(0f, 1f), new Vector2(130f, -30f), 22f, Color.White, width: 220f,
+        Label(scene, row.Transform, "Caption", caption, TopLeft, new Vector2(130f, -28f), 22f, Color.White, width: 220f,
             align: TextAlign.Left);
-        value = Label(scene, row.Transform, name + " Value", "", new Vector2(1f, 1f), new Vector2(-90f, -30f), 22f, Cyan, width: 140f,
+        value = Label(scene, row.Transform, name + " Value", "", TopRight, new Vector2(valueRight - 70f, -28f), 22f, Cyan, width: 140f,
             align: TextAlign.Right);
-        Label(scene, row.Transform, "Low", ends.Low, Vector2.Zero, new Vector2(90f, 18f), 13f, Caption, width: 140f, align: TextAlign.Left);
-        Label(scene, row.Transform, "High", ends.High, new Vector2(1f, 0f), new Vector2(-90f, 18f), 13f, Caption, width: 140f,
+        Label(scene, row.Transform, "Low", ends.Low, Vector2.Zero, new Vector2(90f, 15f), 13f, Caption, width: 140f, align: TextAlign.Left);
+        Label(scene, row.Transform, "High", ends.High, new Vector2(1f, 0f), new Vector2(-90f, 15f), 13f, Caption, width: 140f,
             align: TextAlign.Right);
+        handler = SliderControl(scene, row.Transform, name, new Vector2(0.5f, 0f), new Vector2(0f, 44f), SliderWidth, min, max, step,
+            wholeNumbers: false, 10f, 28f);
+        return row.Transform;
+    }
 
-        var area = Ui(scene, row.Transform, name + " Slider").Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(SliderWidth, 40f));
+    /// <summary>A volume inside the sound row: a small caption, a slider and the percentage, its centre <paramref name="down"/> from the row's top.</summary>
+    private static SliderHandler VolumeLine(Scene scene, Transform row, string name, string caption, float down, out Text value)
+    {
+        Label(scene, row, name + " Caption", caption, TopLeft, new Vector2(70f, -down), 16f, Caption, width: 100f, align: TextAlign.Left);
+        value = Label(scene, row, name + " Value", "", TopRight, new Vector2(-65f, -down), 19f, Cyan, width: 90f, align: TextAlign.Right);
+        return SliderControl(scene, row, name, TopLeft, new Vector2(115f + VolumeSliderWidth / 2f, -down), VolumeSliderWidth,
+            VolumeSlider.Min, VolumeSlider.Max, VolumeSlider.Step, wholeNumbers: true, 8f, 24f);
+    }
+
+    /// <summary>The draggable part of a slider: a press area, its track and fill, and the knob, with the handler beside it.</summary>
+    private static SliderHandler SliderControl(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, float width,
+        float min, float max, float step, bool wholeNumbers, float trackHeight, float knobSize)
+    {
+        var area = Ui(scene, parent, name + " Slider").Place(anchor, position, new Vector2(width, 40f));
         Picture(area, Color.Clear, null, raycast: true);
         var track = Ui(scene, area.Transform, "Track");
         track.AnchorMin = new Vector2(0f, 0.5f);
         track.AnchorMax = new Vector2(1f, 0.5f);
-        track.SizeDelta = new Vector2(0f, 10f);
-        Picture(track, Ghost, null, 5f);
-        var fill = Picture(Ui(scene, track.Transform, "Fill").Stretch(), Cyan, Color.FromRgb(0x1A9EC0), 5f);
+        track.SizeDelta = new Vector2(0f, trackHeight);
+        Picture(track, Ghost, null, trackHeight / 2f);
+        var fill = Picture(Ui(scene, track.Transform, "Fill").Stretch(), Cyan, Color.FromRgb(0x1A9EC0), trackHeight / 2f);
         fill.FillMethod = FillMethod.Horizontal;
-        var knob = Ui(scene, area.Transform, "Knob").Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(28f, 28f));
-        Picture(knob, Color.White, Color.FromRgb(0xD9D4FF), 14f);
+        var knob = Ui(scene, area.Transform, "Knob").Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(knobSize, knobSize));
+        Picture(knob, Color.White, Color.FromRgb(0xD9D4FF), knobSize / 2f);
 
         var slider = area.GameObject.AddComponent<Slider>();
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.Step = step;
+        slider.WholeNumbers = wholeNumbers;
         slider.Interactable = true;
         slider.Fill = fill;
         slider.AddListener(_ => MoveKnob(knob, slider));
         MoveKnob(knob, slider);
-        handler = area.GameObject.AddComponent<SliderHandler>(h => h.Setup(slider));
+        return area.GameObject.AddComponent<SliderHandler>(h => h.Setup(slider));
+    }
+
+    /// <summary>A rounded pill button of a given size and label size: pink for a main action, pale otherwise.</summary>
+    private static Button PillButton(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 position,
+        Vector2 size, float labelSize, bool primary = false)
+    {
+        var rect = Ui(scene, parent, name).Place(anchor, position, size);
+        if (primary)
+            Picture(rect, Accent, AccentDeep, size.Y / 2f, raycast: true);
+        else
+            Picture(rect, Ghost, Color.White.WithAlpha(0.06f), size.Y / 2f, raycast: true);
+        var button = rect.GameObject.AddComponent<Button>();
+        Label(scene, rect.Transform, "Label", label, Centre, Vector2.Zero, labelSize, Color.White, width: size.X - 12f);
+        return button;
     }
 
     private static void MoveKnob(RectTransform knob, Slider slider)
@@ -191,10 +251,13 @@ public static class SettingsScene
         return button;
     }
 
-    /// <summary>One half of an on/off pair: a pink pill the switch lights (white tint) or dims (grey tint), with its label.</summary>
-    private static (Button Button, Text Label) SwitchTile(Scene scene, Transform row, string name, string label, Vector2 position)
+    /// <summary>
+    /// One half of an on/off pair on a row's top line, <paramref name="x"/> from its right edge: a pink
+    /// pill the switch lights (white tint) or dims (grey tint), with its label.
+    /// </summary>
+    private static (Button Button, Text Label) SwitchTile(Scene scene, Transform row, string name, string label, float x)
     {
-        var rect = Ui(scene, row, name).Place(new Vector2(1f, 0.5f), position, new Vector2(90f, 48f));
+        var rect = Ui(scene, row, name).Place(TopRight, new Vector2(x, -SwitchRowHeight / 2f), new Vector2(90f, 46f));
         var image = Picture(rect, Color.White, null, raycast: true);
         image.Texture = SwitchPill.Value;
         var button = rect.GameObject.AddComponent<Button>();

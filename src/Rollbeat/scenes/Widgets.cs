@@ -236,16 +236,18 @@ public static class Widgets
             s.Clip = scene.Host.Resources.Load<AudioClip>("Music/Menu_theme");
             s.Loop = true;
             s.Volume = MenuMusicVolume;
+            s.OutputAudioMixerGroup = MixerVolumes.Music(scene.Host.Mixer);
         });
         music.AddComponent<Melody>(m => m.Setup(source));
         return scene.FindWithTag(Melody.Tag)?.GetComponent<Melody>();
     }
 
-    /// <summary>Every interface sound, for a scene's sound player.</summary>
+    /// <summary>Every interface sound, for a scene's sound player; they play at the effects volume.</summary>
     public static Sounds[] InterfaceSounds(Host host)
     {
         var names = Enum.GetValues<SoundNames>();
         var sounds = new Sounds[names.Length];
+        var effects = MixerVolumes.Effects(host.Mixer);
         for (var i = 0; i < names.Length; i++)
         {
             sounds[i] = new Sounds
@@ -254,6 +256,7 @@ public static class Widgets
                 SoundName = names[i],
                 AudioClip = host.Resources.Load<AudioClip>("Sounds/" + names[i]),
                 Volume = names[i] == SoundNames.ButtonClick ? 0.7f : 0.85f,
+                AudioMixerGroup = effects,
             };
         }
         return sounds;

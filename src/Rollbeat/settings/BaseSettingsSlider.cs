@@ -45,7 +45,7 @@ public abstract class BaseSettingsSlider : Component
 
     public void GetSavedData()
     {
-        _value = Host.Prefs.GetFloat(SaveRepoName, DefaultValue);
+        _value = Load();
         _sliderHandler?.Init(_value);
         ShowValue();
     }
@@ -53,8 +53,19 @@ public abstract class BaseSettingsSlider : Component
     public void Set(float value)
     {
         _value = value;
-        Host.Prefs.SetFloat(SaveRepoName, value);
+        Store(value);
         ShowValue();
+        OnChanged();
+    }
+
+    /// <summary>The stored value; a setting kept as a whole number reads it in its own way.</summary>
+    protected virtual float Load() => Host.Prefs.GetFloat(SaveRepoName, DefaultValue);
+
+    protected virtual void Store(float value) => Host.Prefs.SetFloat(SaveRepoName, value);
+
+    /// <summary>After the player moved the slider and the value is stored.</summary>
+    protected virtual void OnChanged()
+    {
     }
 
     /// <summary>How the label beside the slider shows <paramref name="value"/>.</summary>

@@ -20,12 +20,27 @@ public sealed class MusicDelay : BaseSettingsSlider
     public override string SaveRepoName => SaveRepo.MusicDelay;
     public override float DefaultValue => Default;
 
+    /// <summary>The slider's step and ends as offsets: 5 ms, −300 ms and +300 ms.</summary>
+    public static int StepMilliseconds => OffsetMilliseconds(Default + Step);
+    public static int MinOffsetMilliseconds => OffsetMilliseconds(Min);
+    public static int MaxOffsetMilliseconds => OffsetMilliseconds(Max);
+
     /// <summary>The offset from the default in whole milliseconds.</summary>
     public static int OffsetMilliseconds(float value) => (int)MathF.Round((value - Default) * 10f * 1000f);
 
-    public override string FormatValue(float value)
+    /// <summary>
+    /// The stored value for an offset, the nearest of the slider's steps inside its range, computed as the
+    /// slider computes its steps, so the value reads back exactly as the slider would have stored it.
+    /// </summary>
+    public static float ValueForOffset(int milliseconds)
     {
-        var ms = OffsetMilliseconds(value);
-        return (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " MS";
+        var steps = MathF.Round((milliseconds - MinOffsetMilliseconds) / (float)StepMilliseconds);
+        return Math.Min(Min + Math.Max(0f, steps) * Step, Max);
     }
+
+    public override string FormatValue(float value) => Format(OffsetMilliseconds(value));
+
+    /// <summary>An offset as the player reads it: "+20 MS", "0 MS", "-45 MS".</summary>
+    public static string Format(int milliseconds) =>
+        (milliseconds > 0 ? "+" : "") + milliseconds.ToString(CultureInfo.InvariantCulture) + " MS";
 }

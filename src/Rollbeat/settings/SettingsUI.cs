@@ -4,8 +4,9 @@ using Platform;
 namespace Settings;
 
 /// <summary>
-/// The settings screen's frame: back to the menu (Esc too), the game's page, and the graphics level's
-/// name. Esc first closes the reset question when it is open; Enter there confirms it.
+/// The settings screen's frame: back to the menu (Esc too), the game's page, the audio offset's
+/// calibration screen, and the graphics level's name. Esc first closes the reset question when it is
+/// open; Enter there confirms it.
 /// </summary>
 public sealed class SettingsUI : Component
 {
@@ -18,10 +19,12 @@ public sealed class SettingsUI : Component
     private SceneLoader? _sceneLoader;
     private SoundPlayer? _soundPlayer;
     private ResetSettings? _resetSettings;
+    private Button? _calibrateButton;
 
     public void Setup(Button backToMenuButton, Button openGameLinkButton, Text bloomText, Animator fadePanel, SceneLoader sceneLoader,
-        SoundPlayer? soundPlayer, ResetSettings? resetSettings)
+        SoundPlayer? soundPlayer, ResetSettings? resetSettings, Button? calibrateButton = null)
     {
+        _calibrateButton = calibrateButton;
         _backToMenuButton = backToMenuButton;
         _openGameLinkButton = openGameLinkButton;
         _bloomText = bloomText;
@@ -35,6 +38,7 @@ public sealed class SettingsUI : Component
     {
         _backToMenuButton?.AddListener(OpenMenuScene);
         _openGameLinkButton?.AddListener(OpenGameLink);
+        _calibrateButton?.AddListener(OpenCalibrationScene);
     }
 
     protected internal override void Update()
@@ -65,6 +69,15 @@ public sealed class SettingsUI : Component
             return;
         _fadePanel?.SetTrigger(Fade);
         StartRoutine(_sceneLoader.LoadScene("MenuScene"));
+    }
+
+    /// <summary>Fades out and opens the tapping screen that measures the audio offset; the loader plays the click.</summary>
+    public void OpenCalibrationScene()
+    {
+        if (_sceneLoader is null || _sceneLoader.IsLoading)
+            return;
+        _fadePanel?.SetTrigger(Fade);
+        StartRoutine(_sceneLoader.LoadScene("CalibrationScene"));
     }
 
     private void OpenGameLink()

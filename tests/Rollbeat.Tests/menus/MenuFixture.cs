@@ -18,7 +18,7 @@ public sealed class MenuFixture : IDisposable
     private readonly Func<DateTime> _now;
 
     public MenuFixture(DateTime? today = null, int memoryMb = 8192, string package = "io.rollbeat.game",
-        float previewSeconds = 8f, string? dataDirectory = null)
+        float previewSeconds = 8f, string? dataDirectory = null, IAudio? audio = null)
     {
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("rollbeat-menu-").FullName;
         OwnsDirectory = dataDirectory is null;
@@ -26,7 +26,7 @@ public sealed class MenuFixture : IDisposable
         _now = () => Today;
         Host = new Host(new HostOptions
         {
-            Headless = true, DataDirectory = DataDirectory,
+            Headless = true, DataDirectory = DataDirectory, Audio = audio,
             Device = new DeviceInfo(localNow: () => _now(), totalMemoryMb: memoryMb, packageIdentifier: package, internetReachable: true),
         });
         Host.Random = new Random(7);

@@ -74,4 +74,41 @@ public class AudioTests
         Assert.Equal(gain, group.Gain, 3);
         Assert.False(mixer.SetFloat("notExposed", 0f));
     }
+
+    [Theory]
+    // Source volume, the feeding group's and the fed group's parameters → what the voice is given.
+    [InlineData(1f, 0f, 0f, 1f)]
+    [InlineData(0.8f, -6.0206f, 0f, 0.4f)]
+    [InlineData(0.8f, -6.0206f, -6.0206f, 0.2f)]
+    [InlineData(1f, 0f, -80f, 0f)]
+    [InlineData(0.5f, -80f, 0f, 0f)]
+    public void AVoicePlaysAtItsSourcesVolumeTimesTheGainOfEveryGroupOnItsWay(float volume, float own, float fed, float expected)
+    {
+        var audio = new RecordingAudio();
+        using var t = new TestHost(audio: audio);
+        var music = t.Host.Mixer.Group("Music", "MusicVolume");
+        var preview = t.Host.Mixer.Group("Preview", "PreviewVolume", music);
+        Assert.Same(preview, t.Host.Mixer.Group("Preview"));
+        var source = t.Add<AudioSource>();
+        source.Clip = Clip(5f);
+        source.Volume = volume;
+        source.OutputAudioMixerGroup = preview;
+        source.Play();
+        Assert.Equal(volume, audio.Voices[^1].Volume, 4);
+
+        // A change of either group reaches the playing voice in the next frame; a one-shot starts at it.
+        t.Host.Mixer.SetFloat("PreviewVolume", own);
+        t.Host.Mixer.SetFloat("MusicVolume", fed);
+        t.Step();
+        Assert.Equal(expected, audio.Voices[0].Volume, 4);
+        source.PlayOneShot(Clip(0.1f));
+        Assert.Equal(expected, audio.Voices[^1].Volume, 4);
+    }
+
+    [Fact]
+    public void AGroupFeedsOnlyAGroupOfItsOwnMixer()
+    {
+        var other = new AudioMixer().Group("Music", "MusicVolume");
+        Assert.Throws<ArgumentException>(() => new AudioMixer().Group("Preview", "PreviewVolume", other));
+    }
 }

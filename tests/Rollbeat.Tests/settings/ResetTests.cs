@@ -8,10 +8,14 @@ namespace Rollbeat.Tests.Settings;
 
 public class ResetTests
 {
-    private static readonly string[] Five =
-        [SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds];
+    // The five first settings in their order, then the two volumes.
+    private static readonly string[] SettingKeys =
+    [
+        SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds,
+        global::Settings.MixerVolumes.MusicVolumeKey, global::Settings.MixerVolumes.EffectsVolumeKey,
+    ];
 
-    // Everything a player may have stored besides the five settings.
+    // Everything a player may have stored besides the settings.
     private static void Progress(PreferenceStore p)
     {
         p.SetInt(SaveRepo.MoneyAmount, 1234);
@@ -36,6 +40,8 @@ public class ResetTests
         p.SetFloat(SaveRepo.MusicDelay, 0.25f);
         p.SetInt(SaveRepo.Vibration, 0);
         p.SetInt(SaveRepo.Sounds, 0);
+        p.SetInt(global::Settings.MixerVolumes.MusicVolumeKey, 40);
+        p.SetInt(global::Settings.MixerVolumes.EffectsVolumeKey, 15);
     }
 
     /// <summary>The keys in the store's file, with their values as written.</summary>
@@ -46,7 +52,7 @@ public class ResetTests
     }
 
     [Fact]
-    public void TheResetDeletesExactlyTheFiveSettingsAndLeavesEveryOtherKey()
+    public void TheResetDeletesExactlyTheSettingsAndLeavesEveryOtherKey()
     {
         using var t = new TestHost();
         Progress(t.Host.Prefs);
@@ -60,9 +66,9 @@ public class ResetTests
 
         Assert.Equal(1, raised);
         Assert.Equal(before, StoredKeys(t.DataDirectory));
-        foreach (var key in Five)
+        foreach (var key in SettingKeys)
             Assert.Equal(-7, t.Host.Prefs.GetInt(key, -7));
-        Assert.Equal(Five, global::Settings.ResetSettings.Keys);
+        Assert.Equal(SettingKeys, global::Settings.ResetSettings.Keys);
     }
 
     [Fact]
@@ -76,6 +82,8 @@ public class ResetTests
         Assert.Equal("LOW", t.Get<Text>("Graphics Level").Value);
         Assert.Equal("+200 MS", t.Get<Text>("Music Delay Value").Value);
         Assert.Equal("×2.00", t.Get<Text>("Sensitivity Value").Value);
+        Assert.Equal("40 %", t.Get<Text>("Music Volume Value").Value);
+        Assert.Equal("15 %", t.Get<Text>("Effects Volume Value").Value);
         Assert.Equal(0f, t.Host.Audio.MasterVolume);
 
         // Asked and cancelled: nothing changes.
@@ -94,6 +102,8 @@ public class ResetTests
         Assert.Equal("ULTRA", t.Get<Text>("Graphics Level").Value);
         Assert.Equal("0 MS", t.Get<Text>("Music Delay Value").Value);
         Assert.Equal("×1.00", t.Get<Text>("Sensitivity Value").Value);
+        Assert.Equal("100 %", t.Get<Text>("Music Volume Value").Value);
+        Assert.Equal("100 %", t.Get<Text>("Effects Volume Value").Value);
         Assert.Equal(0.23f, t.Get<Slider>("Music Delay Slider").Value);
         Assert.Equal(1f, t.Get<Slider>("Sensitivity Slider").Value);
         Assert.Equal(Color.White, t.Get<Image>("Sound On").Color);
@@ -107,6 +117,8 @@ public class ResetTests
         Assert.Equal(1f, t.Prefs.GetFloat(SaveRepo.Sensitivity, 1f));
         Assert.Equal(1, t.Prefs.GetInt(SaveRepo.Vibration, 1));
         Assert.Equal(1, t.Prefs.GetInt(SaveRepo.Sounds, 1));
+        Assert.Equal(100, t.Prefs.GetInt(global::Settings.MixerVolumes.MusicVolumeKey, 100));
+        Assert.Equal(100, t.Prefs.GetInt(global::Settings.MixerVolumes.EffectsVolumeKey, 100));
         Assert.Equal(1234, t.Prefs.GetInt(SaveRepo.MoneyAmount));
         Assert.Equal(1, t.Prefs.GetInt(SaveRepo.FPS_Text));
         Assert.Equal(1, t.Prefs.GetInt("IsRamChecked"));

@@ -18,11 +18,12 @@ public sealed class ScreenHost : IDisposable
 
     private readonly string _directory = Directory.CreateTempSubdirectory("rollbeat-screen-").FullName;
 
-    public ScreenHost(string sceneName, Action<PreferenceStore>? prefs = null, int width = 540, int height = 960)
+    public ScreenHost(string sceneName, Action<PreferenceStore>? prefs = null, int width = 540, int height = 960, IAudio? audio = null)
     {
         Host = new Host(new HostOptions
         {
             Headless = true,
+            Audio = audio,
             DataDirectory = _directory,
             Width = width,
             Height = height,
