@@ -104,12 +104,14 @@ public class CustomSceneTests
     {
         using var rig = new CustomSceneRig();
         rig.AddSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3"));
+        rig.AddSong("Other.FLAC", GeneratorFixtures.Bytes("clicks9s.flac"));
+        rig.AddSong("cover.jpg", [1, 2, 3]);
         var keysBefore = File.ReadAllText(Path.Combine(rig.DataDirectory, PreferenceStore.FileName));
         rig.Open();
         var browser = rig.Parts.Browser;
         Assert.True(browser.IsBusy);
         Assert.Equal(rig.Music, browser.Folder);
-        Assert.Equal(["clicks.mp3"], browser.Entries.Select(e => e.Name));
+        Assert.Equal(["clicks.mp3", "Other.FLAC"], browser.Entries.Select(e => e.Name));
 
         rig.Press(Key.Escape);
         Assert.Equal(CustomSceneRig.Menu, rig.ActiveScene);
@@ -184,23 +186,26 @@ public class CustomSceneTests
         Assert.False(rig.Parts.Ui.IsErrorPopupOpen);
     }
 
-    [Fact]
-    public void A_file_dropped_on_the_window_is_picked_and_anything_else_is_refused_with_a_word_why()
+    [Theory]
+    [InlineData("Dropped.MP3", "clicks.mp3")]
+    [InlineData("Dropped.Flac", "clicks9s.flac")]
+    [InlineData("Dropped.OGG", "clicks9s.ogg")]
+    public void A_file_dropped_on_the_window_is_picked_and_anything_else_is_refused_with_a_word_why(string fileName, string fixture)
     {
         using var rig = new CustomSceneRig();
         var elsewhere = Path.Combine(rig.Root, "Downloads");
         Directory.CreateDirectory(elsewhere);
         var notes = Path.Combine(elsewhere, "notes.txt");
         File.WriteAllText(notes, "no song");
-        var song = Path.Combine(elsewhere, "Dropped.MP3");
-        File.WriteAllBytes(song, GeneratorFixtures.Bytes("clicks.mp3"));
+        var song = Path.Combine(elsewhere, fileName);
+        File.WriteAllBytes(song, GeneratorFixtures.Bytes(fixture));
         rig.Open();
         var parts = rig.Parts;
 
         rig.Backend.NextInput.DroppedFiles.Add(notes);
         rig.Step();
         Assert.True(parts.Browser.IsBusy);
-        Assert.Equal("Only mp3 files can be used", parts.Browser.Message);
+        Assert.Equal("Only mp3, ogg, flac, wav or qoa files can be used", parts.Browser.Message);
 
         rig.Backend.NextInput.DroppedFiles.Add(elsewhere);
         rig.Step();
