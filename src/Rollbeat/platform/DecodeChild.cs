@@ -111,7 +111,7 @@ public static class DecodeChild
         {
             if (format == SongFormat.Flac)
             {
-                var status = FlacDecoder.Decode(bytes, maxSeconds, out var flac, out var samples);
+                var status = FlacDecoder.Decode(bytes, maxSeconds, out var flac, out var samples, Mp3Decoder.DefaultWorkers);
                 if (status == PcmStream.Status.Decoded)
                 {
                     answer.Announce(flac);

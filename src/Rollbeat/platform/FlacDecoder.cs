@@ -27,13 +27,30 @@ internal static class FlacDecoder
     internal readonly record struct StreamInfo(int MinBlockSize, int MaxBlockSize, int SampleRate, int Channels, int BitsPerSample,
         long TotalFrames, int FirstFrame);
 
+    /// <summary>Below this many bytes of frames (about ten seconds of CD audio) one thread is quick enough.</summary>
+    public const int MinBytesToSplit = 1 << 20;
+
+    /// <summary>The least bytes of frames one thread is given at a time: a few dozen frames.</summary>
+    public const int MinRangeBytes = 64 * 1024;
+
     /// <summary>
     /// Decodes all of <paramref name="bytes"/>. <see cref="PcmStream.Status.NotAudio"/> when it is no FLAC stream the
     /// decoder reads (no frame at all decodes, or the stream's form is out of range);
     /// <see cref="PcmStream.Status.Unsupported"/> for more than two channels or a rate outside 8–48 kHz;
-    /// <see cref="PcmStream.Status.TooLong"/> once the decoded song reaches <paramref name="maxSeconds"/>.
+    /// <see cref="PcmStream.Status.TooLong"/> once the decoded song reaches past <paramref name="maxSeconds"/>.
+    ///
+    /// Frames stand alone, so a long stream is cut into byte ranges decoded side by side by
+    /// <paramref name="workers"/> threads, each taking the frames that start in its range. When the ranges'
+    /// frames do not follow one another in order (a stray copy, numbers that jump back) or run past the
+    /// length the header gave, the stream is decoded again on one thread, which keeps the first of any
+    /// overlapping frames.
     /// </summary>
-    public static PcmStream.Status Decode(byte[] bytes, double maxSeconds, out PcmFormat format, out float[] samples)
+    public static PcmStream.Status Decode(byte[] bytes, double maxSeconds, out PcmFormat format, out float[] samples, int workers = 1) =>
+        Decode(bytes, maxSeconds, out format, out samples, workers, MinBytesToSplit, MinRangeBytes);
+
+    /// <summary>The same with the thresholds of the split given, so that tests can split small streams.</summary>
+    internal static PcmStream.Status Decode(byte[] bytes, double maxSeconds, out PcmFormat format, out float[] samples, int workers,
+        int minBytesToSplit, int minRangeBytes)
     {
         samples = [];
         format = default;
@@ -47,21 +64,85 @@ internal static class FlacDecoder
 
         var channels = info.Channels;
         var maxFrames = (long)Math.Ceiling(Math.Min(maxSeconds, 1e6) * info.SampleRate);
-        // The header's count is the likely size; a stream that runs past it grows the array.
-        var capacity = info.TotalFrames > 0 ? Math.Min(info.TotalFrames, maxFrames) : info.SampleRate * 60L;
-        var output = new float[Math.Min(capacity * channels, Array.MaxLength)];
+        Range whole;
+        float[] output;
+        if (workers > 1 && info.TotalFrames > 0 && info.TotalFrames <= maxFrames && bytes.Length - info.FirstFrame >= minBytesToSplit &&
+            DecodeInParallel(bytes, info, workers, minRangeBytes) is { } parallel)
+        {
+            (whole, output) = parallel;
+        }
+        else
+        {
+            // The header's count is the likely size; a stream that runs past it grows the array.
+            var capacity = info.TotalFrames > 0 ? Math.Min(info.TotalFrames, maxFrames) : info.SampleRate * 60L;
+            output = new float[Math.Min(capacity * channels, Array.MaxLength)];
+            whole = DecodeRange(bytes, info, info.FirstFrame, bytes.Length, ref output, maxFrames, grow: true);
+        }
+        if (whole.TooLong is { } reached)
+        {
+            format = format with { Frames = Math.Max(reached, info.TotalFrames) };
+            return PcmStream.Status.TooLong;
+        }
+        if (whole.Frames == 0)
+            return PcmStream.Status.NotAudio;
+        if (output.Length != whole.End * channels)
+            Array.Resize(ref output, (int)(whole.End * channels));
+        samples = output;
+        format = new PcmFormat(info.SampleRate, channels, whole.End);
+        return PcmStream.Status.Decoded;
+    }
+
+    /// <summary>
+    /// What one byte range gave: how many frames, where its first frame starts and its last one ends (in
+    /// sample frames), whether they followed one another, whether one needed more room than there was,
+    /// and where a frame reached past the limit.
+    /// </summary>
+    private sealed record Range(int Frames, long First, long End, bool InOrder, bool OutOfRoom, long? TooLong);
+
+    private static (Range Whole, float[] Output)? DecodeInParallel(byte[] bytes, StreamInfo info, int workers, int minRangeBytes)
+    {
+        var output = new float[info.TotalFrames * info.Channels];
+        var count = Math.Clamp((bytes.Length - info.FirstFrame) / Math.Max(1, minRangeBytes), 1, workers * 4);
+        var ranges = new Range[count];
+        var span = bytes.Length - info.FirstFrame;
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = workers }, k =>
+        {
+            var from = info.FirstFrame + (int)((long)span * k / count);
+            var to = info.FirstFrame + (int)((long)span * (k + 1) / count);
+            var room = output;
+            ranges[k] = DecodeRange(bytes, info, from, to, ref room, long.MaxValue, grow: false);
+        });
+        long end = 0;
+        var frames = 0;
+        foreach (var range in ranges)
+        {
+            if (range.Frames == 0)
+                continue;
+            if (!range.InOrder || range.OutOfRoom || range.First < end)
+                return null;
+            end = range.End;
+            frames += range.Frames;
+        }
+        return (new Range(frames, 0, end, true, false, null), output);
+    }
+
+    // The frames whose sync code starts in [from, to), each put where its number says. Growing, a frame
+    // before the end of what is decoded (a stray copy or a false sync) is left out; not growing, it marks
+    // the range out of order, and a frame past the array marks it out of room.
+    private static Range DecodeRange(byte[] bytes, in StreamInfo info, int from, int to, ref float[] output, long maxFrames, bool grow)
+    {
+        var channels = info.Channels;
         var buffers = new int[channels][];
         for (var c = 0; c < channels; c++)
             buffers[c] = new int[65536];
         var scale = 1f / (1 << (info.BitsPerSample - 1));
-
-        long end = 0;
-        var framesDecoded = 0;
-        var position = info.FirstFrame;
+        long first = -1, end = 0;
+        var frames = 0;
+        var position = from;
         while (true)
         {
             var start = NextSync(bytes, position);
-            if (start < 0)
+            if (start < 0 || start >= to)
                 break;
             if (!TryFrame(bytes, start, info, buffers, out var frame))
             {
@@ -69,28 +150,29 @@ internal static class FlacDecoder
                 continue;
             }
             position = frame.End;
-            // A frame before the end of what is decoded is a stray copy or a false sync; it is left out.
-            if (frame.FirstSample < end)
-                continue;
+            if (frames > 0 && frame.FirstSample < end)
+            {
+                if (grow)
+                    continue;
+                return new Range(frames, first, end, false, false, null);
+            }
             var frameEnd = frame.FirstSample + frame.BlockSize;
             if (frameEnd > maxFrames)
-            {
-                format = format with { Frames = Math.Max(frameEnd, info.TotalFrames) };
-                return PcmStream.Status.TooLong;
-            }
+                return new Range(frames, first, end, true, false, frameEnd);
             if (frameEnd * channels > output.Length)
-                Array.Resize(ref output, (int)Math.Min(Math.Max(frameEnd * channels, (long)output.Length * 2), Math.Min(maxFrames * channels, Array.MaxLength)));
+            {
+                if (!grow)
+                    return new Range(frames, first, end, true, true, null);
+                var wanted = Math.Max(frameEnd * channels, (long)output.Length * 2);
+                Array.Resize(ref output, (int)Math.Min(wanted, Math.Min(maxFrames * channels, Array.MaxLength)));
+            }
             Interleave(buffers, frame.BlockSize, output.AsSpan((int)(frame.FirstSample * channels), frame.BlockSize * channels), scale);
+            if (frames == 0)
+                first = frame.FirstSample;
             end = frameEnd;
-            framesDecoded++;
+            frames++;
         }
-        if (framesDecoded == 0)
-            return PcmStream.Status.NotAudio;
-        if (output.Length != end * channels)
-            Array.Resize(ref output, (int)(end * channels));
-        samples = output;
-        format = new PcmFormat(info.SampleRate, channels, end);
-        return PcmStream.Status.Decoded;
+        return new Range(frames, first, end, true, false, null);
     }
 
     /// <summary>"fLaC" (after any ID3 tag), then metadata blocks, the first of them STREAMINFO; none when that is not so.</summary>
@@ -383,15 +465,9 @@ internal static class FlacDecoder
                     samples[at] = raw == 0 ? 0 : reader.ReadSigned(raw);
                 continue;
             }
-            for (; at < end; at++)
-            {
-                var quotient = reader.ReadUnary();
-                var value = ((ulong)(uint)quotient << (int)parameter) | reader.Read((int)parameter);
-                if (value > uint.MaxValue)
-                    return false;
-                var folded = (uint)value;
-                samples[at] = (int)(folded >> 1) ^ -(int)(folded & 1);
-            }
+            if (!reader.TryReadRice(samples[at..end], (int)parameter))
+                return false;
+            at = end;
         }
         return true;
     }
@@ -536,6 +612,52 @@ internal static class FlacDecoder
             _cache = run == 63 ? 0 : _cache << (run + 1);
             _bits -= run + 1;
             return zeros + run;
+        }
+
+        /// <summary>
+        /// Rice codes with <paramref name="parameter"/> low bits into <paramref name="values"/>: a quotient in
+        /// unary, the low bits, and the sign folded into the lowest bit. The hot loop of every frame, so it
+        /// works on copies of the reader's state and falls back to the plain reads only at the end of the data
+        /// or for a quotient longer than the cache.
+        /// </summary>
+        public bool TryReadRice(Span<int> values, int parameter)
+        {
+            var cache = _cache;
+            var bits = _bits;
+            var next = _next;
+            var data = _data;
+            for (var i = 0; i < values.Length; i++)
+            {
+                if (bits < 40)
+                {
+                    while (bits <= 56 && next < data.Length)
+                    {
+                        cache |= (ulong)data[next++] << (56 - bits);
+                        bits += 8;
+                    }
+                }
+                var run = BitOperations.LeadingZeroCount(cache);
+                ulong folded;
+                if (run < 32 && run + 1 + parameter <= bits)
+                {
+                    cache <<= run + 1;
+                    var low = parameter == 0 ? 0 : cache >> (64 - parameter);
+                    cache <<= parameter;
+                    bits -= run + 1 + parameter;
+                    folded = ((ulong)run << parameter) | low;
+                }
+                else
+                {
+                    (_cache, _bits, _next) = (cache, bits, next);
+                    folded = ((ulong)(uint)ReadUnary() << parameter) | Read(parameter);
+                    (cache, bits, next) = (_cache, _bits, _next);
+                }
+                if (folded > uint.MaxValue)
+                    return false;
+                values[i] = (int)((uint)folded >> 1) ^ -(int)(folded & 1);
+            }
+            (_cache, _bits, _next) = (cache, bits, next);
+            return true;
         }
 
         /// <summary>Skips to the next whole byte and tells where that is.</summary>

@@ -183,6 +183,80 @@ public class SongFormatTests
     }
 }
 
+/// <summary>The game's own flac decoder, run here: it is managed code, so a bad stream can only make it refuse.</summary>
+public class FlacDecoderTests
+{
+    public static TheoryData<string, string> Streams => new()
+    {
+        { "clicks11k.flac", "as made" },
+        { "clicks11k_fixed.flac", "as made" },
+        { "clicks11k_24.flac", "as made" },
+        { "stereo8k_mid_side.flac", "as made" },
+        { "clicks9s.flac", "as made" },
+        { "clicks11k_fixed.flac", "a frame damaged" },
+        { "clicks11k.flac", "its first frames again at the end" },
+        { "stereo8k_left_side.flac", "cut short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void Cut_into_ranges_decoded_side_by_side_a_stream_gives_the_samples_of_one_pass(string name, string change)
+    {
+        var bytes = Changed(GeneratorFixtures.Bytes(name), change);
+        var one = FlacDecoder.Decode(bytes, double.PositiveInfinity, out var oneFormat, out var oneSamples, workers: 1);
+        Assert.Equal(PcmStream.Status.Decoded, one);
+        var split = FlacDecoder.Decode(bytes, double.PositiveInfinity, out var splitFormat, out var splitSamples, workers: 6,
+            minBytesToSplit: 0, minRangeBytes: 1500);
+        Assert.Equal(one, split);
+        Assert.Equal(oneFormat, splitFormat);
+        Assert.Equal(oneSamples, splitSamples);
+    }
+
+    [Fact]
+    public void A_damaged_frame_becomes_silence_and_the_music_after_it_keeps_its_time()
+    {
+        var source = SongFormatTests.ReadPcm16Wav(GeneratorFixtures.Bytes("clicks11k.wav"));
+        var status = FlacDecoder.Decode(Changed(GeneratorFixtures.Bytes("clicks11k_fixed.flac"), "a frame damaged"), double.PositiveInfinity,
+            out var format, out var samples);
+        Assert.Equal(PcmStream.Status.Decoded, status);
+        Assert.Equal(source.Frames, format.Frames);
+        var differing = Enumerable.Range(0, samples.Length).Where(i => samples[i] != source.Samples[i]).ToArray();
+        Assert.NotEmpty(differing);
+        // One block of 1000 samples, silent where it was.
+        var block = differing[0] / 1000;
+        Assert.All(differing, i => Assert.Equal(block, i / 1000));
+        Assert.All(Enumerable.Range(block * 1000, 1000), i => Assert.Equal(0f, samples[i]));
+    }
+
+    [Fact]
+    public void A_stream_past_the_limit_stops_there_and_says_how_far_it_got()
+    {
+        // No length in the header: the decode finds out on its own.
+        var bytes = SongFormatTests.WithFlacSamples(GeneratorFixtures.Bytes("silence420.flac"), 0);
+        Assert.Equal(PcmStream.Status.TooLong, FlacDecoder.Decode(bytes, 100, out var format, out var samples));
+        Assert.Empty(samples);
+        Assert.InRange(format.Frames, 100 * 8000, 100 * 8000 + 16384);
+    }
+
+    private static byte[] Changed(byte[] bytes, string change) => change switch
+    {
+        "as made" => bytes,
+        "a frame damaged" => Flipped(bytes, bytes.Length / 2),
+        "its first frames again at the end" => [.. bytes, .. bytes.AsSpan(FirstFrame(bytes), 4000)],
+        "cut short" => bytes[..(bytes.Length * 2 / 3)],
+        _ => throw new ArgumentException(change),
+    };
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x10;
+        return copy;
+    }
+
+    private static int FirstFrame(byte[] bytes) => FlacDecoder.ReadStreamInfo(bytes)!.Value.FirstFrame;
+}
+
 /// <summary>The new formats through the custom-level scene's controller: the limit, the stored copy, the name.</summary>
 [Collection(CustomLevelFlowCollection.Name)]
 public class SongFormatFlowTests
