@@ -21,6 +21,9 @@ public sealed class FileBrowser : Component, IFilePicker
     private const float RepeatDelay = 0.38f;
     private const float RepeatInterval = 0.055f;
     private const int NameCharacters = 30;
+
+    // A file's row also shows its kind beside its size ("FLAC  28.4 MB"), so its name gets less room.
+    private const int FileNameCharacters = 27;
     private const int FolderCharacters = 42;
 
     private static readonly Color RowColor = Color.White.WithAlpha(0.06f);
@@ -315,7 +318,9 @@ public sealed class FileBrowser : Component, IFilePicker
             row.Background.BottomColor = selected ? SelectedBottom : RowColor;
             row.FolderIcon.GameObject.SetActive(entry.IsFolder);
             row.FileIcon.GameObject.SetActive(!entry.IsFolder);
-            row.Name.Value = ShortenEnd(entry.IsFolder ? entry.Name : Path.GetFileNameWithoutExtension(entry.Name), NameCharacters);
+            row.Name.Value = entry.IsFolder
+                ? ShortenEnd(entry.Name, NameCharacters)
+                : ShortenEnd(Path.GetFileNameWithoutExtension(entry.Name), FileNameCharacters);
             // The name leaves its extension out, so the detail tells song.mp3 from song.flac.
             row.Detail.Value = entry.IsFolder ? "FOLDER" : FolderListing.Kind(entry.Name) + "  " + FolderListing.Size(entry.Bytes);
         }

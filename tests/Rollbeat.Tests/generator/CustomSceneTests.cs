@@ -15,13 +15,13 @@ internal sealed class CustomSceneRig : IDisposable
 {
     public const string Menu = CustomLevelCreator.MenuSceneName;
 
-    public CustomSceneRig(int difficulty = 0)
+    public CustomSceneRig(int difficulty = 0, AudioFileDecoder? decoder = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "rollbeat-scene-" + Guid.NewGuid().ToString("N"));
         DataDirectory = Path.Combine(Root, "data");
         Music = Path.Combine(Root, "home", "Music");
         Directory.CreateDirectory(Music);
-        Host = new Host(new HostOptions { Headless = true, DataDirectory = DataDirectory });
+        Host = new Host(new HostOptions { Headless = true, DataDirectory = DataDirectory, AudioDecoder = decoder });
         Host.Prefs.SetInt(SaveRepo.DifficultyLevel, difficulty);
         var home = Path.Combine(Root, "home");
         Host.Scenes.Register(CustomLevelScene.Name, CustomLevelScene.With(name => name == "HOME" ? home : null));
@@ -184,6 +184,34 @@ public class CustomSceneTests
         rig.Step();
         Assert.True(rig.Parts.Browser.IsBusy);
         Assert.False(rig.Parts.Ui.IsErrorPopupOpen);
+    }
+
+    [Fact]
+    public void A_decoder_that_crashes_on_a_song_shows_the_popup_and_the_browser_comes_back()
+    {
+        // A stand-in for raylib crashing on a crafted file: the child dies of a segmentation fault.
+        var decoder = new AudioFileDecoder
+        {
+            ChildStart = _ =>
+            {
+                var start = new ProcessStartInfo("/bin/sh");
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add("read l; read p; kill -SEGV $$");
+                return start;
+            },
+        };
+        using var rig = new CustomSceneRig(decoder: decoder);
+        rig.AddSong("Crafted.ogg", GeneratorFixtures.Bytes("clicks9s.ogg"));
+        rig.Open();
+        rig.Press(Key.Enter);
+        var parts = rig.Parts;
+        rig.RunUntil(() => parts.Ui.IsErrorPopupOpen, "the popup");
+        Assert.Equal(CustomLevelSceneUI.NotDecodedTitle, parts.Ui.ErrorTitle);
+        Assert.StartsWith("the decoder failed", parts.Creator.FailureReason);
+        Assert.Empty(rig.StoredFiles());
+        rig.Press(Key.Enter);
+        rig.Step();
+        Assert.True(rig.Parts.Browser.IsBusy);
     }
 
     [Theory]
