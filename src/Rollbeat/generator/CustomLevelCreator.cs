@@ -103,6 +103,9 @@ public sealed class CustomLevelCreator : Component
 
     public float ClipLength => _clipLength;
 
+    /// <summary>The last file decoded as a song, but in a form the game does not play (more than two channels, past 48 kHz).</summary>
+    public bool IsFormUnplayable { get; private set; }
+
     /// <summary>Real seconds the decode took, and the analysis task.</summary>
     public double DecodeSeconds { get; private set; }
 
@@ -191,6 +194,7 @@ public sealed class CustomLevelCreator : Component
         _request = request;
         Stage = CustomLevelStage.Decoding;
         FailureReason = null;
+        IsFormUnplayable = false;
         try
         {
             yield return Wait.Until(() => request.IsDone);
@@ -200,6 +204,7 @@ public sealed class CustomLevelCreator : Component
                 // As the game has always done: a file that does not decode shows nothing.
                 Stage = CustomLevelStage.NotDecoded;
                 FailureReason = request.Error;
+                IsFormUnplayable = request.IsFormUnplayable;
                 yield break;
             }
             _audioClip = request.Clip;

@@ -259,6 +259,9 @@ public sealed class AudioFileRequest : IDisposable
 
     public string? Error { get; private set; }
 
+    /// <summary>The file is a song, but in a form the game does not play: more than two channels, or a rate past 48 kHz.</summary>
+    public bool IsFormUnplayable { get; private set; }
+
     /// <summary>The decoded song; none after an error or for a stream measured as too long.</summary>
     public AudioClip? Clip { get; private set; }
 
@@ -514,6 +517,7 @@ public sealed class AudioFileRequest : IDisposable
         }
         if (end.Status == PcmStream.Status.Unsupported)
         {
+            IsFormUnplayable = true;
             return end.Format.Channels is 1 or 2
                 ? string.Create(CultureInfo.InvariantCulture,
                     $"the song's sample rate is {end.Format.SampleRate} Hz; songs of 8000 to 48000 Hz can be used")

@@ -157,6 +157,8 @@ public class CustomSceneTests
     public static TheoryData<string, byte[], string, string> SongsWithoutLevel => new()
     {
         { "text.mp3", "not a song at all"u8.ToArray(), CustomLevelSceneUI.NotDecodedTitle, CustomLevelSceneUI.NotDecodedMessage },
+        { "surround.wav", GeneratorFixtures.Wav(8000, channels: 6), CustomLevelSceneUI.NotDecodedTitle, CustomLevelSceneUI.UnplayableMessage },
+        { "long.flac", GeneratorFixtures.Bytes("silence420.flac"), CustomLevelSceneUI.TooLongTitle, CustomLevelSceneUI.TooLongMessage },
         { "long.mp3", GeneratorFixtures.SilentMp3(8750), CustomLevelSceneUI.TooLongTitle, CustomLevelSceneUI.TooLongMessage },
         { "silence.mp3", GeneratorFixtures.SilentMp3(400), CustomLevelSceneUI.TooFewBeatsTitle, CustomLevelSceneUI.TooFewBeatsMessage },
     };

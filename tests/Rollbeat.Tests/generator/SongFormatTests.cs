@@ -119,6 +119,7 @@ public class SongFormatTests
         var request = Decode(folder.Write("song.wav", make()));
         Assert.True(request.IsError, what);
         Assert.Equal(reason, request.Error);
+        Assert.True(request.IsFormUnplayable);
     }
 
     internal static AudioFileRequest Decode(string path, double maxSeconds = double.PositiveInfinity)
