@@ -17,13 +17,14 @@ public static class CommandLine
     private const string Help = """
         usage: rollbeat [--size WxH]
                rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
-               rollbeat generate SONG.mp3 --difficulty easy|medium|hard [--json] [--verbose]
+               rollbeat generate SONG --difficulty easy|medium|hard [--json] [--verbose]
                rollbeat export --song N --out FILE.wav | --level N --out FILE.json
-               rollbeat analyze SONG.mp3 --plot FILE.png [--difficulty easy|medium|hard]
+               rollbeat analyze SONG --plot FILE.png [--difficulty easy|medium|hard]
                rollbeat play --level N | --custom INDEX [--autoplay] [--size WxH] [--sync-log FILE [--stall-at SECONDS --stall-ms N]]
                rollbeat play --level N [--autoplay] --screenshot FILE.png --at SECONDS
                rollbeat simulate --level N [--autoplay] [--json]
                rollbeat record --level N [--size WxH]
+        a SONG is an mp3, ogg (Vorbis), flac, wav or qoa file shorter than 7 minutes
         """;
 
     // Options that stand alone, without a value.
@@ -125,7 +126,7 @@ public static class CommandLine
     {
         // The decoding child boots while the options are checked, and decodes while the game is set up.
         AudioFileDecoder.PrepareEarly();
-        var song = options.Positional(0, "song (rollbeat generate SONG.mp3 --difficulty easy|medium|hard)");
+        var song = options.Positional(0, "song, an mp3, ogg, flac, wav or qoa file (rollbeat generate SONG --difficulty easy|medium|hard)");
         var difficulty = ParseDifficulty(options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard"));
         var json = options.Flag("--json");
         var verbose = options.Flag("--verbose");
@@ -238,7 +239,7 @@ public static class CommandLine
     private static int Analyze(Options options)
     {
         AudioFileDecoder.PrepareEarly();
-        var song = options.Positional(0, "song (rollbeat analyze SONG.mp3 --plot FILE.png)");
+        var song = options.Positional(0, "song (rollbeat analyze SONG --plot FILE.png)");
         var plot = options.Value("--plot") ?? throw new UsageException("analyze needs --plot FILE.png");
         if (!plot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException("--plot must name a .png file");

@@ -6,7 +6,7 @@ using Platform;
 namespace CustomLevels;
 
 /// <summary>
-/// <c>rollbeat analyze SONG.mp3 --plot FILE.png [--difficulty D]</c>: the generator's analysis of a song,
+/// <c>rollbeat analyze SONG --plot FILE.png [--difficulty D]</c>: the generator's analysis of a song,
 /// drawn so an author can see why a level came out as it did. Top: the spectral flux of every frame
 /// (grey), the adaptive threshold (blue) and the peaks (orange). Bottom lane: the beats kept for the
 /// difficulty (green) and those that bring obstacles (red). Nothing is stored.

@@ -33,6 +33,7 @@ public sealed class AudioClipLoader : Component
         if (!Host.Storage.TryGetPath(LevelFiles.AudioFileName(details.SongNames[_melodyNum]), out var path))
             yield break;
 
+        // The copy keeps the picked file's bytes under the store's one name: its format is told by its content.
         var request = Host.AudioDecoder.Request(path);
         try
         {
@@ -40,6 +41,8 @@ public sealed class AudioClipLoader : Component
             if (!request.IsError && request.Clip is { } clip)
             {
                 AudioClip = clip;
+                Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Custom song loaded: {details.SongNames[_melodyNum]}, {clip.LengthSeconds:0.00} s"));
                 OnMelodyLoaded.Invoke();
                 Host.Device.CollectMemoryNow();
             }

@@ -59,6 +59,7 @@ public sealed class CustomLevelCreator : Component
     private BackgroundTask? _task;
     private string _path = "";
     private string _mp3FileType = "";
+    private string[] _songFileTypes = [];
     private bool _isProcessingStarted;
     private bool _isMelodyProcessed;
     private byte[] _audioDataBytes = [];
@@ -102,6 +103,9 @@ public sealed class CustomLevelCreator : Component
 
     public float ClipLength => _clipLength;
 
+    /// <summary>The last file decoded as a song, but in a form the game does not play (more than two channels, past 48 kHz).</summary>
+    public bool IsFormUnplayable { get; private set; }
+
     /// <summary>Real seconds the decode took, and the analysis task.</summary>
     public double DecodeSeconds { get; private set; }
 
@@ -129,8 +133,9 @@ public sealed class CustomLevelCreator : Component
     }
 
     /// <summary>
-    /// Opens the file picker for one mp3 file. Its answer is decoded; no answer goes back to the menu at
-    /// once. A decoding child gets ready meanwhile, so the decode starts without the child's start-up.
+    /// Opens the file picker for one song file: mp3, or any other format the decoder reads (ogg, flac,
+    /// wav, qoa). Its answer is decoded; no answer goes back to the menu at once. A decoding child gets
+    /// ready meanwhile, so the decode starts without the child's start-up.
     /// </summary>
     public void ChooseMelody()
     {
@@ -138,10 +143,21 @@ public sealed class CustomLevelCreator : Component
             return;
         Host.Device.CollectMemoryNow();
         _mp3FileType = picker.FileTypeFor("mp3");
+        if (_songFileTypes.Length == 0)
+        {
+            var types = new List<string> { _mp3FileType };
+            foreach (var extension in SongFormats.Extensions)
+            {
+                var type = picker.FileTypeFor(extension.TrimStart('.'));
+                if (!types.Contains(type))
+                    types.Add(type);
+            }
+            _songFileTypes = [.. types];
+        }
         if (picker.IsBusy)
             return;
         Host.AudioDecoder.Prepare();
-        picker.PickFile([_mp3FileType], OnPickerAnswered);
+        picker.PickFile(_songFileTypes, OnPickerAnswered);
     }
 
     private void OnPickerAnswered(string? path)
@@ -178,6 +194,7 @@ public sealed class CustomLevelCreator : Component
         _request = request;
         Stage = CustomLevelStage.Decoding;
         FailureReason = null;
+        IsFormUnplayable = false;
         try
         {
             yield return Wait.Until(() => request.IsDone);
@@ -187,6 +204,7 @@ public sealed class CustomLevelCreator : Component
                 // As the game has always done: a file that does not decode shows nothing.
                 Stage = CustomLevelStage.NotDecoded;
                 FailureReason = request.Error;
+                IsFormUnplayable = request.IsFormUnplayable;
                 yield break;
             }
             _audioClip = request.Clip;

@@ -16,7 +16,8 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
     public const string TooLongTitle = "SONG TOO LONG";
     public const string TooLongMessage = "Songs must be shorter than 7 minutes.\nPlease choose a shorter one.";
     public const string NotDecodedTitle = "CAN'T PLAY THIS FILE";
-    public const string NotDecodedMessage = "This file could not be read as an mp3 song.\nPlease choose another one.";
+    public const string NotDecodedMessage = "This file could not be read as a song.\nPlease choose another one.";
+    public const string UnplayableMessage = "Only mono and stereo songs of up to 48 kHz\ncan be played. Please choose another one.";
     public const string TooFewBeatsTitle = "NOT ENOUGH BEAT";
     public const string TooFewBeatsMessage = "This song has too few clear beats to make a level.\nTry one with a stronger rhythm.";
     public const string NotStoredTitle = "COULD NOT SAVE";
@@ -209,7 +210,7 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
         switch (creator.Stage)
         {
             case CustomLevelStage.NotDecoded:
-                OpenPopup(NotDecodedTitle, NotDecodedMessage);
+                OpenPopup(NotDecodedTitle, creator.IsFormUnplayable ? UnplayableMessage : NotDecodedMessage);
                 break;
             case CustomLevelStage.NotStored:
                 OpenPopup(NotStoredTitle, NotStoredMessage);

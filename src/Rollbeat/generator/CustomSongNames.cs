@@ -3,7 +3,7 @@ using System.Text;
 namespace CustomLevels;
 
 /// <summary>
-/// The name a custom song goes by: the picked file's name without its last four characters (".mp3"),
+/// The name a custom song goes by: the picked file's name without its extension (".mp3", ".flac", …),
 /// made fit to name files in the private storage. That name is what the song list shows.
 /// </summary>
 public static class CustomSongNames
@@ -15,8 +15,9 @@ public static class CustomSongNames
     public const int MaxNameBytes = 200;
 
     /// <summary>
-    /// /storage/emulated/0/Music/My Song.mp3 gives My Song; track.mpeg gives "track." (the last four
-    /// characters go, whatever they are); a name of fewer than four characters is kept whole.
+    /// /storage/emulated/0/Music/My Song.mp3 gives My Song; song.flac gives song and a.b.ogg gives a.b (the
+    /// extension goes, whatever its length); a name without one is kept whole, and so is a last part after
+    /// a dot that holds a space, as that is a title ("Mr. Brightside"), not an extension.
     /// </summary>
     public static string FromPath(string path)
     {
@@ -31,7 +32,8 @@ public static class CustomSongNames
             if (separator >= 0)
                 piece = piece[(separator + 1)..];
         }
-        var name = piece.Length >= 4 ? piece[..^4] : piece;
+        var dot = piece.LastIndexOf('.');
+        var name = dot >= 0 && !piece.AsSpan(dot).ContainsAny(' ', '\t') ? piece[..dot] : piece;
         return MakeSafe(name);
     }
 

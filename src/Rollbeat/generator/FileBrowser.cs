@@ -6,8 +6,8 @@ using static Rollbeat.Scenes.Widgets;
 namespace CustomLevels;
 
 /// <summary>
-/// The desktop's file picker: a full-screen browser of folders and mp3 files that opens in the
-/// player's music folder. A click opens a folder or picks a file; ↑/↓ move, Enter opens, Backspace
+/// The desktop's file picker: a full-screen browser of folders and song files (mp3, ogg, flac, wav,
+/// qoa; whatever types the pick allows) that opens in the player's music folder. A click opens a folder or picks a file; ↑/↓ move, Enter opens, Backspace
 /// goes to the folder above, Esc cancels, the wheel scrolls. A file dropped on the window is picked.
 /// </summary>
 public sealed class FileBrowser : Component, IFilePicker
@@ -21,6 +21,9 @@ public sealed class FileBrowser : Component, IFilePicker
     private const float RepeatDelay = 0.38f;
     private const float RepeatInterval = 0.055f;
     private const int NameCharacters = 30;
+
+    // A file's row also shows its kind beside its size ("FLAC  28.4 MB"), so its name gets less room.
+    private const int FileNameCharacters = 27;
     private const int FolderCharacters = 42;
 
     private static readonly Color RowColor = Color.White.WithAlpha(0.06f);
@@ -146,7 +149,7 @@ public sealed class FileBrowser : Component, IFilePicker
         }
         _first = 0;
         ScrollToSelected();
-        SetMessage(_entries.Count == 0 ? "No folders or mp3 files here" : "");
+        SetMessage(_entries.Count == 0 ? "No folders or song files here" : "");
         Refresh();
         return true;
     }
@@ -178,7 +181,7 @@ public sealed class FileBrowser : Component, IFilePicker
             Finish(null);
     }
 
-    /// <summary>A path dropped on the window: a folder is opened, an mp3 file is picked, anything else is refused with a word why.</summary>
+    /// <summary>A path dropped on the window: a folder is opened, a song file is picked, anything else is refused with a word why.</summary>
     public void TakeDrop(string path)
     {
         if (!IsBusy)
@@ -193,7 +196,7 @@ public sealed class FileBrowser : Component, IFilePicker
             Finish(Path.GetFullPath(path));
             return;
         }
-        SetMessage(File.Exists(path) ? "Only mp3 files can be used" : "That file cannot be found");
+        SetMessage(File.Exists(path) ? "Only " + TypesForPlayers(_types) + " files can be used" : "That file cannot be found");
     }
 
     /// <summary>Moves the keyboard's selection by <paramref name="delta"/> entries, keeping it in view.</summary>
@@ -315,8 +318,11 @@ public sealed class FileBrowser : Component, IFilePicker
             row.Background.BottomColor = selected ? SelectedBottom : RowColor;
             row.FolderIcon.GameObject.SetActive(entry.IsFolder);
             row.FileIcon.GameObject.SetActive(!entry.IsFolder);
-            row.Name.Value = ShortenEnd(entry.IsFolder ? entry.Name : Path.GetFileNameWithoutExtension(entry.Name), NameCharacters);
-            row.Detail.Value = entry.IsFolder ? "FOLDER" : FolderListing.Size(entry.Bytes);
+            row.Name.Value = entry.IsFolder
+                ? ShortenEnd(entry.Name, NameCharacters)
+                : ShortenEnd(Path.GetFileNameWithoutExtension(entry.Name), FileNameCharacters);
+            // The name leaves its extension out, so the detail tells song.mp3 from song.flac.
+            row.Detail.Value = entry.IsFolder ? "FOLDER" : FolderListing.Kind(entry.Name) + "  " + FolderListing.Size(entry.Bytes);
         }
         if (_scrollThumb is not null)
         {
@@ -331,6 +337,13 @@ public sealed class FileBrowser : Component, IFilePicker
                 _scrollThumb.AnchoredPosition = new Vector2(0f, -at);
             }
         }
+    }
+
+    // ".mp3", ".ogg", ".flac" as players read them: "mp3, ogg or flac".
+    private static string TypesForPlayers(string[] types)
+    {
+        var names = Array.ConvertAll(types, t => t.TrimStart('.'));
+        return names.Length <= 1 ? string.Concat(names) : string.Join(", ", names[..^1]) + " or " + names[^1];
     }
 
     private static string ShortenEnd(string text, int characters) =>
@@ -391,7 +404,8 @@ public sealed class FileBrowser : Component, IFilePicker
         cancel.GameObject.GetComponent<RectTransform>()!.Place(top, new Vector2(115f, -756f), new Vector2(210f, 64f));
         Label(scene, card, "File Browser Keys", "ENTER OPENS \u00B7 BACKSPACE GOES UP \u00B7 ESC CANCELS", top, new Vector2(0f, -812f), 13f,
             Caption, width: 470f);
-        Label(scene, card, "File Browser Drop", "OR DROP AN MP3 FILE ON THE WINDOW", top, new Vector2(0f, -834f), 13f, Caption, width: 470f);
+        Label(scene, card, "File Browser Drop", "OR DROP A SONG FILE ON THE WINDOW: MP3, OGG, FLAC, WAV, QOA", top, new Vector2(0f, -834f), 13f,
+            Caption, width: 470f);
 
         return panel.AddComponent<FileBrowser>(b => b.Setup(panel, folder, message, rows, up, cancel, thumb, trackHeight, soundPlayer,
             environment));

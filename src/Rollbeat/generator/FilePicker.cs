@@ -9,7 +9,7 @@ public interface IFilePicker
     /// <summary>True while a pick is under way.</summary>
     bool IsBusy { get; }
 
-    /// <summary>The identifier that restricts a pick to files with <paramref name="extension"/> ("mp3").</summary>
+    /// <summary>The identifier that restricts a pick to files with <paramref name="extension"/> ("mp3", "flac").</summary>
     string FileTypeFor(string extension);
 
     /// <summary>
@@ -98,6 +98,13 @@ public static class FolderListing
                 return "~" + folder[trimmedHome.Length..];
         }
         return folder;
+    }
+
+    /// <summary>A file's type as the browser shows it beside its size: its extension in capitals (FLAC), or none.</summary>
+    public static string Kind(string fileName)
+    {
+        var extension = Path.GetExtension(fileName);
+        return extension.Length > 1 ? extension[1..].ToUpperInvariant() : "";
     }
 
     /// <summary>A file size in the units players know: 900 B, 12 KB, 4.2 MB.</summary>

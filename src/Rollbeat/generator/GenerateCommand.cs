@@ -8,7 +8,7 @@ using Platform;
 namespace CustomLevels;
 
 /// <summary>
-/// <c>rollbeat generate SONG.mp3 --difficulty D</c>: the custom-level scene's work after the pick, run
+/// <c>rollbeat generate SONG --difficulty D</c> (an mp3, ogg, flac, wav or qoa file): the custom-level scene's work after the pick, run
 /// headless on the same components (difficulty stored, decode, length check, audio copy, analysis,
 /// level, counters, index), with a bar on the terminal and the figures at the end.
 /// </summary>

@@ -6,7 +6,7 @@ using System.Text;
 namespace Platform;
 
 /// <summary>
-/// Turns local mp3 files into clips without putting the game at risk: the bytes are read here and
+/// Turns local song files (mp3, ogg, flac, wav, qoa) into clips without putting the game at risk: the bytes are read here and
 /// decoded by a child process of the same executable, which hands the samples back through a pipe,
 /// read straight into the clip's array. A child that crashes, hangs past <see cref="TimeLimit"/> or
 /// hands back anything malformed makes a failed request; the game process never runs the decoder itself.
@@ -228,7 +228,7 @@ internal sealed class DecoderProcess : IDisposable
 }
 
 /// <summary>
-/// One decode of a local mp3 file, running off the main thread. When <see cref="IsDone"/>, either
+/// One decode of a local song file, running off the main thread. When <see cref="IsDone"/>, either
 /// <see cref="IsError"/> holds with a one-line <see cref="Error"/>, or <see cref="LengthSeconds"/> is known
 /// and <see cref="Clip"/> holds the samples (none for a stream refused as too long).
 /// </summary>
@@ -258,6 +258,9 @@ public sealed class AudioFileRequest : IDisposable
     public bool IsError { get; private set; }
 
     public string? Error { get; private set; }
+
+    /// <summary>The file is a song, but in a form the game does not play: more than two channels, or a rate past 48 kHz.</summary>
+    public bool IsFormUnplayable { get; private set; }
 
     /// <summary>The decoded song; none after an error or for a stream measured as too long.</summary>
     public AudioClip? Clip { get; private set; }
@@ -463,8 +466,7 @@ public sealed class AudioFileRequest : IDisposable
     }
 
     private static bool Plausible(PcmFormat format) =>
-        format.SampleRate is >= 8000 and <= 48000 && format.Channels is >= 1 and <= 2 && format.Frames > 0 &&
-        format.Frames * format.Channels <= Array.MaxLength;
+        format.IsPlayable && format.Frames > 0 && format.Frames * format.Channels <= Array.MaxLength;
 
     // The pieces must cover the song exactly once.
     private static bool Tiles(List<(long Offset, long Count)> pieces, long count)
@@ -506,10 +508,27 @@ public sealed class AudioFileRequest : IDisposable
         if (end.SourceLength != bytes.Length || end.SourceChecksum != PcmStream.Checksum(bytes))
             return "the file changed while it was read";
         if (end.Status == PcmStream.Status.NotAudio)
-            return "not an mp3 file";
+        {
+            // The bytes are here anyway: telling which format they claim to be is a look at their start.
+            var format = SongFormats.Recognise(bytes);
+            return format == SongFormat.Mp3
+                ? $"not an {SongFormats.ListForPlayers} file"
+                : $"a damaged {SongFormats.Name(format)} file, or one in a form the game cannot read";
+        }
+        if (end.Status == PcmStream.Status.Unsupported)
+        {
+            IsFormUnplayable = true;
+            return end.Format.Channels is 1 or 2
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $"the song's sample rate is {end.Format.SampleRate} Hz; songs of 8000 to 48000 Hz can be used")
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"the song has {end.Format.Channels} channels; only mono and stereo songs can be used");
+        }
         if (end.Status == PcmStream.Status.Unreadable)
             return "the decoder could not read the file";
-        if (!Plausible(end.Format) || end.MusicFrames < 0 || end.MusicFrames > end.Format.Frames)
+        // A song refused as too long may claim any length; a decoded one must fit the array it came in.
+        if (!end.Format.IsPlayable || end.MusicFrames < 0 || end.MusicFrames > end.Format.Frames ||
+            (end.Status == PcmStream.Status.Decoded && !Plausible(end.Format)))
             return Damaged;
         LengthSeconds = (float)end.MusicFrames / end.Format.SampleRate;
         Bytes = bytes;

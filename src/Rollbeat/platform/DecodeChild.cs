@@ -7,8 +7,9 @@ namespace Platform;
 /// <summary>
 /// Body of the hidden command "__decode". Standard input brings two lines: the length limit in seconds
 /// and the song's path (UTF-8 in base64, as a file name may hold anything); the child reads the file's
-/// bytes itself and decodes them from memory. It may start well before the request comes, to be ready
-/// when the player picks a file. A stream whose frames already run well past the limit is reported as
+/// bytes itself and decodes them from memory, by the decoder the content calls for (mp3, ogg, flac, wav
+/// or qoa; the name plays no part). It may start well before the request comes, to be ready when the
+/// player picks a file. A stream whose frames or header already run well past the limit is reported as
 /// too long without being decoded. The answer goes to standard output as a <see cref="PcmStream"/>: the
 /// length as soon as it is known, the pieces as they are decoded, and the verdict. It also ends when
 /// its input closes before a request, and when the process that asked is gone.
@@ -53,7 +54,6 @@ public static class DecodeChild
         }
 
         var bytes = ReadSong(path);
-        var index = bytes is null ? null : Mp3FrameIndex.Scan(bytes);
         if (bytes is null)
         {
             answer.End(PcmStream.Status.Unreadable, default, 0, -1, 0);
@@ -61,10 +61,19 @@ public static class DecodeChild
         }
         var length = bytes.Length;
         var checksum = PcmStream.Checksum(bytes);
+        var format = SongFormats.Recognise(bytes);
+        if (format != SongFormat.Mp3)
+        {
+            var (status, found) = DecodeOther(bytes, format, maxSeconds, answer);
+            answer.End(status, found, status is PcmStream.Status.Decoded or PcmStream.Status.TooLong ? found.Frames : 0, length, checksum);
+            return 0;
+        }
+
+        var index = Mp3FrameIndex.Scan(bytes);
         if (index is not null && index.Seconds >= maxSeconds + TooLongMarginSeconds)
         {
-            var format = new PcmFormat(index.SampleRate, index.Channels, (long)index.FrameCount * index.SamplesPerFrame);
-            answer.End(PcmStream.Status.TooLong, format, index.MusicFrames ?? format.Frames, length, checksum);
+            var tooLong = new PcmFormat(index.SampleRate, index.Channels, (long)index.FrameCount * index.SamplesPerFrame);
+            answer.End(PcmStream.Status.TooLong, tooLong, index.MusicFrames ?? tooLong.Frames, length, checksum);
         }
         else if (Mp3Decoder.Decode(bytes, answer, Mp3Decoder.DefaultWorkers, index, answer.Announce) is { } decoded)
         {
@@ -78,6 +87,48 @@ public static class DecodeChild
             answer.End(PcmStream.Status.NotAudio, default, 0, length, checksum);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// An ogg, flac, wav or qoa song: its header first, so that a song far too long, or in a form the game
+    /// does not play, is refused before a decoder sees it; then the decode, which measures it exactly.
+    /// These formats carry no encoder delay the length would leave out: every decoded frame is the song's.
+    /// </summary>
+    internal static (PcmStream.Status Status, PcmFormat Format) DecodeOther(byte[] bytes, SongFormat format, double maxSeconds, PcmStream.Writer answer)
+    {
+        var header = SongHeader.Read(bytes, format);
+        if (header is { } known)
+        {
+            var stated = new PcmFormat(known.SampleRate, known.Channels, known.Frames ?? 0);
+            if (!known.IsSaneForm)
+                return (PcmStream.Status.NotAudio, default);
+            if (!stated.IsPlayable)
+                return (PcmStream.Status.Unsupported, stated);
+            if (known.Seconds >= maxSeconds + TooLongMarginSeconds)
+                return (PcmStream.Status.TooLong, stated);
+        }
+        try
+        {
+            if (format == SongFormat.Flac)
+            {
+                var status = FlacDecoder.Decode(bytes, maxSeconds, out var flac, out var samples, Mp3Decoder.DefaultWorkers);
+                if (status == PcmStream.Status.Decoded)
+                {
+                    answer.Announce(flac);
+                    answer.Write(0, 0, samples);
+                }
+                return (status, flac);
+            }
+            var result = WaveFileDecoder.Decode(bytes, format, header, maxSeconds, answer, answer.Announce, out var wave);
+            return (result, wave);
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException or ArgumentException or OverflowException or
+                                       OutOfMemoryException)
+        {
+            // The managed decoder's checks: a stream it cannot follow is no song it can read.
+            Console.Error.WriteLine($"{SongFormats.Name(format)}: {e.GetType().Name}");
+            return (PcmStream.Status.NotAudio, default);
+        }
     }
 
     // A parent killed while this child decodes leaves it to the system's init; a crafted file could keep

@@ -14,7 +14,11 @@ internal interface IPcmSink
 }
 
 /// <summary>What a decode produced: the stream's format and its length in sample frames.</summary>
-internal readonly record struct PcmFormat(int SampleRate, int Channels, long Frames);
+internal readonly record struct PcmFormat(int SampleRate, int Channels, long Frames)
+{
+    /// <summary>Mono or stereo at 8 to 48 kHz: what the game analyses and plays (every mp3 is).</summary>
+    public bool IsPlayable => SampleRate is >= 8000 and <= 48000 && Channels is 1 or 2;
+}
 
 /// <summary>
 /// Decodes mp3 bytes with raylib's decoder, the same one that plays the audio copy, so beat times

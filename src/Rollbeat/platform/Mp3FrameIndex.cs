@@ -125,7 +125,7 @@ internal sealed class Mp3FrameIndex
 
     private static bool NameIs(ReadOnlySpan<byte> frame, int at, ReadOnlySpan<byte> name) => frame.Slice(at, name.Length).SequenceEqual(name);
 
-    private static int SkipId3v2(ReadOnlySpan<byte> data)
+    internal static int SkipId3v2(ReadOnlySpan<byte> data)
     {
         var position = 0;
         // "ID3", version, flags, then a 28-bit size in four 7-bit bytes; a footer adds 10 more.

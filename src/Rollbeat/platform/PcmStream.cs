@@ -20,7 +20,7 @@ namespace Platform;
 internal static class PcmStream
 {
     public const int RecordBytes = 64;
-    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0005"u8;
+    public static ReadOnlySpan<byte> Magic => "RBPCM\0\0\u0006"u8;
 
     public enum Kind
     {
@@ -36,6 +36,9 @@ internal static class PcmStream
         NotAudio = 1,
         TooLong = 2,
         Unreadable = 3,
+
+        /// <summary>A song in a form the game does not play (more than two channels, a rate past 48 kHz); the end's format says which.</summary>
+        Unsupported = 4,
     }
 
     public readonly record struct Record(Kind Kind, Status Status = Status.Decoded, PcmFormat Format = default, long Offset = 0,

@@ -143,7 +143,7 @@ public static class CustomSongPanel
             .Place(Top, new Vector2(0f, -HeaderHeight - AddRowHeight - 56f), new Vector2(SheetWidth - 60f, 96f));
         Picture(emptyHint, RowColor, RowBottom, 22f);
         Label(scene, emptyHint.Transform, "Title", "NO SONGS OF YOUR OWN YET", Top, new Vector2(0f, -32f), 21f, Color.White);
-        Label(scene, emptyHint.Transform, "Line", "Any mp3 on this computer can become a level", Top, new Vector2(0f, -64f), 16f, Caption,
+        Label(scene, emptyHint.Transform, "Line", "Any mp3, ogg, flac, wav or qoa file can become a level", Top, new Vector2(0f, -64f), 16f, Caption,
             width: SheetWidth - 80f);
 
         var rowTemplate = RowTemplate(scene);

@@ -40,12 +40,7 @@ public class CustomLevelFlowTests
     }
 
     [Theory]
-    [InlineData("empty", "the file is empty")]
-    [InlineData("bytes", "not an mp3 file")]
-    [InlineData("random", "not an mp3 file")]
-    [InlineData("text", "not an mp3 file")]
-    [InlineData("wav", "not an mp3 file")]
-    [InlineData("id3", "not an mp3 file")]
+    [MemberData(nameof(AudioFileRequestTests.NotSongs), MemberType = typeof(AudioFileRequestTests))]
     public void A_file_that_does_not_decode_stores_nothing_and_shows_nothing(string kind, string reason)
     {
         using var rig = new CustomLevelRig();

@@ -15,13 +15,13 @@ internal sealed class CustomSceneRig : IDisposable
 {
     public const string Menu = CustomLevelCreator.MenuSceneName;
 
-    public CustomSceneRig(int difficulty = 0)
+    public CustomSceneRig(int difficulty = 0, AudioFileDecoder? decoder = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "rollbeat-scene-" + Guid.NewGuid().ToString("N"));
         DataDirectory = Path.Combine(Root, "data");
         Music = Path.Combine(Root, "home", "Music");
         Directory.CreateDirectory(Music);
-        Host = new Host(new HostOptions { Headless = true, DataDirectory = DataDirectory });
+        Host = new Host(new HostOptions { Headless = true, DataDirectory = DataDirectory, AudioDecoder = decoder });
         Host.Prefs.SetInt(SaveRepo.DifficultyLevel, difficulty);
         var home = Path.Combine(Root, "home");
         Host.Scenes.Register(CustomLevelScene.Name, CustomLevelScene.With(name => name == "HOME" ? home : null));
@@ -104,12 +104,14 @@ public class CustomSceneTests
     {
         using var rig = new CustomSceneRig();
         rig.AddSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3"));
+        rig.AddSong("Other.FLAC", GeneratorFixtures.Bytes("clicks9s.flac"));
+        rig.AddSong("cover.jpg", [1, 2, 3]);
         var keysBefore = File.ReadAllText(Path.Combine(rig.DataDirectory, PreferenceStore.FileName));
         rig.Open();
         var browser = rig.Parts.Browser;
         Assert.True(browser.IsBusy);
         Assert.Equal(rig.Music, browser.Folder);
-        Assert.Equal(["clicks.mp3"], browser.Entries.Select(e => e.Name));
+        Assert.Equal(["clicks.mp3", "Other.FLAC"], browser.Entries.Select(e => e.Name));
 
         rig.Press(Key.Escape);
         Assert.Equal(CustomSceneRig.Menu, rig.ActiveScene);
@@ -155,6 +157,8 @@ public class CustomSceneTests
     public static TheoryData<string, byte[], string, string> SongsWithoutLevel => new()
     {
         { "text.mp3", "not a song at all"u8.ToArray(), CustomLevelSceneUI.NotDecodedTitle, CustomLevelSceneUI.NotDecodedMessage },
+        { "surround.wav", GeneratorFixtures.Wav(8000, channels: 6), CustomLevelSceneUI.NotDecodedTitle, CustomLevelSceneUI.UnplayableMessage },
+        { "long.flac", GeneratorFixtures.Bytes("silence420.flac"), CustomLevelSceneUI.TooLongTitle, CustomLevelSceneUI.TooLongMessage },
         { "long.mp3", GeneratorFixtures.SilentMp3(8750), CustomLevelSceneUI.TooLongTitle, CustomLevelSceneUI.TooLongMessage },
         { "silence.mp3", GeneratorFixtures.SilentMp3(400), CustomLevelSceneUI.TooFewBeatsTitle, CustomLevelSceneUI.TooFewBeatsMessage },
     };
@@ -185,22 +189,53 @@ public class CustomSceneTests
     }
 
     [Fact]
-    public void A_file_dropped_on_the_window_is_picked_and_anything_else_is_refused_with_a_word_why()
+    public void A_decoder_that_crashes_on_a_song_shows_the_popup_and_the_browser_comes_back()
+    {
+        // A stand-in for raylib crashing on a crafted file: the child dies of a segmentation fault.
+        var decoder = new AudioFileDecoder
+        {
+            ChildStart = _ =>
+            {
+                var start = new ProcessStartInfo("/bin/sh");
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add("read l; read p; kill -SEGV $$");
+                return start;
+            },
+        };
+        using var rig = new CustomSceneRig(decoder: decoder);
+        rig.AddSong("Crafted.ogg", GeneratorFixtures.Bytes("clicks9s.ogg"));
+        rig.Open();
+        rig.Press(Key.Enter);
+        var parts = rig.Parts;
+        rig.RunUntil(() => parts.Ui.IsErrorPopupOpen, "the popup");
+        Assert.Equal(CustomLevelSceneUI.NotDecodedTitle, parts.Ui.ErrorTitle);
+        Assert.StartsWith("the decoder failed", parts.Creator.FailureReason);
+        Assert.Empty(rig.StoredFiles());
+        rig.Press(Key.Enter);
+        rig.Step();
+        Assert.True(rig.Parts.Browser.IsBusy);
+    }
+
+    [Theory]
+    [InlineData("Dropped.MP3", "clicks.mp3")]
+    [InlineData("Dropped.Flac", "clicks9s.flac")]
+    [InlineData("Dropped.OGG", "clicks9s.ogg")]
+    public void A_file_dropped_on_the_window_is_picked_and_anything_else_is_refused_with_a_word_why(string fileName, string fixture)
     {
         using var rig = new CustomSceneRig();
         var elsewhere = Path.Combine(rig.Root, "Downloads");
         Directory.CreateDirectory(elsewhere);
         var notes = Path.Combine(elsewhere, "notes.txt");
         File.WriteAllText(notes, "no song");
-        var song = Path.Combine(elsewhere, "Dropped.MP3");
-        File.WriteAllBytes(song, GeneratorFixtures.Bytes("clicks.mp3"));
+        var song = Path.Combine(elsewhere, fileName);
+        File.WriteAllBytes(song, GeneratorFixtures.Bytes(fixture));
         rig.Open();
         var parts = rig.Parts;
 
         rig.Backend.NextInput.DroppedFiles.Add(notes);
         rig.Step();
         Assert.True(parts.Browser.IsBusy);
-        Assert.Equal("Only mp3 files can be used", parts.Browser.Message);
+        Assert.Equal("Only mp3, ogg, flac, wav or qoa files can be used", parts.Browser.Message);
 
         rig.Backend.NextInput.DroppedFiles.Add(elsewhere);
         rig.Step();

@@ -126,8 +126,48 @@ public class ChunkedDecodingTests
         "text" => "This is not a song.\nJust some text someone named song.mp3.\n"u8.ToArray(),
         "wav" => GeneratorFixtures.Wav(20_000),
         "id3" => GeneratorFixtures.Id3Only(),
+        // The first page alone: the stream's identification, no audio.
+        "ogg header only" => OggFirstPage(GeneratorFixtures.Bytes("clicks11k.ogg")),
+        // Opus in an ogg page: raylib reads only Vorbis there.
+        "opus in ogg" => [.. OggFirstPage(GeneratorFixtures.Bytes("clicks11k.ogg"))[..28], .. "OpusHead"u8, 1, 1, 0x38, 1, 0x80, 0xBB, 0, 0, 0, 0, 0],
+        "flac header only" => FlacHeaderOnly(GeneratorFixtures.Bytes("clicks11k.flac")),
+        "flac frames scrambled" => Scrambled(GeneratorFixtures.Bytes("clicks11k.flac"), FlacHeaderOnly(GeneratorFixtures.Bytes("clicks11k.flac")).Length),
+        "wav header only" => GeneratorFixtures.Wav(20_000)[..44],
+        "wav without a format" => [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVEdata"u8, 8, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8],
+        "qoa header only" => GeneratorFixtures.Bytes("clicks11k.qoa")[..8],
+        "qoa of 255 channels" => WithByte(GeneratorFixtures.Bytes("clicks11k.qoa"), 8, 255),
         _ => throw new ArgumentException(kind),
     };
+
+    private static byte[] OggFirstPage(byte[] ogg) => ogg[..ogg.AsSpan(4).IndexOf("OggS"u8)];
+
+    // "fLaC" and its metadata blocks, up to the first frame.
+    private static byte[] FlacHeaderOnly(byte[] flac)
+    {
+        var at = 4;
+        while (true)
+        {
+            var last = (flac[at] & 0x80) != 0;
+            at += 4 + ((flac[at + 1] << 16) | (flac[at + 2] << 8) | flac[at + 3]);
+            if (last)
+                return flac[..at];
+        }
+    }
+
+    private static byte[] Scrambled(byte[] bytes, int from)
+    {
+        var copy = (byte[])bytes.Clone();
+        for (var i = from; i < copy.Length; i++)
+            copy[i] ^= 0x5A;
+        return copy;
+    }
+
+    private static byte[] WithByte(byte[] bytes, int at, byte value)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] = value;
+        return copy;
+    }
 
     private static byte[] RandomBytes(int count, int seed)
     {
@@ -192,14 +232,29 @@ public class AudioFileRequestTests
         Assert.Null(request.Bytes);
     }
 
+    public const string NotASong = "not an mp3, ogg, flac, wav or qoa file";
+
+    public static TheoryData<string, string> NotSongs => new()
+    {
+        { "empty", "the file is empty" },
+        { "bytes", NotASong },
+        { "random", NotASong },
+        { "text", NotASong },
+        { "id3", NotASong },
+        { "ogg header only", "a damaged ogg file, or one in a form the game cannot read" },
+        { "opus in ogg", "a damaged ogg file, or one in a form the game cannot read" },
+        { "flac header only", "a damaged flac file, or one in a form the game cannot read" },
+        { "flac frames scrambled", "a damaged flac file, or one in a form the game cannot read" },
+        { "wav header only", "a damaged wav file, or one in a form the game cannot read" },
+        { "wav without a format", "a damaged wav file, or one in a form the game cannot read" },
+        { "qoa header only", "a damaged qoa file, or one in a form the game cannot read" },
+        // raylib's qoa loader crashes on this one; the header is read first, and it never sees it.
+        { "qoa of 255 channels", "a damaged qoa file, or one in a form the game cannot read" },
+    };
+
     [Theory]
-    [InlineData("empty", "the file is empty")]
-    [InlineData("bytes", "not an mp3 file")]
-    [InlineData("random", "not an mp3 file")]
-    [InlineData("text", "not an mp3 file")]
-    [InlineData("wav", "not an mp3 file")]
-    [InlineData("id3", "not an mp3 file")]
-    public void Files_that_are_not_mp3_fail_with_a_reason(string kind, string reason)
+    [MemberData(nameof(NotSongs))]
+    public void Files_that_are_no_song_fail_with_a_reason(string kind, string reason)
     {
         using var folder = new TemporaryFolder();
         var path = folder.Write("song.mp3", ChunkedDecodingTests.BadInput(kind));
@@ -361,17 +416,23 @@ public class AudioFileRequestTests
         [.. Answer(new PcmStream.Record(PcmStream.Kind.Samples, Offset: offset, Count: samples.Length)),
             .. System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray()];
 
-    [Fact]
-    public void Hundreds_of_mangled_songs_never_take_the_game_down()
+    [Theory]
+    [InlineData("stereo128_id3.mp3", 200)]
+    [InlineData("clicks11k.ogg", 100)]
+    [InlineData("clicks11k.flac", 100)]
+    [InlineData("stereo8k_mid_side.flac", 60)]
+    [InlineData("clicks11k.wav", 100)]
+    [InlineData("clicks11k.qoa", 100)]
+    public void Hundreds_of_mangled_songs_never_take_the_game_down(string name, int count)
     {
         // Flips, cuts, zeroed runs and copied runs over a real song; every request ends, with a clip or a reason.
-        var source = GeneratorFixtures.Bytes("stereo128_id3.mp3");
+        var source = GeneratorFixtures.Bytes(name);
         var random = new Random(20261223);
         using var folder = new TemporaryFolder();
         var decoder = Decoder(folder);
         var paths = new List<string>();
-        for (var i = 0; i < 200; i++)
-            paths.Add(folder.Write($"mangled{i}.mp3", Mangle(source, random)));
+        for (var i = 0; i < count; i++)
+            paths.Add(folder.Write($"mangled{i}{System.IO.Path.GetExtension(name)}", Mangle(source, random)));
 
         var outcomes = new int[2];
         Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, path =>

@@ -51,6 +51,16 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
+    public void The_songs_browser_lists_every_format_the_game_reads_whatever_the_case_and_shows_each_ones_kind()
+    {
+        foreach (var file in new[] { "a.mp3", "b.OGG", "c.Flac", "d.wav", "e.QOA", "f.m4a", "g.opus", "h.txt", "flac" })
+            Make(file);
+        var entries = FolderListing.Read(_root, [.. SongFormats.Extensions], out _)!;
+        Assert.Equal(["a.mp3", "b.OGG", "c.Flac", "d.wav", "e.QOA"], entries.Select(e => e.Name));
+        Assert.Equal(["MP3", "OGG", "FLAC", "WAV", "QOA"], entries.Select(e => FolderListing.Kind(e.Name)));
+    }
+
+    [Fact]
     public void A_missing_folder_gives_no_listing_and_a_reason()
     {
         Assert.Null(FolderListing.Read(Path.Combine(_root, "gone"), [".mp3"], out var error));

@@ -51,9 +51,12 @@ public class GeneratorCommandTests
 
     public static TheoryData<string, byte[], int, string> Failures => new()
     {
-        { "song.mp3", GeneratorFixtures.Wav(5000), 1, "cannot decode" },
+        { "song.mp3", "just some text"u8.ToArray(), 1, "cannot decode" },
         { "song.mp3", [], 1, "cannot decode" },
+        { "song.flac", GeneratorFixtures.Bytes("clicks11k.flac")[..60], 1, "cannot decode" },
         { "long.mp3", GeneratorFixtures.SilentMp3(8750), 1, "the song is 420.0 s long; songs must be shorter than 420 s" },
+        { "long.flac", GeneratorFixtures.Bytes("silence420.flac"), 1, "the song is 420.0 s long; songs must be shorter than 420 s" },
+        { "long.ogg", GeneratorFixtures.Bytes("silence421.ogg"), 1, "the song is 421.0 s long; songs must be shorter than 420 s" },
         { "quiet.mp3", GeneratorFixtures.SilentMp3(200), 1, "too few onsets" },
     };
 

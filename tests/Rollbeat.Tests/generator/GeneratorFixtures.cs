@@ -31,25 +31,30 @@ internal static class GeneratorFixtures
         return bytes;
     }
 
-    /// <summary>A little 16-bit PCM WAV file: what a player might rename to .mp3.</summary>
-    public static byte[] Wav(int samples)
+    /// <summary>A little 16-bit PCM WAV file of a sine, <paramref name="frames"/> long, every channel alike.</summary>
+    public static byte[] Wav(int frames, int channels = 1, int rate = 44100)
     {
         using var stream = new MemoryStream();
         using var writer = new BinaryWriter(stream);
+        var dataBytes = frames * channels * 2;
         writer.Write("RIFF"u8);
-        writer.Write(36 + samples * 2);
+        writer.Write(36 + dataBytes);
         writer.Write("WAVEfmt "u8);
         writer.Write(16);
         writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(44100);
-        writer.Write(88200);
-        writer.Write((short)2);
+        writer.Write((short)channels);
+        writer.Write(rate);
+        writer.Write(rate * channels * 2);
+        writer.Write((short)(channels * 2));
         writer.Write((short)16);
         writer.Write("data"u8);
-        writer.Write(samples * 2);
-        for (var i = 0; i < samples; i++)
-            writer.Write((short)(10000 * Math.Sin(i * 0.05)));
+        writer.Write(dataBytes);
+        for (var i = 0; i < frames; i++)
+        {
+            var sample = (short)(10000 * Math.Sin(i * 0.05));
+            for (var c = 0; c < channels; c++)
+                writer.Write(sample);
+        }
         writer.Flush();
         return stream.ToArray();
     }

@@ -78,7 +78,13 @@ public class LevelStorageTests
 
     [Theory]
     [InlineData("/storage/emulated/0/Music/My Song.mp3", "My Song")]
-    [InlineData("/music/track.mpeg", "track.")]
+    [InlineData("/music/song.flac", "song")]
+    [InlineData("/music/a.b.ogg", "a.b")]
+    [InlineData("/music/LOUD.WAV", "LOUD")]
+    [InlineData("/music/x.qoa", "x")]
+    [InlineData("/music/track.mpeg", "track")]
+    [InlineData("/music/Mr. Brightside", "Mr. Brightside")]
+    [InlineData("/music/trailing.", "trailing")]
     [InlineData("no folder.mp3", "no folder")]
     [InlineData("/music/ab", "ab")]
     [InlineData("/music/.mp3", CustomSongNames.Untitled)]
@@ -88,7 +94,7 @@ public class LevelStorageTests
     [InlineData("/music/say \"hi\".mp3", "say \"hi\"")]
     [InlineData("/music/Björk – Jóga.mp3", "Björk – Jóga")]
     [InlineData("/music/emoji 🎵.mp3", "emoji 🎵")]
-    public void A_song_is_named_after_its_file_without_the_last_four_characters(string path, string name)
+    public void A_song_is_named_after_its_file_without_its_extension(string path, string name)
     {
         Assert.Equal(name, CustomSongNames.FromPath(path));
     }

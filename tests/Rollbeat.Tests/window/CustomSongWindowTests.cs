@@ -113,6 +113,67 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         Assert.True(File.Exists(Path.Combine(Data, "Dropped Song_Easy.json")));
     }
 
+    [SkippableFact]
+    public void An_ogg_and_a_flac_song_from_the_browser_become_levels_that_play()
+    {
+        window.SkipUnlessAvailable();
+        Directory.CreateDirectory(Music);
+        var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots", "custom-formats")).FullName;
+        var songs = new[] { ("Night Drive", "Night Drive.ogg", "clicks9s.ogg"), ("Cold Open", "Cold Open.FLAC", "clicks9s.flac") };
+        foreach (var (_, file, fixture) in songs)
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "generator", fixture), Path.Combine(Music, file));
+        File.WriteAllText(Path.Combine(Music, "cover.jpg"), "not a song");
+        using var game = StartWithMusicFolder();
+        var id = window.WaitForWindow(game);
+        game.WaitForScene("MenuScene", 180);
+
+        for (var i = 0; i < songs.Length; i++)
+        {
+            var (name, file, fixture) = songs[i];
+            OpenPanel(game, id);
+            window.Click(game, id, "Add Custom Song");
+            // The first song is free and asks for the files; the second comes after an advert of a few seconds.
+            if (i == 0)
+                window.Click(game, id, "Permission OK");
+            window.Click(game, id, "Difficulty EASY", timeoutSeconds: 60);
+            game.WaitForScene("CustomLevelScene");
+            var row = BrowserRow(game, name);
+            // Both songs are listed, and nothing else of the folder.
+            Assert.Equal(["Cold Open", "Night Drive"], game.ReadInterface().Elements
+                .Where(e => e.Path.Contains("/File Browser Row ", StringComparison.Ordinal) && e.Name == "Name").Select(e => e.Text).Order());
+            if (i == 0)
+                game.Screenshot(Path.Combine(shots, "1-browser.png"));
+            window.Click(game, id, row);
+
+            game.WaitForScene("MenuScene", 60);
+            game.WaitForText("Song Title", name);
+            // The store keeps the song's own bytes under the name it has always used.
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Music, file)), File.ReadAllBytes(Path.Combine(Data, name + ".mp3")));
+
+            // The level plays with its song: the run's loader decodes the stored copy by its content.
+            var loaded = $"Custom song loaded: {name}, 9.00 s";
+            var before = game.Lines.Count(l => l == loaded);
+            var runsBefore = game.Lines.Count(l => l.StartsWith("Run started", StringComparison.Ordinal));
+            window.Click(game, id, "Play Button");
+            game.WaitForScene("GameScene");
+            game.WaitUntil(() => game.Lines.Count(l => l == loaded) > before, () => $"\"{loaded}\" in the run; the game printed:\n{game.Output}", 60);
+            game.WaitUntil(() =>
+            {
+                if (game.ReadInterface().Elements.Any(e => e.Matches("Tutorial/Tap")))
+                    window.X("xdotool", "key", "--window", id, "space");
+                return game.Lines.Count(l => l.StartsWith("Run started", StringComparison.Ordinal)) > runsBefore;
+            }, () => "the run never started:\n" + game.Output, 60);
+            window.X("xdotool", "key", "--window", id, "Escape");
+            game.WaitForText("Pause Panel/Card/Song", name);
+            window.Click(game, id, "Pause Panel/Card/Menu");
+            game.WaitForScene("MenuScene");
+        }
+        OpenPanel(game, id);
+        game.WaitForText("Counter", "2/10");
+        game.Screenshot(Path.Combine(shots, "2-custom-songs.png"));
+        Assert.Equal("{\"SongNames\":[\"Night Drive\",\"Cold Open\"],\"DifficultyLevels\":[0,0]}", File.ReadAllText(Path.Combine(Data, "save.txt")));
+    }
+
     // The browser opens on $XDG_MUSIC_DIR; the game takes its environment from this process when it starts.
     private GameProcess StartWithMusicFolder()
     {
