@@ -10,8 +10,9 @@ namespace Rollbeat.Scenes;
 
 /// <summary>
 /// The settings screen: the audio offset and steering sliders, the sound and vibration switches, the
-/// graphics level, a reset with its question, the game's page and the way back. Every control stores
-/// its value the moment it changes. The title hides the frame-rate switch: hold it for a few seconds.
+/// graphics level, the two comfort options, a reset with its question, the game's page and the way
+/// back. Every control stores its value the moment it changes. The title hides the frame-rate switch:
+/// hold it for a few seconds.
 /// </summary>
 public static class SettingsScene
 {
@@ -23,6 +24,7 @@ public static class SettingsScene
     private const float LoaderDelay = 0.4f;
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 FooterButton = new(222f, 64f);
 
     public static SceneDefinition Definition => new(Build);
 
@@ -69,19 +71,28 @@ public static class SettingsScene
             width: 110f);
         var graphicsRight = RoundButton(scene, graphicsRow, "Graphics Right", ">", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 48f);
 
+        // Comfort: the same switches, each with a line saying what it does.
+        var flashingRow = Row(scene, safe, "Reduce Flashing Row", "REDUCE FLASHING", -710f, "Softer bursts, glow and pulses");
+        var (flashingOn, flashingOnText) = SwitchTile(scene, flashingRow, "Reduce Flashing On", "ON", new Vector2(-155f, 0f));
+        var (flashingOff, flashingOffText) = SwitchTile(scene, flashingRow, "Reduce Flashing Off", "OFF", new Vector2(-59f, 0f));
+        var colourBlindRow = Row(scene, safe, "Colour-Blind Row", "COLOUR-BLIND", -800f, "Beat colours for every eye");
+        var (colourBlindOn, colourBlindOnText) = SwitchTile(scene, colourBlindRow, "Colour-Blind On", "ON", new Vector2(-155f, 0f));
+        var (colourBlindOff, colourBlindOffText) = SwitchTile(scene, colourBlindRow, "Colour-Blind Off", "OFF", new Vector2(-59f, 0f));
+
+        // Side by side under the rows, so a long window leaves its spare room below.
         var openReset = MakeButton(scene, safe, "Reset Button", "RESET SETTINGS", Vector2.Zero, primary: false);
-        // Under the rows rather than at the foot, so a long window leaves its spare room below.
-        Place(openReset, Top, new Vector2(0f, -730f));
+        Place(openReset, Top, new Vector2(-117f, -894f), FooterButton);
         var gameLink = MakeButton(scene, safe, "Game Page Button", "RATE ROLLBEAT", Vector2.Zero, primary: true);
-        Place(gameLink, Top, new Vector2(0f, -820f));
-        Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f), 15f, Caption);
+        Place(gameLink, Top, new Vector2(117f, -894f), FooterButton);
+        Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 16f), 15f, Caption);
 
         var resetPanel = PanelRoot(scene, root, "Reset Panel");
-        var card = Card(scene, resetPanel, new Vector2(450f, 400f));
+        var card = Card(scene, resetPanel, new Vector2(450f, 430f));
         Label(scene, card, "Title", "RESET SETTINGS?", Top, new Vector2(0f, -62f), 32f, Color.White);
-        Label(scene, card, "Line 1", "Audio offset, steering, sound, vibration", Top, new Vector2(0f, -120f), 19f, Caption, width: 420f);
-        Label(scene, card, "Line 2", "and graphics go back to their defaults.", Top, new Vector2(0f, -148f), 19f, Caption, width: 420f);
-        Label(scene, card, "Line 3", "Coins and progress stay.", Top, new Vector2(0f, -186f), 19f, Gold, width: 420f);
+        Label(scene, card, "Line 1", "Audio offset, steering, sound, vibration,", Top, new Vector2(0f, -120f), 19f, Caption, width: 420f);
+        Label(scene, card, "Line 2", "graphics and the comfort options go back", Top, new Vector2(0f, -148f), 19f, Caption, width: 420f);
+        Label(scene, card, "Line 2b", "to their defaults.", Top, new Vector2(0f, -176f), 19f, Caption, width: 420f);
+        Label(scene, card, "Line 3", "Coins and progress stay.", Top, new Vector2(0f, -214f), 19f, Gold, width: 420f);
         var confirmReset = MakeButton(scene, card, "Reset Confirm", "RESET", new Vector2(0f, -60f), primary: true);
         var cancelReset = MakeButton(scene, card, "Reset Cancel", "CANCEL", new Vector2(0f, -145f), primary: false);
         resetPanel.SetActive(false);
@@ -103,6 +114,10 @@ public static class SettingsScene
         var vibration = screen.AddComponent<VibrationSettings>(v =>
             v.Setup(soundPlayer, vibrationOn, vibrationOnText, vibrationOff, vibrationOffText));
         var bloom = screen.AddComponent<BloomSettings>(b => b.Setup(graphicsRight, graphicsLeft, settingsUI, soundPlayer));
+        var flashing = screen.AddComponent<ReduceFlashingSettings>(f =>
+            f.Setup(soundPlayer, flashingOn, flashingOnText, flashingOff, flashingOffText));
+        var colourBlind = screen.AddComponent<ColourBlindSettings>(c =>
+            c.Setup(soundPlayer, colourBlindOn, colourBlindOnText, colourBlindOff, colourBlindOffText));
         screen.AddComponent<FPSEnabler>(f => f.Setup(longClick, soundPlayer));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
@@ -112,24 +127,35 @@ public static class SettingsScene
         reset.OnSettingsReset.AddListener(sound.GetSavedData);
         reset.OnSettingsReset.AddListener(vibration.GetSavedData);
         reset.OnSettingsReset.AddListener(bloom.GetSavedData);
+        reset.OnSettingsReset.AddListener(flashing.GetSavedData);
+        reset.OnSettingsReset.AddListener(colourBlind.GetSavedData);
         reset.OnSettingsReset.AddListener(soundsManager.SetAudioListenerStatus);
     }
 
-    private static void Place(Button button, Vector2 anchor, Vector2 position)
+    private static void Place(Button button, Vector2 anchor, Vector2 position, Vector2? size = null)
     {
         var rect = button.GameObject.GetComponent<RectTransform>()!;
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
         rect.AnchoredPosition = position;
+        if (size is not { } s)
+            return;
+        rect.SizeDelta = s;
+        var label = button.Transform.Find("Label")!.GameObject;
+        label.GetComponent<Text>()!.FontSize = 22f;
+        label.GetComponent<RectTransform>()!.SizeDelta = new Vector2(s.X - 10f, 30f);
     }
 
-    /// <summary>A row of the screen: a soft band with its caption on the left.</summary>
-    private static Transform Row(Scene scene, Transform parent, string name, string caption, float y)
+    /// <summary>A row of the screen: a soft band with its caption on the left, and a small note under it if given.</summary>
+    private static Transform Row(Scene scene, Transform parent, string name, string caption, float y, string? note = null)
     {
         var row = Ui(scene, parent, name).Place(Top, new Vector2(0f, y), new Vector2(RowWidth, 74f));
         Picture(row, Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 22f);
-        Label(scene, row.Transform, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(130f, 0f), 22f, Color.White, width: 220f,
-            align: TextAlign.Left);
+        Label(scene, row.Transform, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(130f, note is null ? 0f : 10f), 22f,
+            Color.White, width: 220f, align: TextAlign.Left);
+        if (note is not null)
+            Label(scene, row.Transform, "Note", note, new Vector2(0f, 0.5f), new Vector2(130f, -16f), 13f, Caption, width: 220f,
+                align: TextAlign.Left);
         return row.Transform;
     }
 

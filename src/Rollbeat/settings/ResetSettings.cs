@@ -6,15 +6,18 @@ using Platform;
 namespace Settings;
 
 /// <summary>
-/// Puts the five device settings back to their defaults after a confirmation. Only their keys go:
-/// coins, progress, skins, achievements and the frame-rate switch stay. The screen's controls reload
-/// through <see cref="OnSettingsReset"/>.
+/// Puts the five device settings and the two comfort options back to their defaults after a
+/// confirmation. Only their keys go: coins, progress, skins, achievements and the frame-rate switch
+/// stay. The screen's controls reload through <see cref="OnSettingsReset"/>.
 /// </summary>
 public sealed class ResetSettings : Component
 {
     /// <summary>The keys a reset deletes, in the order it deletes them.</summary>
     public static readonly string[] Keys =
-        [SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds];
+    [
+        SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds,
+        ComfortOptions.ReduceFlashingKey, ComfortOptions.ColourBlindColoursKey,
+    ];
 
     public readonly VoidEvent OnSettingsReset = new();
 

@@ -3,15 +3,20 @@ using Audio;
 using Constants;
 using Platform;
 using Rollbeat.Scenes;
+using Settings;
 
 namespace Rollbeat.Tests.Settings;
 
 public class ResetTests
 {
-    private static readonly string[] Five =
-        [SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds];
+    // The five device settings in the order the reset deletes them, then the two comfort options.
+    private static readonly string[] Settings =
+    [
+        SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds,
+        ComfortOptions.ReduceFlashingKey, ComfortOptions.ColourBlindColoursKey,
+    ];
 
-    // Everything a player may have stored besides the five settings.
+    // Everything a player may have stored besides the settings.
     private static void Progress(PreferenceStore p)
     {
         p.SetInt(SaveRepo.MoneyAmount, 1234);
@@ -36,6 +41,8 @@ public class ResetTests
         p.SetFloat(SaveRepo.MusicDelay, 0.25f);
         p.SetInt(SaveRepo.Vibration, 0);
         p.SetInt(SaveRepo.Sounds, 0);
+        p.SetInt(ComfortOptions.ReduceFlashingKey, 1);
+        p.SetInt(ComfortOptions.ColourBlindColoursKey, 1);
     }
 
     /// <summary>The keys in the store's file, with their values as written.</summary>
@@ -46,7 +53,7 @@ public class ResetTests
     }
 
     [Fact]
-    public void TheResetDeletesExactlyTheFiveSettingsAndLeavesEveryOtherKey()
+    public void TheResetDeletesExactlyTheSettingsAndLeavesEveryOtherKey()
     {
         using var t = new TestHost();
         Progress(t.Host.Prefs);
@@ -60,9 +67,9 @@ public class ResetTests
 
         Assert.Equal(1, raised);
         Assert.Equal(before, StoredKeys(t.DataDirectory));
-        foreach (var key in Five)
+        foreach (var key in Settings)
             Assert.Equal(-7, t.Host.Prefs.GetInt(key, -7));
-        Assert.Equal(Five, global::Settings.ResetSettings.Keys);
+        Assert.Equal(Settings, global::Settings.ResetSettings.Keys);
     }
 
     [Fact]
@@ -98,6 +105,10 @@ public class ResetTests
         Assert.Equal(1f, t.Get<Slider>("Sensitivity Slider").Value);
         Assert.Equal(Color.White, t.Get<Image>("Sound On").Color);
         Assert.Equal(Color.White, t.Get<Image>("Vibration On").Color);
+        // The comfort options are off again, and their switches say so.
+        Assert.Equal(Color.White, t.Get<Image>("Reduce Flashing Off").Color);
+        Assert.Equal(Color.White, t.Get<Image>("Colour-Blind Off").Color);
+        Assert.Equal(new ComfortOptions(false, false), ComfortOptions.Read(t.Prefs));
         // The sound is back on at once, not from the next screen on.
         Assert.Equal(1f, t.Host.Audio.MasterVolume);
 
