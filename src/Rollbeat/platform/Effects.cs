@@ -265,8 +265,9 @@ public sealed class TrailRenderer : Component
     }
 
     // A sideways move steeper than the slope allows (a jump within a frame) is not laid down as a flat band:
-    // the part beyond the slope pulls the ribbon over with the object, the newest points nearly all the
-    // way and the oldest hardly, so the ribbon swings across in a curve and its tail stays where it was.
+    // the part beyond the slope pulls the ribbon over with the object, each point by less the older it
+    // is, so the ribbon swings across as a slant from the ball to its tail, which stays where it was. A
+    // throw from border to border (2.9 units) over a trail 2.7 long adds about 1 across for 1 back.
     private void Bend(float x, float allowed)
     {
         var newest = _points[(_head - 1 + MaxPoints) % MaxPoints].X;
@@ -277,8 +278,7 @@ public sealed class TrailRenderer : Component
         for (var i = 0; i < _count; i++)
         {
             var k = (_head - 1 - i + MaxPoints) % MaxPoints;
-            var keep = Math.Clamp(1f - _ages[k] / Lifetime, 0f, 1f);
-            _points[k].X += excess * keep * keep;
+            _points[k].X += excess * Math.Clamp(1f - _ages[k] / Lifetime, 0f, 1f);
         }
     }
 

@@ -357,6 +357,34 @@ public static partial class GameScene
         rightEdge = Mesh(scene, track, "Road Line Right", PrimitiveMesh.Cube, new Vector3(EdgeLineX, 0.02f, centreZ),
             new Vector3(EdgeLineWidth, 0.06f, length), EdgeBase, EdgeGlow);
 
+        // The floor beside the track, ruled by a faint grid that streams with it: in a wide window the
+        // backdrop keeps its depth instead of going flat.
+        var sides = Child(scene, world, "Side Ground").Transform;
+        var sideX = EdgeLineX + 0.3f + TrackPictures.SideWidth / 2f;
+        MeshRenderer? firstSide = null;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            for (var i = 0; i < GroundTiles; i++)
+            {
+                var tile = Mesh(scene, sides, $"Side Tile {i}", PrimitiveMesh.Plane,
+                    new Vector3(side * sideX, -0.09f, DecorBehindZ + TrackPictures.SideLength * (i + 0.5f)),
+                    new Vector3(TrackPictures.SideWidth, 1f, TrackPictures.SideLength), Color.White, Color.Black);
+                // The left side's picture is turned round, so its brighter edge lies against the track too.
+                if (side < 0)
+                    tile.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                tile.GameObject.AddComponent<Line>().SetupBall(BallSpeed, null);
+                tile.GameObject.AddComponent<LineLoop>(l =>
+                    l.Setup(DecorBehindZ - TrackPictures.SideLength / 2f, TrackPictures.SideLength * GroundTiles));
+                if (firstSide is null)
+                {
+                    firstSide = tile;
+                    tile.Material.MainTexture = TrackPictures.SideGrid;
+                }
+                else
+                    tile.Material = firstSide.Material;
+            }
+        }
+
         // Dashed markings between the roads, streaming towards the player.
         var markingTemplate = new Template("Marking", o =>
         {
