@@ -139,6 +139,7 @@ public static partial class GameScene
 
         // The moment the ball is knocked out the screen flushes red for an instant (not with reduced flashing).
         var knockOutFlash = Picture(Ui(scene, root, "Knock Out Flash").Stretch(), Color.Clear, null);
+        knockOutFlash.GameObject.SetActive(false);
 
         var timer = Label(scene, root, "Count Down", "", new Vector2(0.5f, 0.56f), Vector2.Zero, 150f, Color.White, width: 500f,
             outline: 0.45f);

@@ -118,12 +118,18 @@ public sealed class ScreenFlash : Component
 
     public bool IsFlashing => _left > 0f;
 
-    protected internal override void Awake() => _image!.Color = _color.WithAlpha(0f);
+    // The wash is switched off between flashes: a clear layer over the whole screen still costs a draw.
+    protected internal override void Awake()
+    {
+        _image!.Color = _color.WithAlpha(0f);
+        _image.GameObject.SetActive(false);
+    }
 
     public void Flash()
     {
         _left = _seconds;
         _image!.Color = _color;
+        _image.GameObject.SetActive(true);
     }
 
     protected internal override void Update()
@@ -133,5 +139,7 @@ public sealed class ScreenFlash : Component
         _left = MathF.Max(0f, _left - Time.UnscaledDeltaTime);
         var k = _left / _seconds;
         _image!.Color = _color.WithAlpha(_color.A * k * k);
+        if (_left <= 0f)
+            _image.GameObject.SetActive(false);
     }
 }
