@@ -86,10 +86,10 @@ public interface IGraphics
     void Begin3D(in CameraView camera, Color background, GlowSettings? glow);
     void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission, Texture? texture = null);
     /// <summary>
-    /// A glowing quad strip lying in the horizontal plane, unlit and added over the scene: edge i joins
-    /// point i's left and right sides, each with its own width and colour.
+    /// A glowing quad strip, unlit and added over the scene: edge i joins <paramref name="left"/>[i] and
+    /// <paramref name="right"/>[i], in colour i.
     /// </summary>
-    void DrawRibbon(ReadOnlySpan<Vector3> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colours);
+    void DrawRibbon(ReadOnlySpan<Vector3> left, ReadOnlySpan<Vector3> right, ReadOnlySpan<Color> colours);
 
     void End3D();
     void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius);

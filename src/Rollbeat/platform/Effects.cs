@@ -203,8 +203,11 @@ public sealed class DesktopHaptics : IHaptics
 
 /// <summary>
 /// A glowing ribbon behind a moving object. The object's positions of the last <see cref="Lifetime"/>
-/// seconds stream back along −z at <see cref="StreamSpeed"/>, as if the object rolled forward,
-/// and narrow and fade from <see cref="StartColor"/> to <see cref="EndColor"/>.
+/// seconds stream back along −z at <see cref="StreamSpeed"/>, as if the object rolled forward, and
+/// narrow and fade from <see cref="StartColor"/> to <see cref="EndColor"/>. The ribbon turns its face
+/// to the camera all along, so it keeps its width however the path bends; and a sideways move faster
+/// than <see cref="MaxSideSlope"/> times the stream (a jump within a frame) bends the ribbon over into a
+/// curve instead of laying a flat band across the track.
 /// </summary>
 public sealed class TrailRenderer : Component
 {
@@ -223,6 +226,12 @@ public sealed class TrailRenderer : Component
 
     /// <summary>World units a second that old points move back, towards the camera.</summary>
     public float StreamSpeed { get; set; } = 12f;
+
+    /// <summary>
+    /// How steeply the ribbon may run sideways: at most this many units across for each unit it streams
+    /// back. At 0.8 and a stream of 20 units a second it lies exactly along any move slower than 16 a second.
+    /// </summary>
+    public float MaxSideSlope { get; set; } = 0.8f;
 
     /// <summary>Where on the object the ribbon starts, in world units from its position (e.g. down to its base).</summary>
     public Vector3 Offset { get; set; }
@@ -246,15 +255,38 @@ public sealed class TrailRenderer : Component
             _count--;
         if (dt <= 0f && _count > 0)
             return;
-        _points[_head] = Transform.Position + Offset;
+        var target = Transform.Position + Offset;
+        if (_count > 0)
+            Bend(target.X, MaxSideSlope * StreamSpeed * dt);
+        _points[_head] = target;
         _ages[_head] = 0f;
         _head = (_head + 1) % MaxPoints;
         _count = Math.Min(_count + 1, MaxPoints);
     }
 
+    // A sideways move steeper than the slope allows (a jump within a frame) is not laid down as a flat band:
+    // the part beyond the slope pulls the ribbon over with the object, each point by less the older it
+    // is, so the ribbon swings across as a slant from the ball to its tail, which stays where it was. A
+    // throw from border to border (2.9 units) over a trail 2.7 long adds about 1 across for 1 back.
+    private void Bend(float x, float allowed)
+    {
+        var newest = _points[(_head - 1 + MaxPoints) % MaxPoints].X;
+        var move = x - newest;
+        var excess = move - Math.Clamp(move, -allowed, allowed);
+        if (excess == 0f)
+            return;
+        for (var i = 0; i < _count; i++)
+        {
+            var k = (_head - 1 - i + MaxPoints) % MaxPoints;
+            _points[k].X += excess * Math.Clamp(1f - _ages[k] / Lifetime, 0f, 1f);
+        }
+    }
+
     private readonly Vector3[] _stripPoints = new Vector3[MaxPoints];
     private readonly float[] _stripWidths = new float[MaxPoints];
     private readonly Color[] _stripColours = new Color[MaxPoints];
+    private readonly Vector3[] _stripLeft = new Vector3[MaxPoints];
+    private readonly Vector3[] _stripRight = new Vector3[MaxPoints];
 
     /// <summary>Fills the strip to draw, newest point first, and returns how many points it has.</summary>
     internal int Strip(out ReadOnlySpan<Vector3> points, out ReadOnlySpan<float> widths, out ReadOnlySpan<Color> colours)
@@ -264,12 +296,41 @@ public sealed class TrailRenderer : Component
             var k = (_head - 1 - i + MaxPoints) % MaxPoints;
             var t = Math.Clamp(_ages[k] / Lifetime, 0f, 1f);
             _stripPoints[i] = _points[k];
-            _stripWidths[i] = StartWidth + (EndWidth - StartWidth) * t;
+            // A comet's taper: full at the head, narrowing faster towards the tip, which comes to a point.
+            var taper = i == _count - 1 && i > 0 ? 1f : 1f - MathF.Sqrt(1f - t);
+            _stripWidths[i] = StartWidth + (EndWidth - StartWidth) * taper;
             _stripColours[i] = Color.Lerp(StartColor, EndColor, t);
         }
         points = _stripPoints.AsSpan(0, _count);
         widths = _stripWidths.AsSpan(0, _count);
         colours = _stripColours.AsSpan(0, _count);
         return _count;
+    }
+
+    /// <summary>
+    /// The strip's two edges as seen from <paramref name="eye"/>, newest point first: at each point the
+    /// ribbon lies across its direction of travel and across the line of sight, so it shows its face.
+    /// </summary>
+    public int Edges(Vector3 eye, out ReadOnlySpan<Vector3> left, out ReadOnlySpan<Vector3> right, out ReadOnlySpan<Color> colours)
+    {
+        var count = Strip(out var points, out var widths, out colours);
+        var previous = Vector3.UnitX;
+        for (var i = 0; i < count; i++)
+        {
+            var ahead = i + 1 < count ? points[i + 1] - points[i] : i > 0 ? points[i] - points[i - 1] : Vector3.UnitZ;
+            var across = Vector3.Cross(ahead, eye - points[i]);
+            across = across.LengthSquared() > 1e-12f ? Vector3.Normalize(across) : previous;
+            // Where the path turns back on itself the cross product flips; keep one side the left one,
+            // or the ribbon would twist into a bow.
+            if (Vector3.Dot(across, previous) < 0f)
+                across = -across;
+            previous = across;
+            var half = across * (widths[i] * 0.5f);
+            _stripLeft[i] = points[i] - half;
+            _stripRight[i] = points[i] + half;
+        }
+        left = _stripLeft.AsSpan(0, count);
+        right = _stripRight.AsSpan(0, count);
+        return count;
     }
 }

@@ -90,9 +90,9 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, Color emission, Texture? texture = null) => _meshes++;
     public void End3D() { }
 
-    public void DrawRibbon(ReadOnlySpan<Vector3> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colours)
+    public void DrawRibbon(ReadOnlySpan<Vector3> left, ReadOnlySpan<Vector3> right, ReadOnlySpan<Color> colours)
     {
-        if (points.Length > 1)
+        if (left.Length > 1)
             _meshes++;
     }
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius) => _rects++;

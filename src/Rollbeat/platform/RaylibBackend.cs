@@ -237,19 +237,19 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     public void End3D() => _lighting!.End();
 
-    public void DrawRibbon(ReadOnlySpan<Vector3> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colours)
+    public void DrawRibbon(ReadOnlySpan<Vector3> left, ReadOnlySpan<Vector3> right, ReadOnlySpan<Color> colours)
     {
-        if (points.Length < 2)
+        if (left.Length < 2)
             return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i + 1 < points.Length; i++)
+        for (var i = 0; i + 1 < left.Length; i++)
         {
-            Side(points, widths, i, out var aLeft, out var aRight);
-            Side(points, widths, i + 1, out var bLeft, out var bRight);
+            var (aLeft, aRight) = (Mirror(left[i]), Mirror(right[i]));
+            var (bLeft, bRight) = (Mirror(left[i + 1]), Mirror(right[i + 1]));
             var ca = ToRaylib(colours[i]);
             var cb = ToRaylib(colours[i + 1]);
             Corner(aLeft, ca); Corner(aRight, ca); Corner(bRight, cb);
@@ -259,17 +259,6 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-    }
-
-    // The strip's two edges at point i, across the direction of travel, mirrored into raylib's space.
-    private static void Side(ReadOnlySpan<Vector3> points, ReadOnlySpan<float> widths, int i, out Vector3 left, out Vector3 right)
-    {
-        var ahead = i + 1 < points.Length ? points[i + 1] - points[i] : points[i] - points[i - 1];
-        var across = new Vector3(ahead.Z, 0f, -ahead.X);
-        across = across.LengthSquared() > 1e-12f ? Vector3.Normalize(across) : Vector3.UnitX;
-        var half = across * (widths[i] * 0.5f);
-        left = Mirror(points[i] - half);
-        right = Mirror(points[i] + half);
     }
 
     private static void Corner(Vector3 p, RlColor c)

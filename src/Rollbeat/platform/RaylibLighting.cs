@@ -96,6 +96,11 @@ internal sealed unsafe class RaylibLighting : IDisposable
         }
         """;
 
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
@@ -182,7 +187,10 @@ internal sealed unsafe class RaylibLighting : IDisposable
         if (translucent)
         {
             Rlgl.DisableDepthMask();
-            Raylib.BeginBlendMode(BlendMode.Alpha);
+            // Colour blends as usual, but the frame's alpha only grows: a see-through surface over the
+            // scene must not punch a hole in the picture that is later laid over the background.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
         // raylib takes its matrices transposed against System.Numerics.
         Raylib.DrawMesh(_meshes[(int)mesh], _material, Matrix4x4.Transpose(mirrored));

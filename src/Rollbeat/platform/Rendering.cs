@@ -124,9 +124,10 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
             // Opaque first, then see-through surfaces over them, so nothing hides behind a glass.
             DrawMeshes(translucent: false);
             DrawMeshes(translucent: true);
+            var eye = camera.Transform.Position;
             foreach (var trail in Trails)
-                if (trail.IsActiveAndEnabled && trail.Strip(out var points, out var widths, out var colours) > 1)
-                    graphics.DrawRibbon(points, widths, colours);
+                if (trail.IsActiveAndEnabled && trail.Edges(eye, out var left, out var right, out var colours) > 1)
+                    graphics.DrawRibbon(left, right, colours);
             foreach (var emitter in Emitters)
             {
                 if (!emitter.IsActiveAndEnabled)

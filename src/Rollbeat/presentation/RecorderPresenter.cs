@@ -17,7 +17,6 @@ public sealed class RecorderPresenter : Component
     public const int PathCharacters = 60;
 
     private const float FlashSeconds = 0.45f;
-    private const float FlashScale = 1.35f;
     private const float MarkerSpeed = 14f;
     private const float MarkerSeconds = 2.2f;
 
@@ -58,6 +57,9 @@ public sealed class RecorderPresenter : Component
         /// <summary>Colours of Color1, Color2, Color3, as the beat balls show them.</summary>
         public required Color[] BeatColors { get; init; }
         public required Color ObstacleColor { get; init; }
+        /// <summary>How brightly the road lights at a recording, and how much the word on screen swells.</summary>
+        public required float FlashGlow { get; init; }
+        public required float FlashScale { get; init; }
         public required Color StatusColor { get; init; }
         public required Color SavedColor { get; init; }
         public required Color WarningColor { get; init; }
@@ -173,7 +175,7 @@ public sealed class RecorderPresenter : Component
             // The road the ball is on glows faintly, so the author sees where the next beat will go.
             var glow = road == live ? ui.RoadGlow * 0.16f : Color.Black;
             if (road == _flashRoad && flash > 0f)
-                glow = Add(glow, _flashColor * (0.9f * flash));
+                glow = Add(glow, _flashColor * (ui.FlashGlow * flash));
             ui.Roads[i].Material.EmissionColor = glow;
         }
     }
@@ -186,7 +188,7 @@ public sealed class RecorderPresenter : Component
         _flash = MathF.Max(0f, _flash - dt);
         var t = _flash / FlashSeconds;
         ui.Flash.Color = _flashColor.WithAlpha(t);
-        var scale = 1f + (FlashScale - 1f) * t * t;
+        var scale = 1f + (ui.FlashScale - 1f) * t * t;
         ui.Flash.Transform.LocalScale = new Vector3(scale);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using UI;
+using Utils;
 using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
@@ -11,6 +12,10 @@ public static partial class GameScene
     private static readonly Color DefeatRed = Color.FromRgb(0xFF4D6A);
     private static readonly Color GoldDeep = Color.FromRgb(0xE89A1C);
     private static readonly Color Ink = Color.FromRgb(0x2A1A08);
+
+    // In a wide window the heads-up display keeps to a column about as wide as the near end of the
+    // track, so the score, combo and multiplier stay beside it rather than in the far corners.
+    private const float HudMaxWidth = 700f;
 
     /// <summary>The count-up lines and buttons of an end panel.</summary>
     public sealed record EndPanel(Text Score, Text Combo, Text Coins, GameObject ComboIcon, GameObject CoinIcon, Button Restart, Button Exit,
@@ -56,22 +61,25 @@ public static partial class GameScene
         public required GameObject LoadingScreen { get; init; }
         public required Image LoadingBar { get; init; }
         public required Animator FadeAnimator { get; init; }
+        public required Image KnockOutFlash { get; init; }
     }
 
     private static Interface BuildInterface(Scene scene, GameObject canvasObject)
     {
-        MakeCanvas(canvasObject);
+        var canvas = MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
         var host = scene.Host;
 
         // The heads-up display: always there, never in the way of a drag.
-        var hud = Ui(scene, SafeArea(scene, root), "HUD").Stretch();
-        var shade = Ui(scene, hud.Transform, "Top Shade");
+        var safe = SafeArea(scene, root);
+        var shade = Ui(scene, safe, "Top Shade");
         shade.AnchorMin = new Vector2(0f, 1f);
         shade.AnchorMax = Vector2.One;
         shade.Pivot = new Vector2(0.5f, 1f);
         shade.SizeDelta = new Vector2(0f, 270f);
         Picture(shade, Sky.WithAlpha(0.92f), Sky.WithAlpha(0f));
+        var hud = Ui(scene, safe, "HUD").Stretch();
+        hud.GameObject.AddComponent<ColumnFit>(f => f.Setup(hud, canvas, HudMaxWidth));
 
         var pause = Ui(scene, hud.Transform, "Pause Button").Place(new Vector2(0f, 1f), new Vector2(52f, -56f), new Vector2(64f, 64f));
         var pauseImage = Picture(pause, Ghost, null, 32f, raycast: true);
@@ -128,6 +136,10 @@ public static partial class GameScene
             Gold, width: 540f, outline: 0.4f).GameObject;
         levelCompleted.SetActive(false);
         FrameRateCounter(scene, hud.Transform);
+
+        // The moment the ball is knocked out the screen flushes red for an instant (not with reduced flashing).
+        var knockOutFlash = Picture(Ui(scene, root, "Knock Out Flash").Stretch(), Color.Clear, null);
+        knockOutFlash.GameObject.SetActive(false);
 
         var timer = Label(scene, root, "Count Down", "", new Vector2(0.5f, 0.56f), Vector2.Zero, 150f, Color.White, width: 500f,
             outline: 0.45f);
@@ -235,6 +247,7 @@ public static partial class GameScene
             LoadingScreen = loading,
             LoadingBar = loadingFill,
             FadeAnimator = fadeAnimator,
+            KnockOutFlash = knockOutFlash,
         };
     }
 

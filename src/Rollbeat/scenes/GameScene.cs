@@ -17,6 +17,7 @@ using Spawners;
 using UI;
 using Utils;
 using ComboLabel = ComboSystem.ComboPresenter;
+using Rollbeat.Content.Pictures;
 using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
@@ -41,15 +42,24 @@ public static partial class GameScene
 
     // Roads 1, 2, 3 at increasing x, inside the steering borders; 1.3 apart, so a ball centred on one
     // road passes clear of obstacles on the next (player radius 0.4 + obstacle half-size 0.4 < 1.3).
-    public static readonly float[] RoadX = [-1.3f, 0f, 1.3f];
-    public const float Borders = 2f;
+    public const float OuterRoadX = 1.3f;
+    public static readonly float[] RoadX = [-OuterRoadX, 0f, OuterRoadX];
     public const float RoadWidth = 1.16f;
-    public const float KeySteerSpeed = 8f;
     public const float PlayerScale = 0.8f;
+    public const float PlayerRadius = PlayerScale * 0.5f;
+    // The edge lines sit just outside the outer roads; the steering border keeps the whole ball inside
+    // them, with a hair of dark track to spare: 1.94 − 0.05 − 0.4 − 0.04 = 1.45.
+    public const float EdgeLineX = OuterRoadX + RoadWidth / 2f + 0.06f;
+    public const float EdgeLineWidth = 0.1f;
+    private const float EdgeClearance = 0.04f;
+    public const float Borders = EdgeLineX - EdgeLineWidth / 2f - PlayerRadius - EdgeClearance;
+    public const float KeySteerSpeed = 8f;
     public const float PlayerSpinDegrees = 7f;
     public const float ShieldSeconds = 3f;
-    // The trail streams back slower than the track, a short comet tail rather than a beam.
-    private const float TrailStreamSpeed = 9f;
+    // The trail streams back with the track, so it lies where the ball rolled; the skins' lifetimes are
+    // cut to keep it a short comet tail (0.3 s × 0.45 at 20 units a second is 2.7 units).
+    private const float TrailStreamSpeed = BallSpeed;
+    private const float TrailLifetimeScale = 0.45f;
 
     public const float StartDelay = 0.5f;
     public const float OfferDelay = 3f;
@@ -82,6 +92,7 @@ public static partial class GameScene
     private const int PickUpCopies = 3;
     private const int ColourExplosionCopies = 8;
     private const int ExplosionCopies = 8;
+    private const int MissCopies = 6;
 
     // Colours.
     private static readonly Color GroundColor = Color.FromRgb(0x0E0A26);
@@ -96,20 +107,27 @@ public static partial class GameScene
     private static readonly Color BallCore = Color.FromRgb(0x4A4F66);
     private static readonly Color ObstacleBase = Color.FromRgb(0x1A0C33);
     private static readonly Color CoinColor = Color.FromRgb(0xFFC93C);
+    private static readonly Color CoinEdge = Color.FromRgb(0xE0A21C);
     private static readonly Color ShieldColor = Color.FromRgb(0x7DF9FF);
     private static readonly Color ExplosionColor = Color.FromRgb(0xC9B8FF);
     private static readonly Color PlayerColor = Color.FromRgb(0xFF3D8B);
     private static readonly Color PlayerBand = Color.FromRgb(0xFFFFFF);
 
-    // Beat colours in colour order, for the five colour explosions (the beat balls' own table).
-    private static readonly Color[] ExplosionColors =
-    [
-        new Color32(0, 255, 255).ToColor(),
-        new Color32(0, 0, 255).ToColor(),
-        new Color32(255, 0, 0).ToColor(),
-        new Color32(0, 255, 0).ToColor(),
-        new Color32(255, 255, 0).ToColor(),
-    ];
+    private static readonly Color MissColor = Color.FromRgb(0xFF4D6A, 0.55f);
+    private static readonly Color KnockOutColor = Color.FromRgb(0xFF2E63, 0.38f);
+
+    /// <summary>
+    /// How strongly the run's effects light up. Reduced flashing keeps every effect but makes it
+    /// smaller and dimmer, softens the glow, and leaves out the flash over the whole screen.
+    /// </summary>
+    internal sealed record EffectLook(int BurstParticles, float BurstGlow, float FlashGlow, float RingGlow, float RingScale,
+        int SideParticles, float RoadPulse, float GlowIntensity, bool ScreenFlash)
+    {
+        public static readonly EffectLook Full = new(28, 1f, 1.8f, 1.5f, 2.6f, 36, 0.9f, 1.2f, ScreenFlash: true);
+        public static readonly EffectLook Calm = new(10, 0.55f, 0.6f, 0.45f, 2f, 12, 0.25f, 0.8f, ScreenFlash: false);
+
+        public static EffectLook For(ComfortOptions comfort) => comfort.ReduceFlashing ? Calm : Full;
+    }
 
     public static SceneDefinition Definition => new(Build);
 
@@ -153,6 +171,10 @@ public static partial class GameScene
     {
         var host = scene.Host;
         var melodyNames = MelodyNames(host);
+        // The comfort options in force for this run, as the settings screen left them.
+        var comfort = ComfortOptions.Read(host.Prefs);
+        var look = EffectLook.For(comfort);
+        var palette = BeatPalette.For(comfort.ColourBlindColours);
 
         // Everything is made switched off and woken below in a fixed order, once every reference is set.
         var services = Root(scene, "Services");
@@ -179,16 +201,18 @@ public static partial class GameScene
         FitCamera(cam);
         var layer = camera.AddComponent<PostProcessLayer>();
         var volume = Child(scene, world, "Post Processing").AddComponent<PostProcessVolume>();
+        volume.Glow!.Intensity = look.GlowIntensity;
         graphics.Setup(volume, layer);
 
         var track = BuildTrack(scene, world, out var leftEdge, out var rightEdge);
+        var roadPulse = track.GameObject.AddComponent<RoadPulse>(p => p.Setup(RoadLines(track), look.RoadPulse, 0.32f));
         var ground = BuildGroundPicture(scene, world);
         Child(scene, world, "Game Background").AddComponent<GameBackground>(g =>
             g.Setup(host.Resources.Load<BGImagesData>(BGImagesDataPath) ?? new BGImagesData(), null, ground));
         var player = BuildPlayer(scene, world, host, out var controller, out var lives, out var shield);
 
-        var sideLeft = SideBurst(scene, track, "Left Burst", -RoadX[2] - 1.35f);
-        var sideRight = SideBurst(scene, track, "Right Burst", RoadX[2] + 1.35f);
+        var sideLeft = SideBurst(scene, track, "Left Burst", -RoadX[2] - 1.35f, look.SideParticles);
+        var sideRight = SideBurst(scene, track, "Right Burst", RoadX[2] + 1.35f, look.SideParticles);
         var effects = Child(scene, world, "Effects").AddComponent<EffectsManager>(e => e.Setup(rightEdge, leftEdge, sideRight, sideLeft, graphics));
 
         var roads = new Transform[3];
@@ -236,7 +260,9 @@ public static partial class GameScene
         var levelManager = endPoint.AddComponent<LevelManager>(m => m.Setup(levelLoader, melodyNames, pause));
         var tutorial = flow.AddComponent<Tutorial>(t => t.Setup(hud.TutorialOverlay));
 
-        var pool = BuildPool(scene, flow);
+        var pool = BuildPool(scene, flow, palette, look, roadPulse);
+        endPoint.AddComponent<MissSign>(m => m.Setup(MissMarkName, PlayerZ + 0.2f, 0.03f, hud.ComboText, MissColor with { A = 1f }, 0.5f));
+        var knockOut = look.ScreenFlash ? hud.Root.AddComponent<ScreenFlash>(f => f.Setup(hud.KnockOutFlash, KnockOutColor, 0.45f)) : null;
         var spawner = flow.AddComponent<BeatSpawner>(s =>
         {
             s.Enabled = false;
@@ -273,6 +299,8 @@ public static partial class GameScene
         spawner.OnGameEnd.AddListener(victory.EndTheGame);
         lives.OnPlayerDeath.AddListener(spawner.StopScript);
         lives.OnPlayerDeath.AddListener(defeat.StopMusic);
+        if (knockOut is not null)
+            lives.OnPlayerDeath.AddListener(knockOut.Flash);
         tutorial.OnTutorialFinished.AddListener(starter.EnableScripts);
         clipLoader.OnMelodyLoaded.AddListener(audio.SetMelody);
         clipLoader.OnMelodyLoaded.AddListener(progress.SetMelody);
@@ -325,11 +353,38 @@ public static partial class GameScene
             Mesh(scene, track, $"Road {i + 1}", PrimitiveMesh.Cube, new Vector3(RoadX[i], -0.05f, centreZ),
                 new Vector3(RoadWidth, 0.1f, length), RoadColor, RoadColor * 0.15f);
 
-        var edgeX = RoadX[2] + RoadWidth / 2f + 0.06f;
-        leftEdge = Mesh(scene, track, "Road Line Left", PrimitiveMesh.Cube, new Vector3(-edgeX, 0.02f, centreZ),
-            new Vector3(0.1f, 0.06f, length), EdgeBase, EdgeGlow);
-        rightEdge = Mesh(scene, track, "Road Line Right", PrimitiveMesh.Cube, new Vector3(edgeX, 0.02f, centreZ),
-            new Vector3(0.1f, 0.06f, length), EdgeBase, EdgeGlow);
+        leftEdge = Mesh(scene, track, "Road Line Left", PrimitiveMesh.Cube, new Vector3(-EdgeLineX, 0.02f, centreZ),
+            new Vector3(EdgeLineWidth, 0.06f, length), EdgeBase, EdgeGlow);
+        rightEdge = Mesh(scene, track, "Road Line Right", PrimitiveMesh.Cube, new Vector3(EdgeLineX, 0.02f, centreZ),
+            new Vector3(EdgeLineWidth, 0.06f, length), EdgeBase, EdgeGlow);
+
+        // The floor beside the track, ruled by a faint grid that streams with it: in a wide window the
+        // backdrop keeps its depth instead of going flat.
+        var sides = Child(scene, world, "Side Ground").Transform;
+        var sideX = EdgeLineX + 0.3f + TrackPictures.SideWidth / 2f;
+        MeshRenderer? firstSide = null;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            for (var i = 0; i < GroundTiles; i++)
+            {
+                var tile = Mesh(scene, sides, $"Side Tile {i}", PrimitiveMesh.Plane,
+                    new Vector3(side * sideX, -0.09f, DecorBehindZ + TrackPictures.SideLength * (i + 0.5f)),
+                    new Vector3(TrackPictures.SideWidth, 1f, TrackPictures.SideLength), Color.White, Color.Black);
+                // The left side's picture is turned round, so its brighter edge lies against the track too.
+                if (side < 0)
+                    tile.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                tile.GameObject.AddComponent<Line>().SetupBall(BallSpeed, null);
+                tile.GameObject.AddComponent<LineLoop>(l =>
+                    l.Setup(DecorBehindZ - TrackPictures.SideLength / 2f, TrackPictures.SideLength * GroundTiles));
+                if (firstSide is null)
+                {
+                    firstSide = tile;
+                    tile.Material.MainTexture = TrackPictures.SideGrid;
+                }
+                else
+                    tile.Material = firstSide.Material;
+            }
+        }
 
         // Dashed markings between the roads, streaming towards the player.
         var markingTemplate = new Template("Marking", o =>
@@ -345,11 +400,20 @@ public static partial class GameScene
         });
         var markings = Child(scene, world, "Markings").Transform;
         var between = (RoadX[1] - RoadX[0]) / 2f;
+        Material? markingLook = null;
         for (var z = DecorBehindZ; z < DecorBehindZ + MarkingLoop; z += MarkingSpacing)
         {
             foreach (var x in new[] { RoadX[0] + between, RoadX[1] + between })
-                scene.Instantiate(markingTemplate, markings).Transform.LocalPosition = new Vector3(x, 0.01f, z);
+            {
+                var marking = scene.Instantiate(markingTemplate, markings);
+                marking.Transform.LocalPosition = new Vector3(x, 0.01f, z);
+                // One material for every dash, so the road's pulse lights them all at once.
+                var mesh = marking.GetComponent<MeshRenderer>()!;
+                markingLook ??= mesh.Material;
+                mesh.Material = markingLook;
+            }
         }
+        markings.GameObject.AddComponent<MarkingsLook>(m => m.Value = markingLook!);
 
         // Spinning gates over the track, flowing with it.
         var gates = Child(scene, world, "Gates").Transform;
@@ -380,6 +444,23 @@ public static partial class GameScene
         }
         portal.AddComponent<RingsRotation>(r => r.Setup(rings));
         return track;
+    }
+
+    /// <summary>The lines that pulse with a catch: both edge lines and the dashes between the roads.</summary>
+    private static Material[] RoadLines(Transform track)
+    {
+        var scene = track.GameObject.Scene;
+        return
+        [
+            track.Find("Road Line Left")!.GameObject.GetComponent<MeshRenderer>()!.Material,
+            track.Find("Road Line Right")!.GameObject.GetComponent<MeshRenderer>()!.Material,
+            scene.Find("Markings")!.GetComponent<MarkingsLook>()!.Value!,
+        ];
+    }
+
+    private sealed class MarkingsLook : Component
+    {
+        public Material? Value { get; set; }
     }
 
     // The song's picture lies over the three roads in tiles that flow with the track, one material for
@@ -425,12 +506,12 @@ public static partial class GameScene
         }
     }
 
-    private static ParticleEmitter SideBurst(Scene scene, Transform track, string name, float x)
+    private static ParticleEmitter SideBurst(Scene scene, Transform track, string name, float x, int particles)
     {
         var obj = scene.CreateObject(name, track);
         obj.Transform.LocalPosition = new Vector3(x, 0.1f, PlayerZ + 6f);
         var emitter = obj.AddComponent<ParticleEmitter>();
-        emitter.BurstCount = 36;
+        emitter.BurstCount = particles;
         emitter.Speed = 7f;
         emitter.SpreadDegrees = 28f;
         emitter.Lifetime = 0.9f;
@@ -462,7 +543,7 @@ public static partial class GameScene
 
         // One trail per skin; the worn skin's is the one switched on.
         var designs = host.Resources.Load<DesignData>(DesignDataPath) ?? new DesignData();
-        var trails = SkinTrails(scene, player.Transform, designs, "Trail", TrailStreamSpeed);
+        var trails = SkinTrails(scene, player.Transform, designs, "Trail", TrailStreamSpeed, TrailLifetimeScale);
         player.AddComponent<PlayerDesign>(d => d.Setup(designs, ball, trails));
 
         controller = player.AddComponent<PlayerController>(c => c.Setup(Borders, KeySteerSpeed));
@@ -476,12 +557,12 @@ public static partial class GameScene
 
     private sealed record PoolTemplates(Template BeatBall, Template Obstacle, Template Coin, Template Shield);
 
-    private static PoolTemplates BuildPool(Scene scene, GameObject flow)
+    private static PoolTemplates BuildPool(Scene scene, GameObject flow, Color32[] palette, EffectLook look, RoadPulse roadPulse)
     {
-        var explosion = Explosion("Explosion", ExplosionColor);
+        var explosion = Explosion("Explosion", ExplosionColor, look, null);
         var colourExplosions = new Template[5];
         for (var i = 0; i < 5; i++)
-            colourExplosions[i] = Explosion($"Explosion Color{i + 1}", ExplosionColors[i]);
+            colourExplosions[i] = Explosion($"Explosion Color{i + 1}", palette[i].ToColor(), look, roadPulse);
 
         var beatBall = new Template("BeatBall", o =>
         {
@@ -493,7 +574,7 @@ public static partial class GameScene
             var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.35f, 0.05f, 1.35f),
                 (BallShell with { A = 1f }) * 0.4f, Color.White);
             ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
-            var ball = o.AddComponent<BeatBall>(b => b.Setup([shell, ring], core, colourExplosions));
+            var ball = o.AddComponent<BeatBall>(b => b.Setup([shell, ring], core, colourExplosions, palette));
             ball.SetupBall(BallSpeed, explosion);
         });
 
@@ -514,34 +595,45 @@ public static partial class GameScene
             o.AddComponent<Obstacle>(b => b.Setup(block)).SetupBall(BallSpeed, explosion);
         });
 
+        // A gold coin standing up and turning: a thick rim, and a face on either side with a raised
+        // star, lit by the scene's light so it glints as it turns.
         var coin = new Template("CoinBall", o =>
         {
             o.Transform.LocalScale = new Vector3(0.75f);
             o.AddComponent<SphereCollider>().Radius = 0.5f;
             var spin = Child(o.Scene, o, "Spin");
             spin.AddComponent<RingRotation>();
-            var disc = Mesh(o.Scene, spin.Transform, "Coin", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.85f, 0.14f, 0.85f),
-                CoinColor, CoinColor * 0.7f);
-            disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            var inner = Mesh(o.Scene, spin.Transform, "Mark", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.16f, 0.42f, 0.2f),
-                CoinColor * 0.55f, CoinColor * 0.2f);
-            inner.Transform.LocalPosition = Vector3.Zero;
+            var rim = Mesh(o.Scene, spin.Transform, "Coin", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.13f, 0.9f),
+                CoinEdge, CoinEdge * 0.12f);
+            rim.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            Face(o.Scene, spin.Transform, "Face Front", PickUpPictures.CoinFace, 0.068f, 0.9f, CoinColor * 0.1f);
+            Face(o.Scene, spin.Transform, "Face Back", PickUpPictures.CoinFace, -0.068f, 0.9f, CoinColor * 0.1f);
             o.AddComponent<MoneyBall>().SetupBall(BallSpeed, explosion);
         });
 
+        // A crest inside a faint bubble, circled by a thin ring: the shield the ball will wear.
         var shieldBall = new Template("ShieldBall", o =>
         {
             o.Tag = "Shield";
             o.Transform.LocalScale = new Vector3(0.8f);
             o.AddComponent<SphereCollider>().Radius = 0.5f;
-            Mesh(o.Scene, o.Transform, "Core", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(0.34f), Color.White, ShieldColor);
-            Mesh(o.Scene, o.Transform, "Bubble", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, ShieldColor.WithAlpha(0.35f), ShieldColor * 0.7f);
             var spin = Child(o.Scene, o, "Spin");
             spin.AddComponent<RingRotation>();
-            var ring = Mesh(o.Scene, spin.Transform, "Ring", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.25f, 0.06f, 1.25f),
-                ShieldColor, ShieldColor);
-            ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.1f);
+            Face(o.Scene, spin.Transform, "Crest Front", PickUpPictures.ShieldFace, 0.01f, 0.82f, ShieldColor * 0.12f);
+            Face(o.Scene, spin.Transform, "Crest Back", PickUpPictures.ShieldFace, -0.01f, 0.82f, ShieldColor * 0.12f);
+            Mesh(o.Scene, o.Transform, "Bubble", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1.08f), ShieldColor.WithAlpha(0.14f),
+                ShieldColor * 0.22f);
+            var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.3f, 0.035f, 1.3f),
+                ShieldColor, ShieldColor * 0.9f);
+            ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.25f);
             o.AddComponent<ShieldBall>().SetupBall(BallSpeed, explosion);
+        });
+
+        var missMark = new Template(MissMarkName, o =>
+        {
+            var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Plane, Vector3.Zero, Vector3.One, MissColor, Color.Black);
+            ring.Material.MainTexture = PickUpPictures.Ring;
+            o.AddComponent<MissMark>(m => m.Setup(ring, MissColor, 0.5f, 0.7f, 1.25f));
         });
 
         var container = Child(scene, flow, "Pool Container");
@@ -552,6 +644,7 @@ public static partial class GameScene
             new("coins", coin, PickUpCopies),
             new("shields", shieldBall, PickUpCopies),
             new("explosions", explosion, ExplosionCopies),
+            new("misses", missMark, MissCopies),
         ];
         for (var i = 0; i < 5; i++)
             items.Add(new Pooler.PoolItem($"explosions {i + 1}", colourExplosions[i], ColourExplosionCopies));
@@ -563,19 +656,44 @@ public static partial class GameScene
         return new PoolTemplates(beatBall, obstacle, coin, shieldBall);
     }
 
-    private static Template Explosion(string name, Color color) => new(name, o =>
+    internal const string MissMarkName = "Miss Mark";
+
+    // Turned to face the camera: the camera looks 17° down the track, so the ring stands tipped back by as much.
+    private static readonly Quaternion FacingCamera = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(90f - CameraPitchDegrees) * MathF.PI / 180f);
+
+    private static Template Explosion(string name, Color color, EffectLook look, RoadPulse? roadPulse) => new(name, o =>
     {
         var emitter = o.AddComponent<ParticleEmitter>();
-        emitter.BurstCount = 26;
+        emitter.BurstCount = look.BurstParticles;
         emitter.Speed = 6.5f;
         emitter.SpreadDegrees = 180f;
         emitter.Lifetime = 0.55f;
         emitter.Size = 0.13f;
         emitter.Gravity = -3f;
         var flash = Mesh(o.Scene, o.Transform, "Flash", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, color, color);
-        o.AddComponent<ExplosionBurst>(b => b.Setup(emitter, flash, color, 0.28f, 1.6f));
+        var burst = o.AddComponent<ExplosionBurst>(b => b.Setup(emitter, flash, color, 0.28f, 1.6f));
+        burst.SetupGlow(look.FlashGlow, look.BurstGlow);
+        if (roadPulse is not null)
+        {
+            // A caught beat also spreads a ring of its colour and pulses the road lines.
+            var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Plane, Vector3.Zero, Vector3.One, color.WithAlpha(0.9f), color);
+            ring.Material.MainTexture = PickUpPictures.Ring;
+            ring.Transform.LocalRotation = FacingCamera;
+            burst.SetupRing(ring, 0.38f, look.RingScale, look.RingGlow);
+            burst.SetupPulse(roadPulse);
+        }
         o.AddComponent<AutoDestroy>(a => a.Setup(ExplosionSeconds));
     });
+
+    /// <summary>A picture on a square that faces along the track, seen from the camera's side when <paramref name="z"/> is below 0.</summary>
+    private static MeshRenderer Face(Scene scene, Transform parent, string name, Texture picture, float z, float size, Color emission)
+    {
+        var face = Mesh(scene, parent, name, PrimitiveMesh.Plane, new Vector3(0f, 0f, z), new Vector3(size, 1f, size),
+            Color.White.WithAlpha(0.995f), emission);
+        face.Material.MainTexture = picture;
+        face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (z < 0f ? -1f : 1f) * MathF.PI / 2f);
+        return face;
+    }
 
     // ── Helpers ───────────────────────────────────────────────────────────────────────────────────
 
@@ -587,7 +705,8 @@ public static partial class GameScene
     }
 
     /// <summary>One trail object per skin under <paramref name="parent"/>, each styled as its skin says.</summary>
-    public static GameObject[] SkinTrails(Scene scene, Transform parent, DesignData designs, string name, float streamSpeed)
+    public static GameObject[] SkinTrails(Scene scene, Transform parent, DesignData designs, string name, float streamSpeed,
+        float lifetimeScale = 1f)
     {
         var trails = new GameObject[designs.DesignInfo.Length];
         for (var i = 0; i < trails.Length; i++)
@@ -599,7 +718,7 @@ public static partial class GameScene
             trail.EndColor = style.EndColor;
             trail.StartWidth = style.StartWidth;
             trail.EndWidth = style.EndWidth;
-            trail.Lifetime = style.Lifetime;
+            trail.Lifetime = style.Lifetime * lifetimeScale;
             trail.StreamSpeed = streamSpeed;
         }
         return trails;

@@ -7,6 +7,7 @@ using Rollbeat.Content;
 using Rollbeat.Content.Music;
 using Settings;
 using UI;
+using Utils;
 using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
@@ -31,8 +32,17 @@ public static class RecorderScene
     private static readonly Color RoadGlow = Color.FromRgb(0x8E7CFF);
     private static readonly Color ObstacleColor = Color.FromRgb(0xFF3D8B);
     private static readonly Color FailedColor = Color.FromRgb(0xFF4D6A);
-    // The beat balls' own colours for Color1, Color2, Color3 (a brighter blue, so it reads as a flash).
-    private static readonly Color[] BeatColors = [Color.FromRgb(0x00FFFF), Color.FromRgb(0x4A6BFF), Color.FromRgb(0xFF3030)];
+    // The beat balls' own colours for Color1, Color2, Color3; the neon set's blue a little brighter, so
+    // it reads as a flash on the dark road.
+    private static readonly Color[] NeonBeatColors = [Color.FromRgb(0x00FFFF), Color.FromRgb(0x4A6BFF), Color.FromRgb(0xFF3030)];
+
+    // With reduced flashing a recording lights its road and the word on screen more gently, without the swell.
+    private const float FlashGlow = 0.9f;
+    private const float CalmFlashGlow = 0.3f;
+    private const float FlashScale = 1.35f;
+    private const float CalmFlashScale = 1f;
+    private const float GlowIntensity = 1.2f;
+    private const float CalmGlowIntensity = 0.8f;
 
     /// <summary>The recorder for the level the menu last chose (level 1 when none is stored).</summary>
     public static SceneDefinition Definition => new(scene => Build(scene, StoredLevel(scene.Host)));
@@ -64,6 +74,8 @@ public static class RecorderScene
     public static void Build(Scene scene, int level)
     {
         var host = scene.Host;
+        var comfort = ComfortOptions.Read(host.Prefs);
+        var beatColors = comfort.ColourBlindColours ? [.. BeatPalette.ColourBlind[..3].Select(c => c.ToColor())] : NeonBeatColors;
         var song = level - 1;
         var title = song >= 0 && song < Songs.All.Length ? Songs.All[song].Title : $"Level {level}";
 
@@ -87,7 +99,8 @@ public static class RecorderScene
         cam.FieldOfViewDegrees = GameScene.CameraFieldOfView;
         FitCamera(cam);
         camera.AddComponent<PostProcessLayer>();
-        scene.CreateObject("Post Processing", world.Transform).AddComponent<PostProcessVolume>();
+        scene.CreateObject("Post Processing", world.Transform).AddComponent<PostProcessVolume>().Glow!.Intensity =
+            comfort.ReduceFlashing ? CalmGlowIntensity : GlowIntensity;
 
         var track = GameScene.BuildTrack(scene, world, out _, out _);
         var roads = new MeshRenderer[3];
@@ -131,7 +144,9 @@ public static class RecorderScene
             Markers = markers,
             MarkerY = GameScene.BallY,
             MarkerStartZ = MarkerStartZ,
-            BeatColors = BeatColors,
+            BeatColors = beatColors,
+            FlashGlow = comfort.ReduceFlashing ? CalmFlashGlow : FlashGlow,
+            FlashScale = comfort.ReduceFlashing ? CalmFlashScale : FlashScale,
             ObstacleColor = ObstacleColor,
             StatusColor = Caption,
             SavedColor = Cyan,

@@ -10,9 +10,9 @@ namespace Rollbeat.Scenes;
 
 /// <summary>
 /// The settings screen: the audio offset (with its calibration) and steering sliders, the sound switch
-/// with the music and effects volumes, the vibration switch, the graphics level, a reset with its
-/// question, the game's page and the way back. Every control stores its value the moment it changes.
-/// The title hides the frame-rate switch: hold it for a few seconds.
+/// with the music and effects volumes, the vibration switch, the graphics level, the two comfort
+/// options, a reset with its question, the game's page and the way back. Every control stores its
+/// value the moment it changes. The title hides the frame-rate switch: hold it for a few seconds.
 /// </summary>
 public static class SettingsScene
 {
@@ -94,6 +94,14 @@ public static class SettingsScene
             width: 110f);
         var graphicsRight = RoundButton(scene, graphicsRow, "Graphics Right", ">", TopRight, new Vector2(-40f, lineY), 44f);
 
+        // Comfort: the same switches, each with a line saying what it does.
+        var flashingRow = Row(scene, rows, "Reduce Flashing Row", "REDUCE FLASHING", SwitchRowHeight, "Softer bursts, glow and pulses");
+        var (flashingOn, flashingOnText) = SwitchTile(scene, flashingRow, "Reduce Flashing On", "ON", -155f);
+        var (flashingOff, flashingOffText) = SwitchTile(scene, flashingRow, "Reduce Flashing Off", "OFF", -59f);
+        var colourBlindRow = Row(scene, rows, "Colour-Blind Row", "COLOUR-BLIND", SwitchRowHeight, "Beat colours for every eye");
+        var (colourBlindOn, colourBlindOnText) = SwitchTile(scene, colourBlindRow, "Colour-Blind On", "ON", -155f);
+        var (colourBlindOff, colourBlindOffText) = SwitchTile(scene, colourBlindRow, "Colour-Blind Off", "OFF", -59f);
+
         // The two actions side by side under the rows, a little apart from them.
         var footer = Ui(scene, rows, "Actions").Place(Top, Vector2.Zero, new Vector2(RowWidth, 80f)).Transform;
         var openReset = PillButton(scene, footer, "Reset Button", "RESET SETTINGS", Bottom, new Vector2(-119f, 32f), new Vector2(222f, 64f),
@@ -103,12 +111,13 @@ public static class SettingsScene
         Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f), 15f, Caption);
 
         var resetPanel = PanelRoot(scene, root, "Reset Panel");
-        var card = Card(scene, resetPanel, new Vector2(450f, 400f));
+        var card = Card(scene, resetPanel, new Vector2(450f, 430f));
         Label(scene, card, "Title", "RESET SETTINGS?", Top, new Vector2(0f, -62f), 32f, Color.White);
         Label(scene, card, "Line 1", "Audio offset, steering, sound, volumes,", Top, new Vector2(0f, -120f), 19f, Caption, width: 420f);
-        Label(scene, card, "Line 2", "vibration and graphics go back to their defaults.", Top, new Vector2(0f, -148f), 19f, Caption,
+        Label(scene, card, "Line 2", "vibration, graphics and the comfort options", Top, new Vector2(0f, -148f), 19f, Caption,
             width: 420f);
-        Label(scene, card, "Line 3", "Coins and progress stay.", Top, new Vector2(0f, -186f), 19f, Gold, width: 420f);
+        Label(scene, card, "Line 2b", "go back to their defaults.", Top, new Vector2(0f, -176f), 19f, Caption, width: 420f);
+        Label(scene, card, "Line 3", "Coins and progress stay.", Top, new Vector2(0f, -214f), 19f, Gold, width: 420f);
         var confirmReset = MakeButton(scene, card, "Reset Confirm", "RESET", new Vector2(0f, -60f), primary: true);
         var cancelReset = MakeButton(scene, card, "Reset Cancel", "CANCEL", new Vector2(0f, -145f), primary: false);
         resetPanel.SetActive(false);
@@ -132,6 +141,10 @@ public static class SettingsScene
         var vibration = screen.AddComponent<VibrationSettings>(v =>
             v.Setup(soundPlayer, vibrationOn, vibrationOnText, vibrationOff, vibrationOffText));
         var bloom = screen.AddComponent<BloomSettings>(b => b.Setup(graphicsRight, graphicsLeft, settingsUI, soundPlayer));
+        var flashing = screen.AddComponent<ReduceFlashingSettings>(f =>
+            f.Setup(soundPlayer, flashingOn, flashingOnText, flashingOff, flashingOffText));
+        var colourBlind = screen.AddComponent<ColourBlindSettings>(c =>
+            c.Setup(soundPlayer, colourBlindOn, colourBlindOnText, colourBlindOff, colourBlindOffText));
         screen.AddComponent<FPSEnabler>(f => f.Setup(longClick, soundPlayer));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
@@ -143,21 +156,26 @@ public static class SettingsScene
         reset.OnSettingsReset.AddListener(effectsVolume.GetSavedData);
         reset.OnSettingsReset.AddListener(vibration.GetSavedData);
         reset.OnSettingsReset.AddListener(bloom.GetSavedData);
+        reset.OnSettingsReset.AddListener(flashing.GetSavedData);
+        reset.OnSettingsReset.AddListener(colourBlind.GetSavedData);
         reset.OnSettingsReset.AddListener(soundsManager.SetAudioListenerStatus);
         reset.OnSettingsReset.AddListener(soundsManager.SetMixerVolumes);
     }
 
     /// <summary>
     /// A row of the screen: a soft band with its caption on the left of its top line, which is where
-    /// a switch row's controls sit too (<see cref="SwitchRowHeight"/> tall); its place comes from the
-    /// column of rows.
+    /// a switch row's controls sit too (<see cref="SwitchRowHeight"/> tall), and a small note under the
+    /// caption if given; its place comes from the column of rows.
     /// </summary>
-    private static Transform Row(Scene scene, Transform rows, string name, string caption, float height)
+    private static Transform Row(Scene scene, Transform rows, string name, string caption, float height, string? note = null)
     {
         var row = Ui(scene, rows, name).Place(Top, Vector2.Zero, new Vector2(RowWidth, height));
         Picture(row, Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 22f);
-        Label(scene, row.Transform, "Caption", caption, TopLeft, new Vector2(130f, -SwitchRowHeight / 2f), 22f, Color.White, width: 220f,
-            align: TextAlign.Left);
+        Label(scene, row.Transform, "Caption", caption, TopLeft, new Vector2(130f, -SwitchRowHeight / 2f + (note is null ? 0f : 9f)), 22f,
+            Color.White, width: 220f, align: TextAlign.Left);
+        if (note is not null)
+            Label(scene, row.Transform, "Note", note, TopLeft, new Vector2(130f, -SwitchRowHeight / 2f - 15f), 13f, Caption, width: 220f,
+                align: TextAlign.Left);
         return row.Transform;
     }
 

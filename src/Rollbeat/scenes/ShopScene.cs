@@ -3,7 +3,9 @@ using Audio;
 using GameSettings;
 using Info;
 using Platform;
+using Settings;
 using UI;
+using Utils;
 using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
@@ -29,6 +31,13 @@ public static class ShopScene
     private const float BallDiameter = 0.8f;
     private const float BallSpinDegreesPerSecond = 160f;
     private const float PreviewTrailStreamSpeed = 6f;
+    // Five beat balls circle the preview, in the colours the player's runs will show.
+    private const float OrbitRadius = 0.8f;
+    private const float OrbitTilt = 0.32f;
+    private const float OrbitDegreesPerSecond = 38f;
+    private const float OrbSize = 0.17f;
+    private const float GlowIntensity = 1.2f;
+    private const float CalmGlowIntensity = 0.8f;
     private static readonly Vector2 PreviewSize = new(420f, 400f);
     private static readonly Vector2 PreviewOffset = new(0f, 64f);
     private const float ThanksCardY = -20f;
@@ -62,6 +71,7 @@ public static class ShopScene
         public required GameObject SkinsPanel { get; init; }
         public required GameObject ThanksPanel { get; init; }
         public required GameObject Stage { get; init; }
+        public required MeshRenderer[] BeatOrbs { get; init; }
     }
 
     public static Parts? Of(Scene scene) => scene.Find("Shop Scene")?.GetComponent<PartsHolder>()?.Value;
@@ -69,6 +79,7 @@ public static class ShopScene
     public static void Build(Scene scene)
     {
         var host = scene.Host;
+        var comfort = ComfortOptions.Read(host.Prefs);
         var designs = host.Resources.Load<DesignData>("Data/DesignData") ?? new DesignData();
         var prices = host.Resources.Load<SkinsData>("Data/SkinsData") ?? new SkinsData();
         var achievements = host.Resources.Load<AchievementsData>("Data/AchievementsData") ?? new AchievementsData();
@@ -87,7 +98,8 @@ public static class ShopScene
         camera.FieldOfViewDegrees = CameraFieldOfView;
         FitCamera(camera);
         cameraObject.AddComponent<PostProcessLayer>();
-        scene.CreateObject("Post Processing").AddComponent<PostProcessVolume>();
+        scene.CreateObject("Post Processing").AddComponent<PostProcessVolume>().Glow!.Intensity =
+            comfort.ReduceFlashing ? CalmGlowIntensity : GlowIntensity;
 
         var stage = scene.CreateObject("Preview Stage");
         var ballObject = scene.CreateObject("Preview Ball", stage.Transform);
@@ -100,6 +112,23 @@ public static class ShopScene
         ballObject.AddComponent<Spin>(s => s.Setup(Vector3.UnitX, BallSpinDegreesPerSecond));
 
         var trails = GameScene.SkinTrails(scene, stage.Transform, designs, "Preview Trail", PreviewTrailStreamSpeed);
+
+        var orbit = scene.CreateObject("Beat Orbit", stage.Transform);
+        orbit.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, OrbitTilt);
+        var orbiting = scene.CreateObject("Spin", orbit.Transform);
+        orbiting.AddComponent<Spin>(s => s.Setup(Vector3.UnitY, OrbitDegreesPerSecond));
+        var palette = BeatPalette.For(comfort.ColourBlindColours);
+        var orbs = new MeshRenderer[palette.Length];
+        for (var i = 0; i < palette.Length; i++)
+        {
+            var angle = i * MathF.Tau / palette.Length;
+            var colour = palette[i].ToColor();
+            orbs[i] = StageMesh(scene, orbiting.Transform, $"Beat Orb {i + 1}", PrimitiveMesh.Sphere,
+                new Vector3(MathF.Cos(angle) * OrbitRadius, 0f, MathF.Sin(angle) * OrbitRadius), new Vector3(OrbSize), colour * 0.3f, colour);
+        }
+        // The orbs breathe gently, unless the player asked for less flashing.
+        if (!comfort.ReduceFlashing)
+            orbiting.AddComponent<Breathe>(b => b.Setup(orbs));
 
         // A glowing ring under the ball and two slow rings of segments behind it.
         // A glowing rim under the ball: a bright disc with a dark one just above it.
@@ -246,6 +275,7 @@ public static class ShopScene
             Shop = shop, Ui = ui, Money = money, Loader = loader, PreviewBall = ball, Trails = trails, WarningPanel = warning.GameObject,
             ChooseText = chooseText, PriceText = priceText, SkinName = skinName, Left = left, Right = right, Choose = choose,
             SkinsTab = skinsTab, ThanksTab = thanksTab, Back = back, SkinsPanel = skinsPanel, ThanksPanel = thanksPanel, Stage = stage,
+            BeatOrbs = orbs,
         };
         scene.CreateObject("Shop Scene").AddComponent<PartsHolder>(p => p.Value = parts);
     }
@@ -303,6 +333,27 @@ public static class ShopScene
     private sealed class PartsHolder : Component
     {
         public Parts? Value { get; set; }
+    }
+
+    /// <summary>Lets the glow of a few meshes swell and ebb slowly, each a little after the one before.</summary>
+    private sealed class Breathe : Component
+    {
+        private MeshRenderer[] _meshes = [];
+        private Color[] _glow = [];
+        private float _time;
+
+        public void Setup(MeshRenderer[] meshes)
+        {
+            _meshes = meshes;
+            _glow = [.. meshes.Select(m => m.Material.EmissionColor)];
+        }
+
+        protected internal override void Update()
+        {
+            _time += Time.FrameDeltaTime;
+            for (var i = 0; i < _meshes.Length; i++)
+                _meshes[i].Material.EmissionColor = _glow[i] * (0.85f + 0.3f * MathF.Sin(_time * 2.4f + i * 1.3f));
+        }
     }
 
     /// <summary>Turns its object about a local axis at a steady rate (game time).</summary>

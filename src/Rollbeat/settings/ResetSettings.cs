@@ -6,9 +6,9 @@ using Platform;
 namespace Settings;
 
 /// <summary>
-/// Puts the device settings back to their defaults after a confirmation. Only their keys go: coins,
-/// progress, skins, achievements and the frame-rate switch stay. The screen's controls reload
-/// through <see cref="OnSettingsReset"/>.
+/// Puts the five device settings, the two volumes and the two comfort options back to their defaults after a
+/// confirmation. Only their keys go: coins, progress, skins, achievements and the frame-rate switch
+/// stay. The screen's controls reload through <see cref="OnSettingsReset"/>.
 /// </summary>
 public sealed class ResetSettings : Component
 {
@@ -17,6 +17,7 @@ public sealed class ResetSettings : Component
     [
         SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds,
         MixerVolumes.MusicVolumeKey, MixerVolumes.EffectsVolumeKey,
+        ComfortOptions.ReduceFlashingKey, ComfortOptions.ColourBlindColoursKey,
     ];
 
     public readonly VoidEvent OnSettingsReset = new();

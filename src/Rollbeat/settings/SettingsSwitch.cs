@@ -6,14 +6,16 @@ using Utils;
 namespace Settings;
 
 /// <summary>
-/// An on/off setting shown as two buttons, the chosen one lit, stored as a flag that reads on when
-/// never written. The sound and vibration switches differ only in their key and what follows a change.
+/// An on/off setting shown as two buttons, the chosen one lit, stored as a flag. The sound and
+/// vibration switches read on when never written, the comfort options off; otherwise they differ only
+/// in their key and what follows a change.
 /// </summary>
 public abstract class SettingsSwitch : Component
 {
     private static readonly Color OffColor = new Color32(150, 150, 150, 255).ToColor();
 
     private readonly string _key;
+    private readonly bool _defaultOn;
     private SoundPlayer? _soundPlayer;
     private Button? _turnOn;
     private Text? _buttonOnText;
@@ -21,7 +23,11 @@ public abstract class SettingsSwitch : Component
     private Text? _buttonOffText;
     private bool _isOn;
 
-    protected SettingsSwitch(string key) => _key = key;
+    protected SettingsSwitch(string key, bool defaultOn = true)
+    {
+        _key = key;
+        _defaultOn = defaultOn;
+    }
 
     protected bool IsOn => _isOn;
 
@@ -51,7 +57,7 @@ public abstract class SettingsSwitch : Component
 
     public void GetSavedData()
     {
-        _isOn = Host.Prefs.GetInt(_key, 1) == 1;
+        _isOn = Host.Prefs.GetFlag(_key, _defaultOn);
         ActivateButton();
     }
 

@@ -61,10 +61,13 @@ public class BallAndPlayerTests
         var left = scene.Find("Left Burst")!.GetComponent<ParticleEmitter>()!;
         var right = scene.Find("Right Burst")!.GetComponent<ParticleEmitter>()!;
         var leftLine = scene.Find("Road Line Left")!.GetComponent<MeshRenderer>()!;
+        var pulse = scene.FindComponent<Managers.RoadPulse>()!;
         var glow = leftLine.Material.EmissionColor;
         run.RunUntil(Arrival(1f) + 0.1f);
         Assert.Equal(1, run.Parts.Combo.Combo);
         Assert.Equal(0, left.AliveCount + right.AliveCount);
+        // Every catch pulses the lines; once the pulse is over they are back to their own glow.
+        Assert.True(run.RunUntil(() => !pulse.IsPulsing, 1f));
         Assert.Equal(glow, leftLine.Material.EmissionColor);
 
         run.RunUntil(Arrival(2f) + 0.1f);
@@ -75,6 +78,10 @@ public class BallAndPlayerTests
         Assert.Equal(effects.IsRedSpectre ? new Utils.Color32(255, 0, 0, 100) : new Utils.Color32(0, 0, 255, 100), effects.LastColor);
         Assert.Equal(colour, left.StartColor);
         Assert.Equal(colour, right.StartColor);
+        // The side bursts' colour is the lines' new glow, under the catch's pulse until it dies away.
+        Assert.True(leftLine.Material.EmissionColor.R + leftLine.Material.EmissionColor.G + leftLine.Material.EmissionColor.B >
+                    colour.R + colour.G + colour.B);
+        Assert.True(run.RunUntil(() => !pulse.IsPulsing, 1f));
         Assert.Equal(colour, leftLine.Material.EmissionColor);
     }
 
@@ -83,8 +90,8 @@ public class BallAndPlayerTests
         { 50f, 1f, 0.5f },
         { 50f, 2f, 1f },
         { -30f, 1f, -0.3f },
-        { 500f, 1f, 2f },
-        { -500f, 2f, -2f },
+        { 500f, 1f, GameScene.Borders },
+        { -500f, 2f, -GameScene.Borders },
     };
 
     [Theory]

@@ -11,7 +11,8 @@ namespace Rollbeat.Tests.Gameplay;
 [Collection(PoolInstanceCollection.Name)]
 public class PadTests
 {
-    private const int Frames = 6;
+    // Short enough that the keys at sensitivity 2 stop short of the border.
+    private const int Frames = 5;
 
     [Theory]
     // Sensitivity, what the pad does (a d-pad button, or the stick's raw tilt "x,y"), and the share of

@@ -17,16 +17,23 @@ public sealed class PlayScene : IDisposable
     /// <summary>Seconds from the scene's start to the run's (the start delay, plus the frame the spawner wakes in).</summary>
     public const float RunStart = GameScene.StartDelay;
 
-    private readonly string _directory = Directory.CreateTempSubdirectory("rollbeat-play-").FullName;
+    private readonly string _directory;
+    private readonly bool _ownDirectory;
 
     public PlayScene(BeatInfo[] beats, Action<PreferenceStore>? prefs = null, Random? random = null, float songSeconds = 60f,
-        bool tutorialPassed = true, bool online = true, string package = "io.rollbeat.game", bool load = true, IAudio? audio = null)
+        bool tutorialPassed = true, bool online = true, string package = "io.rollbeat.game", bool load = true, IAudio? audio = null,
+        string? directory = null, int width = 540, int height = 960)
     {
+        // A folder given by the test is the player's own: used as it is and left in place.
+        _ownDirectory = directory is null;
+        _directory = directory ?? Directory.CreateTempSubdirectory("rollbeat-play-").FullName;
         Host = new Host(new HostOptions
         {
             Headless = true,
             Audio = audio,
             DataDirectory = _directory,
+            Width = width,
+            Height = height,
             Device = new DeviceInfo(packageIdentifier: package, internetReachable: online),
         });
         Host.Random = random ?? new Random(7);
@@ -151,6 +158,8 @@ public sealed class PlayScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!_ownDirectory)
+            return;
         try
         {
             Directory.Delete(_directory, recursive: true);

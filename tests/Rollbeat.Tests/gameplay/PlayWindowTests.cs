@@ -32,7 +32,7 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
         window.X("xdotool", "keyup", "--window", id, "Right");
         window.X("xdotool", "key", "--window", id, "Escape");
         var first = Paused(WaitForLine(game, "Run paused", 10));
-        Assert.Equal(2f, first.X, 2);
+        Assert.Equal(Rollbeat.Scenes.GameScene.Borders, first.X, 2);
 
         window.X("xdotool", "key", "--window", id, "Escape");
         WaitForLine(game, "Run resumed", 30);
@@ -53,7 +53,8 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
         window.X("xdotool", "key", "--window", id, "Escape");
         var second = Paused(WaitForLine(game, "Run paused", 10, skip: 1));
 
-        Assert.Equal(0.5f, second.X, 2);
+        // Ten moves of 15 pixels: 1.5 units back from the border.
+        Assert.Equal(Rollbeat.Scenes.GameScene.Borders - 1.5f, second.X, 2);
         // The spawner's clock stood still through the pause and went on after the count-down.
         Assert.True(second.Clock > first.Clock + 2f, $"the run did not go on: {first.Clock} s, then {second.Clock} s");
         Assert.True(second.Beat >= first.Beat);

@@ -3,16 +3,18 @@ using Audio;
 using Constants;
 using Platform;
 using Rollbeat.Scenes;
+using Settings;
 
 namespace Rollbeat.Tests.Settings;
 
 public class ResetTests
 {
-    // The five first settings in their order, then the two volumes.
+    // The five device settings in the order the reset deletes them, then the two volumes and the two comfort options.
     private static readonly string[] SettingKeys =
     [
         SaveRepo.GraphicsLevel, SaveRepo.Sensitivity, SaveRepo.MusicDelay, SaveRepo.Vibration, SaveRepo.Sounds,
         global::Settings.MixerVolumes.MusicVolumeKey, global::Settings.MixerVolumes.EffectsVolumeKey,
+        ComfortOptions.ReduceFlashingKey, ComfortOptions.ColourBlindColoursKey,
     ];
 
     // Everything a player may have stored besides the settings.
@@ -42,6 +44,8 @@ public class ResetTests
         p.SetInt(SaveRepo.Sounds, 0);
         p.SetInt(global::Settings.MixerVolumes.MusicVolumeKey, 40);
         p.SetInt(global::Settings.MixerVolumes.EffectsVolumeKey, 15);
+        p.SetInt(ComfortOptions.ReduceFlashingKey, 1);
+        p.SetInt(ComfortOptions.ColourBlindColoursKey, 1);
     }
 
     /// <summary>The keys in the store's file, with their values as written.</summary>
@@ -108,6 +112,10 @@ public class ResetTests
         Assert.Equal(1f, t.Get<Slider>("Sensitivity Slider").Value);
         Assert.Equal(Color.White, t.Get<Image>("Sound On").Color);
         Assert.Equal(Color.White, t.Get<Image>("Vibration On").Color);
+        // The comfort options are off again, and their switches say so.
+        Assert.Equal(Color.White, t.Get<Image>("Reduce Flashing Off").Color);
+        Assert.Equal(Color.White, t.Get<Image>("Colour-Blind Off").Color);
+        Assert.Equal(new ComfortOptions(false, false), ComfortOptions.Read(t.Prefs));
         // The sound is back on at once, not from the next screen on.
         Assert.Equal(1f, t.Host.Audio.MasterVolume);
 

@@ -16,10 +16,15 @@ public sealed class ScreenHost : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly string _directory = Directory.CreateTempSubdirectory("rollbeat-screen-").FullName;
+    private readonly string _directory;
+    private readonly bool _ownDirectory;
 
-    public ScreenHost(string sceneName, Action<PreferenceStore>? prefs = null, int width = 540, int height = 960, IAudio? audio = null)
+    /// <param name="directory">A data folder to use and leave in place, as a player's is; by default a fresh one, removed on dispose.</param>
+    public ScreenHost(string sceneName, Action<PreferenceStore>? prefs = null, int width = 540, int height = 960, IAudio? audio = null,
+        string? directory = null)
     {
+        _ownDirectory = directory is null;
+        _directory = directory ?? Directory.CreateTempSubdirectory("rollbeat-screen-").FullName;
         Host = new Host(new HostOptions
         {
             Headless = true,
@@ -122,6 +127,8 @@ public sealed class ScreenHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!_ownDirectory)
+            return;
         try
         {
             Directory.Delete(_directory, recursive: true);

@@ -42,15 +42,25 @@ public sealed class BeatBall : BaseBall
 
     private readonly Dictionary<Colors, Template> _explosionTypes = new(5);
 
-    /// <summary>Scene values: the outer parts that take the beat colour, the core, and the five colour explosions in colour order.</summary>
-    public void Setup(MeshRenderer[] meshRenderers, MeshRenderer coreMeshRenderer, Template[] explosions)
+    /// <summary>
+    /// Scene values: the outer parts that take the beat colour, the core, the five colour explosions in
+    /// colour order and, when the player chose colours for colour-blind eyes, the five colours to use.
+    /// </summary>
+    public void Setup(MeshRenderer[] meshRenderers, MeshRenderer coreMeshRenderer, Template[] explosions, Color32[]? palette = null)
     {
         _meshRenderers = meshRenderers;
         _coreMeshRenderer = coreMeshRenderer;
         _explosions = explosions;
+        if (palette is null)
+            return;
+        for (var i = 0; i < palette.Length && i < 5; i++)
+            _colors[(Colors)i] = palette[i];
     }
 
     public Colors Color => _color;
+
+    /// <summary>The colour this ball shows for <paramref name="color"/>.</summary>
+    public Color32 ColourOf(Colors color) => _colors[color];
     public bool IsWithObstacle => _isWithObstacle;
 
     protected internal override void Awake()
