@@ -104,6 +104,7 @@ public sealed class Input
 
     private readonly bool[] _down = new bool[RawInput.KeyCount];
     private readonly bool[] _wasDown = new bool[RawInput.KeyCount];
+    private readonly bool[] _pressed = new bool[RawInput.KeyCount];
     private readonly bool[] _heldByPad = new bool[RawInput.KeyCount];
     private readonly bool[] _padDown = new bool[RawInput.PadButtonCount];
     private readonly bool[] _padWasDown = new bool[RawInput.PadButtonCount];
@@ -118,7 +119,7 @@ public sealed class Input
     private Vector2 _pointerDelta;
 
     public bool GetKey(Key key) => _down[(int)key];
-    public bool GetKeyDown(Key key) => _down[(int)key] && !_wasDown[(int)key];
+    public bool GetKeyDown(Key key) => _pressed[(int)key];
     public bool GetKeyUp(Key key) => !_down[(int)key] && _wasDown[(int)key];
 
     /// <summary>True on the frame any key went down.</summary>
@@ -167,10 +168,14 @@ public sealed class Input
         AnyKeyDown = false;
         for (var i = 1; i < _down.Length; i++)
         {
-            // A tap that began and ended within the frame counts as held for this one frame.
-            _down[i] = raw.KeysDown[i] || (raw.KeysPressed[i] && !_wasDown[i]) || _heldByPad[i];
+            // A tap that began and ended within the frame counts as held for this one frame; and a press
+            // is new even when the key counted as down the frame before, so two taps in two slow frames
+            // are two presses.
+            var tapped = raw.KeysPressed[i];
+            _down[i] = raw.KeysDown[i] || tapped || _heldByPad[i];
+            _pressed[i] = (_down[i] && !_wasDown[i]) || tapped;
             raw.KeysPressed[i] = false;
-            AnyKeyDown |= _down[i] && !_wasDown[i];
+            AnyKeyDown |= _pressed[i];
         }
         _pointerWasDown = _pointerDown;
         _pointerDown = raw.PointerDown;
@@ -228,6 +233,7 @@ public sealed class Input
     {
         Array.Copy(_padDown, _padWasDown, _padDown.Length);
         Array.Copy(_down, _wasDown, _down.Length);
+        Array.Clear(_pressed);
         AnyKeyDown = false;
         _pointerWasDown = _pointerDown;
         _pointerDelta = Vector2.Zero;

@@ -38,6 +38,31 @@ public class InputTests
     }
 
     [Fact]
+    public void TapsInTwoFramesInARowAreTwoPressesAndAPressDuringAHoldIsANewOne()
+    {
+        // On a slow machine Esc to pause and Esc to resume can land in two frames one after the other.
+        using var t = new TestHost();
+        var input = t.Host.Input;
+        t.Backend.NextInput.KeysPressed[(int)Key.Escape] = true;
+        t.Step();
+        Assert.True(input.GetKeyDown(Key.Escape));
+        t.Backend.NextInput.KeysPressed[(int)Key.Escape] = true;
+        t.Step();
+        Assert.True(input.GetKeyDown(Key.Escape));
+
+        // Held, let go and pressed again within one frame.
+        t.Backend.NextInput.KeysDown[(int)Key.Enter] = true;
+        t.Step();
+        Assert.True(input.GetKeyDown(Key.Enter));
+        t.Step();
+        Assert.False(input.GetKeyDown(Key.Enter));
+        t.Backend.NextInput.KeysPressed[(int)Key.Enter] = true;
+        t.Step();
+        Assert.True(input.GetKeyDown(Key.Enter));
+        Assert.True(input.GetKey(Key.Enter));
+    }
+
+    [Fact]
     public void TheHeldMouseIsOneTouchThatBeginsMovesAndEnds()
     {
         using var t = new TestHost();
