@@ -5,8 +5,9 @@ namespace Rollbeat.Content.Levels;
 
 /// <summary>
 /// Makes a level's beat map from its song's score. Beats are the notes the player hears: kicks,
-/// snares and claps, melody notes, and in the busier levels bass and arpeggio notes too, with crashes
-/// and drops as the strongest accents. Roads follow the melody's contour where there is one and lane
+/// snares, claps and rims, melody notes, and in the busier levels bass and arpeggio notes too, with
+/// crashes and drops as the strongest accents; the quiet kits of intros and breaks keep the road from
+/// ever standing empty for long. Roads follow the melody's contour where there is one and lane
 /// patterns elsewhere; obstacles land on the accents, with room to reach the beat's road.
 /// </summary>
 public static class BeatMapBuilder
