@@ -159,7 +159,7 @@ public static class Songs
             Swing = 0.22,
             Seed = 77,
         },
-        // Half-time: the kick on one, the snare on three, rolling triplet hats and a synced lead over a reese.
+        // Half-time: the kick on one, the snare on three, skipping hats, rims, and a synced lead over a reese.
         new()
         {
             Number = 8, ResourceName = "8_Ascent", Title = "Skyward", Bpm = 140, Key = 4,
