@@ -22,7 +22,7 @@ public sealed class SongCache(PrivateStorage storage)
     /// Raise this whenever the synthesizer, the composer or the master stage changes how a song
     /// sounds; a test records the hash of a render so a change cannot slip through unnoticed.
     /// </summary>
-    public const int ComposerVersion = 1;
+    public const int ComposerVersion = 2;
 
     /// <summary>The composer version and every song's note data, hashed.</summary>
     public static readonly string Fingerprint = ComputeFingerprint();

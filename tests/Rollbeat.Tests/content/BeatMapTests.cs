@@ -1,5 +1,6 @@
 using Rollbeat.Content;
 using Rollbeat.Content.Levels;
+using Rollbeat.Content.Music;
 using Rollbeat.Content.Synth;
 
 namespace Rollbeat.Tests.Content;
@@ -44,6 +45,41 @@ public sealed class BeatMapTests(RenderedSongs songs)
                 Assert.True(dt >= 0.45 - 1e-3 || move == 0 || (move == 1 && dt >= 0.3 - 1e-3),
                     $"obstacle beat {i} at {beats[i].TimeToSpawn} leaves {dt:0.000} s to move {move} roads");
         }
+    }
+
+    [Fact]
+    public void QuietStretchesThatTheStrongestFirstChoiceSkipsStillGetTheirQuietBeats()
+    {
+        // Loud kicks from 4 to 12 s and 20 to 30 s, more than level 1 wants; soft rims before and between.
+        var notes = new List<Note>();
+        for (var t = 4.0; t < 12.0; t += 0.375)
+            notes.Add(new Note(t, 0.5, 0, 1f, Instrument.Kick, 1f));
+        for (var t = 20.0; t <= 30.0; t += 0.375)
+            notes.Add(new Note(t, 0.5, 0, 1f, Instrument.Kick, 1f));
+        double[] rims = [1.0, 14.0, 16.5, 18.5];
+        notes.AddRange(rims.Select(t => new Note(t, 0.2, 0, 0.5f, Instrument.Rim, 1f)));
+        notes.Sort((a, b) => a.Time.CompareTo(b.Time));
+        var score = new SongScore
+        {
+            Song = Songs.All[0],
+            Notes = [.. notes],
+            Pads = [],
+            Sections = [new Section(SectionKind.Drop, 0, 16, 0, 34, 1f)],
+            LengthSeconds = 34,
+            FinalHitSeconds = notes[^1].Time,
+            Loops = false,
+            KickTimes = [.. notes.Where(n => n.Instrument == Instrument.Kick).Select(n => n.Time)],
+        };
+        var kicks = notes.Count(n => n.Instrument == Instrument.Kick);
+        var beats = BeatMapBuilder.Build(score, 1).BeatInfos;
+        var released = beats[..^1].Select(b => (double)b.TimeToSpawn).ToList();
+
+        Assert.True(released.Count(t => !rims.Contains(Math.Round(t, 3))) < kicks, "the choice should leave some kicks out");
+        Assert.All(rims, r => Assert.Contains(released, t => Math.Abs(t - r) < 1e-4));
+        Assert.Equal(1.0, released[0], 4);
+        var gaps = released.Zip(released.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Max() <= BeatMapBuilder.LongestWait + 1e-4, $"largest gap {gaps.Max():0.00} s");
+        Assert.True(gaps.Min() >= BeatMapBuilder.MinimumGap(1) - 1e-4, $"closest beats {gaps.Min():0.000} s apart");
     }
 
     [Fact]

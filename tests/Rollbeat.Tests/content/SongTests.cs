@@ -44,21 +44,27 @@ public sealed class SongTests(RenderedSongs songs)
     }
 
     /// <summary>
-    /// The same song rendered again, on one core instead of many, gives the same bits; and those bits
-    /// are the ones recorded here, so another machine or runtime that renders differently fails this
-    /// test instead of silently shipping a different song under the same cache name.
+    /// The same song rendered again, on two cores instead of many, gives the same bits; and every
+    /// song's bits are the ones recorded here, so another machine or runtime that renders any of the
+    /// voices differently fails this test instead of silently shipping a different song under the
+    /// same cache name.
     /// </summary>
     [Fact]
     public void RendersAreIdenticalAcrossRunsThreadCountsAndMachines()
     {
-        var again = SongRenderer.Render(Composer.Compose(Songs.All[0]), maxThreads: 2);
-        Assert.Equal(SongCache.Checksum(songs.Samples[0]), SongCache.Checksum(again));
-        Assert.Equal(RecordedChecksum, SongCache.Checksum(again).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(1, SongCache.ComposerVersion);
+        var again = SongRenderer.Render(Composer.Compose(Songs.All[9]), maxThreads: 2);
+        Assert.Equal(SongCache.Checksum(songs.Samples[9]), SongCache.Checksum(again));
+        var checksums = songs.Samples.Select(s => SongCache.Checksum(s).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(RecordedChecksums, checksums);
+        Assert.Equal(2, SongCache.ComposerVersion);
     }
 
-    // Recorded with SongCache.ComposerVersion 1: a change to the sound needs a new version and a new record.
-    private const string RecordedChecksum = "f0af97bf3e286e35";
+    // Recorded with SongCache.ComposerVersion 2: a change to the sound needs a new version and a new record.
+    private static readonly string[] RecordedChecksums =
+    [
+        "9434597f881fc398", "2adc460f883174a4", "6767f16166031a8c", "3aa8727423c575dd", "a8759eb440e7b5ee",
+        "d32eb319417e6aac", "377e79e71a29b8c4", "08d210ada6a19e4c", "c4b43832fb11fb8b", "7d56581df264b6c3",
+    ];
 
     /// <summary>
     /// At every beat the rendered audio itself rises: in the 10 ms after some point within 5 ms of the

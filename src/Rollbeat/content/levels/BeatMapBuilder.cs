@@ -5,8 +5,9 @@ namespace Rollbeat.Content.Levels;
 
 /// <summary>
 /// Makes a level's beat map from its song's score. Beats are the notes the player hears: kicks,
-/// snares and claps, melody notes, and in the busier levels bass and arpeggio notes too, with crashes
-/// and drops as the strongest accents. Roads follow the melody's contour where there is one and lane
+/// snares, claps and rims, melody notes, and in the busier levels bass and arpeggio notes too, with
+/// crashes and drops as the strongest accents; the quiet kits of intros and breaks keep the road from
+/// ever standing empty for long. Roads follow the melody's contour where there is one and lane
 /// patterns elsewhere; obstacles land on the accents, with room to reach the beat's road.
 /// </summary>
 public static class BeatMapBuilder
@@ -16,8 +17,11 @@ public static class BeatMapBuilder
     /// <summary>Beats a second over the song: 1.5 for level 1 rising evenly to 4 for level 10.</summary>
     public static double BeatsPerSecond(int level) => 1.5 + 2.5 * (Math.Clamp(level, 1, Levels) - 1) / (Levels - 1.0);
 
-    /// <summary>The closest two beats may come; the first levels leave time to breathe.</summary>
-    public static double MinimumGap(int level) => Math.Clamp(0.62 / BeatsPerSecond(level), 0.17, 0.42);
+    /// <summary>
+    /// The closest two beats may come; the first levels leave time to breathe. From level 3 on it lets
+    /// through eighth notes at the level's tempo (0.267 s at level 3, whose song has eighths 0.273 s apart).
+    /// </summary>
+    public static double MinimumGap(int level) => Math.Clamp(0.55 / BeatsPerSecond(level), 0.17, 0.42);
 
     /// <summary>Share of beats that bring obstacles: 3 % at level 1 up to 16 % at level 10.</summary>
     public static double ObstacleShare(int level) => 0.03 + 0.13 * (Math.Clamp(level, 1, Levels) - 1) / (Levels - 1.0);
@@ -31,6 +35,13 @@ public static class BeatMapBuilder
     public static double ObstacleSpacing(int level) => 2.0 - 1.1 * (Math.Clamp(level, 1, Levels) - 1) / (Levels - 1.0);
     // Below this gap a beat moves at most one road from the last.
     private const double OneRoadGap = 0.32;
+
+    /// <summary>
+    /// The longest the road stays empty: from the song's start to the first beat, and between two
+    /// beats (the level's end, which is never released, aside). A beat reaches the player on its note,
+    /// so this is also the longest wait the player has for something to catch.
+    /// </summary>
+    public const double LongestWait = 3.0;
 
     private static readonly int[][] LanePatterns =
     [
@@ -130,6 +141,8 @@ public static class BeatMapBuilder
                     Instrument.OpenHat => 0.8,
                     Instrument.GhostSnare => 0.6,
                     Instrument.ClosedHat => 0.4,
+                    Instrument.Rim => 2.6,
+                    Instrument.Shaker => 0.5,
                     _ => 0.0,
                 };
                 accent |= n.Instrument is Instrument.Crash or Instrument.Impact && n.Velocity > 0.8f;
@@ -154,7 +167,7 @@ public static class BeatMapBuilder
         var gap = MinimumGap(level);
         // Strongest first, louder sections before quieter ones, earlier before later on a tie.
         var order = candidates
-            .Select((c, index) => (c, index, priority: c.Weight * (0.55 + 0.45 * c.Energy) + (c.IsAccent ? 10 : 0)))
+            .Select((c, index) => (c, index, priority: Priority(c)))
             .OrderByDescending(x => x.priority).ThenBy(x => x.index).ToList();
         var taken = new SortedSet<double>();
         var chosen = new List<Candidate>();
@@ -170,7 +183,47 @@ public static class BeatMapBuilder
             chosen.Add(c);
         }
         chosen.Sort((a, b) => a.Time.CompareTo(b.Time));
+        FillGaps(chosen, candidates, gap);
         return chosen;
+    }
+
+    private static double Priority(Candidate c) => c.Weight * (0.55 + 0.45 * c.Energy) + (c.IsAccent ? 10 : 0);
+
+    /// <summary>
+    /// The quiet stretches that the strongest-first choice passed over (an intro, a break) get beats of
+    /// their own: while the first beat comes later than <see cref="LongestWait"/> or two beats are
+    /// further apart, the strongest candidate inside that stretch that keeps the minimum gap joins.
+    /// </summary>
+    private static void FillGaps(List<Candidate> chosen, List<Candidate> candidates, double gap)
+    {
+        var i = 0;
+        while (i <= chosen.Count - 1)
+        {
+            var from = i == 0 ? double.NegativeInfinity : chosen[i - 1].Time;
+            var to = chosen[i].Time;
+            var late = i == 0 ? to > LongestWait : to - from > LongestWait;
+            Candidate? best = null;
+            if (late)
+            {
+                // Before the first beat anything from the song's start will do, as long as it comes in time.
+                var earliest = i == 0 ? 0.0 : from + gap - 1e-9;
+                var latest = i == 0 ? Math.Min(LongestWait, to - gap + 1e-9) : to - gap + 1e-9;
+                foreach (var c in candidates)
+                {
+                    if (c.Time < earliest || c.Time > latest)
+                        continue;
+                    if (best is null || Priority(c) > Priority(best))
+                        best = c;
+                }
+            }
+            if (best is null)
+            {
+                i++;
+                continue;
+            }
+            // Stay on this stretch: what is left of it on either side may still be too long.
+            chosen.Insert(i, best);
+        }
     }
 
     // An obstacle beat needs time to get to its road, unless the player is on it already.

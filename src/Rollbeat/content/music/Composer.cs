@@ -37,6 +37,8 @@ public static class Composer
                 'D' => SectionKind.Drop,
                 'K' => SectionKind.Break,
                 'O' => SectionKind.Outro,
+                'G' => SectionKind.Groove,
+                'H' => SectionKind.Halftime,
                 'L' => SectionKind.Loop,
                 _ => throw new FormatException($"unknown section \"{parts[i]}\""),
             };
@@ -99,6 +101,8 @@ public static class Composer
                     SectionKind.Drop => 1f,
                     SectionKind.Break => 0.4f,
                     SectionKind.Outro => 0.5f,
+                    SectionKind.Groove => 0.8f,
+                    SectionKind.Halftime => 0.85f,
                     _ => 0.45f,
                 };
                 _sections.Add(new Section(kind, start, bars, Bar(start), Bar(start + bars), energy));
@@ -145,19 +149,18 @@ public static class Composer
             var bar = _bar + i;
             var chord = song.Progression[i % song.Progression.Length];
             var secondHalf = i >= bars / 2;
-            var lastBar = i == bars - 1;
             var ramp = bars <= 1 ? 1f : (float)i / (bars - 1);
             var lastDrop = _dropsSeen == _dropsTotal - 1 && _dropsTotal > 1;
 
             switch (kind)
             {
                 case SectionKind.Intro:
+                    // The song's own quiet kit from the first sixteenth, growing towards the first full section.
                     Pad(bar, chord, 0.55f, 0.2f + 0.3f * ramp);
-                    Arp(bar, chord, 0.55f, eighthsOnly: true, 0.35f + 0.3f * ramp);
-                    if (secondHalf)
-                        OffbeatHats(bar, 0.45f);
-                    if (i >= bars - 2)
-                        Quarters(bar, Instrument.Kick, 0.6f, lastBar ? 2 : 4);
+                    Arp(bar, chord, 0.45f, eighthsOnly: true, 0.35f + 0.3f * ramp);
+                    IntroKit(bar, chord, 0.5f + 0.35f * ramp);
+                    if (secondHalf && bars >= 4)
+                        BassPattern(bar, chord, 0.45f + 0.25f * ramp, 0.3f);
                     break;
                 case SectionKind.Verse:
                     if (i == 0)
@@ -190,14 +193,36 @@ public static class Composer
                         Melody(bar, i, Instrument.Harmony, 0.6f, 0.9f, -2);
                     break;
                 case SectionKind.Break:
+                    // One kick closes the section before; a crash would wash over the quiet notes that follow.
                     if (i == 0)
-                        Hit(bar, 0, Instrument.Crash, 0.8f);
+                        Add(Bar(bar), 0.5, 0, 0.85f, Instrument.Kick, 1f);
                     Pad(bar, chord, 0.75f, 0.35f + 0.25f * ramp);
                     if (!secondHalf)
                         Arp(bar, chord, 0.45f, eighthsOnly: true, 0.4f);
-                    Melody(bar, i, Instrument.Pluck, 0.8f, 0.5f, 0);
-                    if (i >= bars - 2)
-                        OffbeatHats(bar, 0.4f);
+                    Melody(bar, i, Instrument.Pluck, 0.9f, 0.6f, 0);
+                    if (secondHalf)
+                        IntroKit(bar, chord, 0.55f);
+                    break;
+                case SectionKind.Groove:
+                    if (i == 0)
+                        Hit(bar, 0, Instrument.Crash, 0.7f);
+                    Pattern(bar, song.Kick, Instrument.Kick, 0.95f);
+                    SnarePattern(bar, 0.85f);
+                    if (i % 4 == 3)
+                        Fill(bar);
+                    HatPattern(bar, closedOnly: false, 0.8f);
+                    BassPattern(bar, chord, 0.95f, 0.8f);
+                    Arp(bar, chord, 0.5f, eighthsOnly: false, 0.55f + 0.35f * ramp);
+                    break;
+                case SectionKind.Halftime:
+                    if (i == 0)
+                    {
+                        Hit(bar, 0, Instrument.Crash, 0.9f);
+                        Hit(bar, 0, Instrument.Impact, 0.9f);
+                    }
+                    HalftimeBar(bar, chord);
+                    Pad(bar, chord, 0.55f, 0.7f);
+                    Melody(bar, i, Instrument.Lead, 0.95f, 0.85f, 0);
                     break;
                 case SectionKind.Outro:
                     if (!secondHalf)
@@ -209,7 +234,8 @@ public static class Composer
                     }
                     else
                     {
-                        Quarters(bar, Instrument.Kick, 0.7f, 4);
+                        // The song ends on the kit it began with.
+                        IntroKit(bar, chord, 0.95f - 0.2f * ramp);
                         OffbeatHats(bar, 0.5f);
                     }
                     Pad(bar, chord, 0.6f, 0.6f - 0.3f * ramp);
@@ -254,6 +280,41 @@ public static class Composer
                 Melody(bar, i, Instrument.Pluck, 0.7f, brightness, 0);
         }
 
+        // The main groove at half speed: the kick pattern's first half stretched over the bar, one
+        // snare on the third beat, eighth hats, and the bass holding each half bar.
+        private void HalftimeBar(int bar, int chord)
+        {
+            for (var step = 0; step < 8; step++)
+                if (song.Kick[step] != '.')
+                    Add(StepTime(bar, 2 * step), 0.5, 0, song.Kick[step] == 'o' ? 0.7f : 1f, Instrument.Kick, 1f);
+            Add(StepTime(bar, 8), 0.4, 0, 1f, Instrument.Snare, 1f);
+            for (var step = 0; step < 16; step += 2)
+            {
+                var open = step == 14;
+                Add(StepTime(bar, step), open ? 0.4 : 0.1, 0, open ? 0.6f : step % 4 == 0 ? 0.55f : 0.4f,
+                    open ? Instrument.OpenHat : Instrument.ClosedHat, 1f);
+            }
+            for (var half = 0; half < 2; half++)
+                Add(StepTime(bar, 8 * half), 8 * song.StepSeconds - 0.01, BassMidi(chord), 0.9f, Instrument.Bass, 0.7f);
+        }
+
+        private void IntroKit(int bar, int chord, float velocity)
+        {
+            for (var step = 0; step < 16; step++)
+            {
+                var t = StepTime(bar, step);
+                switch (song.Intro[step])
+                {
+                    case 'k': Add(t, 0.5, 0, 0.75f * velocity, Instrument.Kick, 1f); break;
+                    case 'r': Add(t, 0.2, 0, velocity, Instrument.Rim, 1f); break;
+                    case 'c': Add(t, 0.4, 0, velocity, Instrument.Clap, 1f); break;
+                    case 's': Add(t, 0.15, 0, velocity, Instrument.Shaker, 1f); break;
+                    case 'h': Add(t, 0.1, 0, 0.7f * velocity, Instrument.ClosedHat, 1f); break;
+                    case 'p': Add(t, 2 * song.StepSeconds, LeadMidi(chord, 0), 0.8f * velocity, Instrument.Pluck, 0.4f); break;
+                }
+            }
+        }
+
         private void AddEnding(double time)
         {
             var tonic = song.Progression[0];
@@ -271,8 +332,12 @@ public static class Composer
             _notes.Add(new Note(time, length, midi, Math.Clamp(velocity * human, 0f, 1f), instrument, brightness));
         }
 
-        private void Hit(int bar, int step, Instrument instrument, float velocity) =>
+        private void Hit(int bar, int step, Instrument instrument, float velocity)
+        {
+            if (instrument == Instrument.Crash)
+                velocity *= (float)song.Sound.CrashLevel;
             Add(StepTime(bar, step), instrument == Instrument.Crash ? 2.5 : 1.5, 0, velocity, instrument, 1f);
+        }
 
         private void Quarters(int bar, Instrument instrument, float velocity, int count, int chord = 0, float brightness = 1f)
         {
@@ -303,6 +368,7 @@ public static class Composer
                     case 'x': Add(StepTime(bar, step), 0.4, 0, velocity, Instrument.Snare, 1f); break;
                     case 'c': Add(StepTime(bar, step), 0.4, 0, velocity, Instrument.Clap, 1f); break;
                     case 'g': Add(StepTime(bar, step), 0.3, 0, velocity * 0.45f, Instrument.GhostSnare, 1f); break;
+                    case 'r': Add(StepTime(bar, step), 0.2, 0, velocity, Instrument.Rim, 1f); break;
                     case 'b':
                         Add(StepTime(bar, step), 0.4, 0, velocity * 0.8f, Instrument.Snare, 1f);
                         Add(StepTime(bar, step), 0.4, 0, velocity * 0.8f, Instrument.Clap, 1f);

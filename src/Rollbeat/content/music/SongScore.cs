@@ -19,6 +19,10 @@ public enum Instrument : byte
     Arp,
     Riser,
     Impact,
+    /// <summary>A dry wooden click: the quiet beat of intros and breaks.</summary>
+    Rim,
+    /// <summary>A soft rattle of noise that keeps time without being a beat of its own.</summary>
+    Shaker,
 }
 
 public enum SectionKind
@@ -29,6 +33,10 @@ public enum SectionKind
     Drop,
     Break,
     Outro,
+    /// <summary>Drums, bass and arpeggio without the tune: the groove on its own.</summary>
+    Groove,
+    /// <summary>The tune over drums at half speed: heavy and slow before the next section.</summary>
+    Halftime,
     /// <summary>The menu theme: one section that repeats for ever.</summary>
     Loop,
     /// <summary>The last hit and the song's ring-out.</summary>

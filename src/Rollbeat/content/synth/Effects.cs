@@ -90,6 +90,19 @@ internal static class Effects
         }
     }
 
+    /// <summary>A four-pole low-pass over a whole channel, in place: the dull top of an old tape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void LowPass(float[] channel, int sampleRate, double hertz)
+    {
+        // Two Butterworth-like stages, the first a little resonant, the second less: flat to near the corner.
+        var first = new Svf();
+        var second = new Svf();
+        first.Set(hertz, 0.54, sampleRate);
+        second.Set(hertz, 1.31, sampleRate);
+        for (var n = 0; n < channel.Length; n++)
+            channel[n] = second.Low(first.Low(channel[n]));
+    }
+
     private struct AllPass(int length, float gain)
     {
         private readonly float[] _line = new float[length];

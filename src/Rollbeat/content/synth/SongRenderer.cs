@@ -9,7 +9,7 @@ namespace Rollbeat.Content.Synth;
 /// and rings at most into the next one. Slabs render in two waves, even slabs first, then odd ones,
 /// so two slabs of one wave never touch the same sample and each sample receives its additions in
 /// one fixed order. The long sounds (crashes, risers, impacts) render meanwhile on a bus of their
-/// own, which is added in afterwards; then delay and reverb, then the master stage.
+/// own, which is added in afterwards; then delay and reverb, the song's tone, then the master stage.
 /// </summary>
 public static class SongRenderer
 {
@@ -112,9 +112,13 @@ public static class SongRenderer
         Parallel.Invoke(options,
             () => Effects.PingPong(bus.DelaySend, longBus.Left, longBus.Right, SampleRate, 0.75 * song.BeatSeconds,
                 0.38f, (float)(0.5 * song.Sound.DelaySend)),
-            () => Effects.Reverb(bus.ReverbSend, bus.Left, bus.Right, SampleRate, 2.2, 0.3f));
+            () => Effects.Reverb(bus.ReverbSend, bus.Left, bus.Right, SampleRate, song.Sound.ReverbSeconds, 0.3f));
         AddInto(bus.Left, longBus.Left, options);
         AddInto(bus.Right, longBus.Right, options);
+        if (song.Sound.TopHertz > 0)
+            Parallel.Invoke(options,
+                () => Effects.LowPass(bus.Left, SampleRate, song.Sound.TopHertz),
+                () => Effects.LowPass(bus.Right, SampleRate, song.Sound.TopHertz));
         if (score.Loops)
             FoldTail(bus, frames);
         Advance();

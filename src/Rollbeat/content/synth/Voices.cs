@@ -47,7 +47,7 @@ internal sealed class Bus
 internal static class Voices
 {
     // Every note ends with a short fade so that nothing is cut off with a click.
-    private const double FadeSeconds = 0.006;
+    internal const double FadeSeconds = 0.006;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(in Note note, SoundDesign sound, Bus bus, uint seed)
@@ -58,16 +58,19 @@ internal static class Voices
             case Instrument.Snare: Snare(note, sound, bus, seed, 1f); break;
             case Instrument.GhostSnare: Snare(note, sound, bus, seed, 0.7f); break;
             case Instrument.Clap: Clap(note, sound, bus, seed); break;
-            case Instrument.ClosedHat: Hat(note, bus, seed, open: false); break;
-            case Instrument.OpenHat: Hat(note, bus, seed, open: true); break;
+            case Instrument.ClosedHat: Hat(note, sound, bus, seed, open: false); break;
+            case Instrument.OpenHat: Hat(note, sound, bus, seed, open: true); break;
             case Instrument.Crash: Crash(note, bus, seed); break;
             case Instrument.Bass: Bass(note, sound, bus); break;
             case Instrument.Lead: Lead(note, sound, bus, 0.2f); break;
             case Instrument.Harmony: Lead(note, sound, bus, 0.11f); break;
             case Instrument.Pluck: Pluck(note, sound, bus); break;
             case Instrument.Arp: Arp(note, bus); break;
+            case Instrument.Riser when sound.Riser == RiserSound.Sweep: SweepRiser(note, bus); break;
             case Instrument.Riser: Riser(note, bus, seed); break;
             case Instrument.Impact: Impact(note, bus, seed); break;
+            case Instrument.Rim: Rim(note, bus, seed); break;
+            case Instrument.Shaker: Shaker(note, bus, seed); break;
         }
     }
 
@@ -84,7 +87,7 @@ internal static class Voices
         _ => 0.05,
     };
 
-    private static (int Start, int Count) Span(Bus bus, double time, double seconds)
+    internal static (int Start, int Count) Span(Bus bus, double time, double seconds)
     {
         var start = bus.ToFrame(time);
         var count = (int)Math.Ceiling(seconds * bus.SampleRate);
@@ -94,7 +97,7 @@ internal static class Voices
     }
 
     // 1 inside the note, falling linearly to 0 over the last few milliseconds.
-    private static float EdgeFade(int i, int count, int fade) => i >= count - fade ? (count - i) / (float)fade : 1f;
+    internal static float EdgeFade(int i, int count, int fade) => i >= count - fade ? (count - i) / (float)fade : 1f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Kick(in Note note, SoundDesign sound, Bus bus)
@@ -200,14 +203,14 @@ internal static class Voices
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Hat(in Note note, Bus bus, uint seed, bool open)
+    private static void Hat(in Note note, SoundDesign sound, Bus bus, uint seed, bool open)
     {
         var sr = bus.SampleRate;
         var (start, count) = Span(bus, note.Time, open ? 0.55 : 0.14);
         var fade = (int)(FadeSeconds * sr);
         var noise = new Noise(seed ^ 0x1234u);
         var high = new Svf();
-        high.Set(open ? 6500 : 7800, 0.8, sr);
+        high.Set(open ? sound.HatHertz * (6500.0 / 7800.0) : sound.HatHertz, 0.8, sr);
         var decay = DspMath.DecayFactor(open ? 0.15 : 0.022, sr);
         var gain = (open ? 0.2f : 0.26f) * note.Velocity;
         float env = 1f;
@@ -253,8 +256,19 @@ internal static class Voices
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bass(in Note note, SoundDesign sound, Bus bus)
+    {
+        switch (sound.Bass)
+        {
+            case BassSound.Sub: BassVoices.Sub(note, bus); break;
+            case BassSound.Reese: BassVoices.Reese(note, sound, bus); break;
+            case BassSound.Pluck: BassVoices.Pluck(note, sound, bus); break;
+            default: SawBass(note, sound, bus); break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SawBass(in Note note, SoundDesign sound, Bus bus)
     {
         var sr = bus.SampleRate;
         var hertz = DspMath.MidiToHertz(note.Midi);
@@ -291,8 +305,23 @@ internal static class Voices
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Lead(in Note note, SoundDesign sound, Bus bus, float level)
+    {
+        switch (sound.Lead)
+        {
+            case LeadSound.Bell: LeadVoices.Bell(note, sound, bus, level); break;
+            case LeadSound.Organ: LeadVoices.Organ(note, sound, bus, level); break;
+            case LeadSound.Whistle: LeadVoices.Whistle(note, sound, bus, level); break;
+            case LeadSound.Brass: LeadVoices.Brass(note, sound, bus, level); break;
+            case LeadSound.Sync: LeadVoices.Sync(note, sound, bus, level); break;
+            case LeadSound.Acid: LeadVoices.Acid(note, sound, bus, level); break;
+            default: SawLead(note, sound, bus, level); break;
+        }
+    }
+
+    /// <summary>The saw and pulse leads: super saw, square, narrow pulse and the soft saw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SawLead(in Note note, SoundDesign sound, Bus bus, float level)
     {
         var sr = bus.SampleRate;
         var hertz = DspMath.MidiToHertz(note.Midi);
@@ -487,6 +516,47 @@ internal static class Voices
         }
     }
 
+    /// <summary>A root, fifth and octave of saws that slide up two octaves over the build, swelling as they climb.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SweepRiser(in Note note, Bus bus)
+    {
+        var sr = bus.SampleRate;
+        var (start, count) = Span(bus, note.Time, note.Length);
+        var fade = (int)(0.01 * sr);
+        const double StartHertz = 110.0;
+        // Up by a factor of 4 (e^1.386) over the riser, in blocks of 32 samples.
+        var climb = DspMath.Exp(1.386 / Math.Max(1, count / 32));
+        var hz = StartHertz;
+        var root = new Saw(DspMath.PhaseStep(hz, sr));
+        var fifth = new Saw(DspMath.PhaseStep(hz * 1.5, sr), 0x1F1F1F1Fu);
+        var octave = new Saw(DspMath.PhaseStep(hz * 2.004, sr), 0x7A7A7A7Au);
+        var filterL = new Svf();
+        var filterR = new Svf();
+        var gain = 0.12f * note.Velocity;
+        for (var i = 0; i < count; i++)
+        {
+            if ((i & 31) == 0)
+            {
+                root.Step = DspMath.PhaseStep(hz, sr);
+                fifth.Step = DspMath.PhaseStep(hz * 1.5, sr);
+                octave.Step = DspMath.PhaseStep(hz * 2.004, sr);
+                filterL.Set(hz * 6, 0.9, sr);
+                filterR.Set(hz * 6.3, 0.9, sr);
+                hz *= climb;
+            }
+            var t = (float)i / count;
+            var g = t * gain * EdgeFade(i, count, fade);
+            var a = root.Next();
+            var b = fifth.Next();
+            var c = octave.Next();
+            var l = filterL.Low(a + 0.7f * b + 0.4f * c) * g;
+            var r = filterR.Low(a + 0.4f * b + 0.7f * c) * g;
+            bus.Left[start + i] += l;
+            bus.Right[start + i] += r;
+            bus.ReverbSend[start + i] += 0.3f * (l + r);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Impact(in Note note, Bus bus, uint seed)
     {
@@ -515,6 +585,66 @@ internal static class Voices
             pitch *= pitchDecay;
             amp *= ampDecay;
             hiss *= noiseDecay;
+        }
+    }
+
+    /// <summary>A wooden click: two short resonant tones over a tick of bright noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Rim(in Note note, Bus bus, uint seed)
+    {
+        var sr = bus.SampleRate;
+        var (start, count) = Span(bus, note.Time, 0.12);
+        var fade = (int)(FadeSeconds * sr);
+        var noise = new Noise(seed ^ 0x2121u);
+        var band = new Svf();
+        band.Set(3600, 1.2, sr);
+        var lowStep = DspMath.PhaseStep(820, sr);
+        var highStep = DspMath.PhaseStep(1660, sr);
+        uint low = 0, high = 0;
+        var toneDecay = DspMath.DecayFactor(0.016, sr);
+        var tickDecay = DspMath.DecayFactor(0.0035, sr);
+        float tone = 1f, tick = 1f;
+        var gain = 0.5f * note.Velocity;
+        for (var i = 0; i < count; i++)
+        {
+            low += lowStep;
+            high += highStep;
+            var x = (0.55f * DspMath.SinPhase(low) + 0.45f * DspMath.SinPhase(high)) * tone + 1.4f * band.Band(noise.Next()) * tick;
+            if (i < 12)
+                x *= i / 12f;
+            x *= gain * EdgeFade(i, count, fade);
+            bus.Left[start + i] += x;
+            bus.Right[start + i] += 0.8f * x;
+            bus.ReverbSend[start + i] += 0.3f * x;
+            tone *= toneDecay;
+            tick *= tickDecay;
+        }
+    }
+
+    /// <summary>A shaker: bright noise that swells in for a few milliseconds and dies away.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Shaker(in Note note, Bus bus, uint seed)
+    {
+        var sr = bus.SampleRate;
+        var (start, count) = Span(bus, note.Time, 0.11);
+        var fade = (int)(FadeSeconds * sr);
+        var noise = new Noise(seed ^ 0x5AE5u);
+        var high = new Svf();
+        high.Set(5200, 0.9, sr);
+        var attack = (int)(0.007 * sr);
+        var decay = DspMath.DecayFactor(0.028, sr);
+        var gain = 0.22f * note.Velocity;
+        var env = 1f;
+        for (var i = 0; i < count; i++)
+        {
+            var x = high.High(noise.Next()) * gain * EdgeFade(i, count, fade);
+            if (i < attack)
+                x *= (float)i / attack;
+            else
+                env *= decay;
+            x *= env;
+            bus.Left[start + i] += 0.75f * x;
+            bus.Right[start + i] += x;
         }
     }
 
