@@ -304,13 +304,29 @@ public sealed class GameProcess : IDisposable
                 var near = string.Join("\n", elements.Where(e => e.Matches(name)).Select(e => e.ToString()));
                 var shown = string.Join(", ", elements.Select(e => e.Clickable ? e.Path + " (clickable)" : e.Path));
                 throw new TimeoutException($"\"{name}\" never showed{(clickable ? " clickable" : "")} on {scene}; matches:\n{near}\n" +
-                    $"shown: {shown}\nthe game printed:\n{Output}");
+                    $"shown: {shown}\n{PictureOfFailure(name)}\nthe game printed:\n{Output}");
             }
             Thread.Sleep(100);
         }
     }
 
     /// <summary>Has the game save its next drawn frame to <paramref name="png"/> and waits for the file.</summary>
+    // What the window showed when a wait failed, kept beside the test build for whoever reads the failure.
+    private string PictureOfFailure(string what)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots", "failures")).FullName;
+        var png = Path.Combine(folder, $"{string.Concat(what.Split(Path.GetInvalidFileNameChars()))}-{DateTime.UtcNow:HHmmss}.png");
+        try
+        {
+            Screenshot(png, timeoutSeconds: 10);
+            return $"the window then: {png}";
+        }
+        catch (Exception e) when (e is TimeoutException or IOException or Xunit.Sdk.XunitException)
+        {
+            return $"no picture of the window: {e.Message}";
+        }
+    }
+
     public void Screenshot(string png, int timeoutSeconds = 20)
     {
         Xunit.Assert.NotNull(InterfaceMapPath);
