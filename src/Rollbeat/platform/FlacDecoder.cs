@@ -6,7 +6,7 @@ namespace Platform;
 
 /// <summary>
 /// Decodes FLAC into interleaved float samples. The raylib that Raylib-cs ships is built without its FLAC
-/// loader, so this is the game's own, written from the format's specification (RFC 9639). It runs only in
+/// loader, so this is the game's own, written from the format's published standard (RFC 9639). It runs only in
 /// the decoding child, like every decoder of a player's file.
 ///
 /// A frame whose header or whole-frame check sum fails, or whose fields are out of range, is skipped: the
