@@ -179,6 +179,17 @@ public sealed class Host : IDisposable
         Scenes.EndOfFrame();
         if (_listsDirty)
             Compact();
+        if (Scenes.Switched)
+        {
+            Scenes.Switched = false;
+            // Copies that never started (a pool's) would hold the scene just left until the next start.
+            _pendingStart.RemoveAll(static c => c.IsStarted || c.IsDestroyed);
+            Compact();
+            // A song played in the scene just left is garbage now; its memory goes back at once, not
+            // whenever the collector next looks.
+            if (Resources.MayHoldReleased())
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 
     internal void Register(Component component)
@@ -246,8 +257,12 @@ public sealed class Host : IDisposable
         _listsDirty = false;
     }
 
+    /// <summary>Raised first as the host is disposed: background work of the content stops here.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        Disposing?.Invoke();
         Scenes.Active.DestroyAll();
         Audio.Dispose();
         AudioDecoder.Dispose();

@@ -211,7 +211,8 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
             Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    // Pictures go to the GPU on first use and stay there for the life of the window.
+    // Pictures go to the GPU on first use and stay there for the life of the window; one made on
+    // demand then lets its own pixels go.
     private static Texture2D Upload(Texture texture)
     {
         if (texture.BackendHandle is Texture2D uploaded)
@@ -231,8 +232,10 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
             texture.BackendHandle = t;
-            return t;
         }
+        // The GPU's copy is the one drawn from now on.
+        texture.Uploaded();
+        return (Texture2D)texture.BackendHandle;
     }
 
     public void End3D() => _lighting!.End();

@@ -1,0 +1,137 @@
+#!/usr/bin/env bash
+# How fast the game starts and how much it holds: launches the real window under its own Xvfb and
+# measures from outside (startup.py), with ALSA's null device as the sound card.
+#
+#   bench/startup.sh [--rounds N] [--hold SECONDS] [--run-hold SECONDS] [--game DIR] [--work DIR] [--ready-line TEXT]
+#
+# - cold: N launches (default 5), each into a fresh data folder (a first start: the songs are rendered);
+#   each is held until its background work has ended (--ready-line, default "Built-in songs ready", in
+#   its log; give "" for a build that readies everything before its menu), so its peak covers it all;
+# - warm: N launches into the data folder the first cold launch filled;
+# for both, the medians of: the window shown, the first frame drawn, the menu taking input (its first
+# frame with a clickable "Play Button"), and the peak memory of the whole process tree;
+# - the idle menu: its memory and its CPU share (in cores) over --hold seconds (default 10), warm;
+# - a run of the longest built-in level (play --level 0 --autoplay, warm): peak memory over its loading
+#   and --run-hold seconds of play (default 30);
+# - the rendered-song cache on disk (music-* in the data folder) and the drawn pictures (picture-*);
+# - simulate --level 0 --autoplay: wall time, CPU time and peak memory, with the cache and without.
+# Memory is Pss_Anon + Pss_File summed over the process tree (as tree-peak.py counts it).
+# --game measures another build (a folder holding the rollbeat executable) instead of building this one.
+# Needs Debian's xvfb, xdotool, python3 and time.
+set -euo pipefail
+{
+here=$(cd "$(dirname "$0")" && pwd)
+root=$(cd "$here/.." && pwd)
+say() { echo "startup: $*" >&2; }
+die() { say "$*"; exit 1; }
+
+rounds=5 hold=10 run_hold=30 game="" work="" ready="Built-in songs ready"
+while [ $# -gt 0 ]; do
+    case $1 in
+        --rounds) rounds=${2:?}; shift ;;
+        --hold) hold=${2:?}; shift ;;
+        --run-hold) run_hold=${2:?}; shift ;;
+        --game) game=${2:?}; shift ;;
+        --work) work=${2:?}; shift ;;
+        --ready-line) ready=${2?}; shift ;;
+        -h|--help) sed -n '2,/^set -euo/p' "$0" | grep '^#' | cut -c3- >&2; exit 2 ;;
+        *) die "unknown option $1" ;;
+    esac
+    shift
+done
+for t in Xvfb xdotool python3; do
+    command -v "$t" > /dev/null || die "$t is missing (Debian: apt-get install xvfb xdotool python3)"
+done
+[ -x /usr/bin/time ] || die "/usr/bin/time is missing (Debian: apt-get install time)"
+
+if [ -z "$work" ]; then
+    work=$(mktemp -d)
+    trap 'rm -rf "$work"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2> /dev/null || true' EXIT
+else
+    mkdir -p "$work"
+    trap '[ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2> /dev/null || true' EXIT
+fi
+if [ -z "$game" ]; then
+    say "building"
+    dotnet build "$root/src/Rollbeat" -c Release -v q -nologo > "$work/build.log" 2>&1 || { tail -n 20 "$work/build.log" >&2; exit 1; }
+    rm -rf "$work/game"
+    cp -r "$root/src/Rollbeat/bin/Release/net10.0" "$work/game"
+    game="$work/game"
+fi
+[ -x "$game/rollbeat" ] || die "no rollbeat executable in $game"
+
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$work/asound.conf"
+export ALSA_CONFIG_PATH="$work/asound.conf"
+# Its own display: -displayfd prints the number once it takes clients; -noreset keeps it up between launches.
+exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp -noreset 2> /dev/null & echo "pid $!")
+read -r _ xvfb_pid <&3
+read -r number <&3 || die "Xvfb did not start"
+export DISPLAY=":$number"
+
+launch() { python3 "$here/startup.py" --game "$game" "$@"; }
+results="$work/results.jsonl"
+: > "$results"
+
+for i in $(seq 1 "$rounds"); do
+    rm -rf "$work/cold-$i"
+    say "cold launch $i of $rounds"
+    echo "{\"kind\":\"cold\",\"r\":$(launch --data "$work/cold-$i" --ready-line "$ready" --ready-timeout 90 --hold 1)}" >> "$results"
+done
+warm="$work/cold-1"
+for i in $(seq 1 "$rounds"); do
+    say "warm launch $i of $rounds"
+    echo "{\"kind\":\"warm\",\"r\":$(launch --data "$warm" --hold "$hold")}" >> "$results"
+done
+say "a run of level 0"
+echo "{\"kind\":\"run\",\"r\":$(launch --data "$warm" --until run --hold "$run_hold" -- play --level 0 --autoplay)}" >> "$results"
+
+cache_kb=$(du -k -c "$warm"/music-* 2> /dev/null | tail -n 1 | cut -f1)
+pictures_kb=$(du -k -c "$warm"/picture-* 2> /dev/null | tail -n 1 | cut -f1)
+
+simulate() {
+    local data=$1
+    /usr/bin/time -f "%e %U %S %M" -o "$work/time.txt" env ROLLBEAT_DATA_DIR="$data" \
+        python3 "$here/tree-peak.py" -- "$game/rollbeat" simulate --level 0 --autoplay > /dev/null 2> "$work/simulate.err" \
+        || { tail -n 5 "$work/simulate.err" >&2; die "simulate failed"; }
+    local peak
+    peak=$(tail -n 1 "$work/simulate.err" | cut -d' ' -f1)
+    read -r wall user system _ < "$work/time.txt"
+    echo "{\"wall_s\":$wall,\"cpu_s\":$(python3 -c "print(round($user+$system,2))"),\"peak_mb\":$(python3 -c "print(round($peak/1024,1))")}"
+}
+say "simulate"
+echo "{\"kind\":\"simulate-cached\",\"r\":$(simulate "$warm")}" >> "$results"
+rm -rf "$work/empty" && mkdir -p "$work/empty"
+echo "{\"kind\":\"simulate-uncached\",\"r\":$(simulate "$work/empty")}" >> "$results"
+
+python3 - "$results" "$cache_kb" "${pictures_kb:-0}" <<'EOF'
+import json, statistics, sys
+rows = [json.loads(l) for l in open(sys.argv[1])]
+def med(kind, key):
+    values = [r["r"][key] for r in rows if r["kind"] == kind and r["r"].get(key) is not None]
+    return statistics.median(values) if values else None
+def spread(kind, key):
+    values = [r["r"][key] for r in rows if r["kind"] == kind and r["r"].get(key) is not None]
+    return f"{min(values):g}–{max(values):g}" if values else "–"
+def one(kind, key):
+    found = [r["r"].get(key) for r in rows if r["kind"] == kind]
+    return found[0] if found else None
+for r in rows:
+    if "error" in r["r"]:
+        print(f"{r['kind']}: {r['r']['error']}: {r['r'].get('output')}", file=sys.stderr)
+print("| | median | range |")
+print("|---|---|---|")
+for kind in ("cold", "warm"):
+    for key, what in (("window_s", "window shown"), ("first_frame_s", "first frame"), ("menu_s", "menu takes input"),
+                      ("peak_mb", "peak memory, MB")):
+        print(f"| {kind}: {what} | {med(kind, key)} | {spread(kind, key)} |")
+print(f"| cold: background work ended (s) | {med('cold', 'ready_s')} | {spread('cold', 'ready_s')} |")
+print(f"| idle menu: memory, MB | {med('warm', 'hold_mb')} | {spread('warm', 'hold_mb')} |")
+print(f"| idle menu: CPU share (cores) | {med('warm', 'hold_cpu_share')} | {spread('warm', 'hold_cpu_share')} |")
+print(f"| run of level 0: peak memory, MB | {one('run', 'peak_mb')} | |")
+print(f"| run of level 0: memory while playing, MB | {one('run', 'hold_mb')} | |")
+print(f"| rendered-song cache on disk, MB | {round(int(sys.argv[2]) / 1024, 1)} | |")
+print(f"| drawn pictures on disk, MB | {round(int(sys.argv[3]) / 1024, 1)} | |")
+for kind in ("simulate-cached", "simulate-uncached"):
+    print(f"| {kind}: wall s / CPU s / peak MB | {one(kind, 'wall_s')} / {one(kind, 'cpu_s')} / {one(kind, 'peak_mb')} | |")
+EOF
+}
