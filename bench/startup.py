@@ -4,7 +4,7 @@ first frame is drawn, when the menu takes input, the peak memory of its whole pr
 in the idle menu (or a run), its memory and CPU share there.
 
     startup.py --game DIR --data DIR [--hold SECONDS] [--until menu|run] [--ready-line TEXT]
-               [--ready-timeout SECONDS] [-- GAME ARGUMENTS ...]
+               [--ready-timeout SECONDS] [--settle SECONDS] [-- GAME ARGUMENTS ...]
 
 The game writes its interface map (ROLLBEAT_INTERFACE_MAP) after every drawn frame of a new scene and
 a few times a second: its first appearance is the first frame; "scene MenuScene" with a clickable
@@ -100,6 +100,7 @@ def main():
     parser.add_argument("--until", choices=["menu", "run"], default="menu")
     parser.add_argument("--ready-line", default=None)
     parser.add_argument("--ready-timeout", type=float, default=120.0)
+    parser.add_argument("--settle", type=float, default=1.0)
     parser.add_argument("--timeout", type=float, default=180.0)
     argv = sys.argv[1:]
     game_args = argv[argv.index("--") + 1:] if "--" in argv else []
@@ -154,8 +155,8 @@ def main():
         reached = result["menu_s"] if a.until == "menu" else result["run_s"]
         ready = not a.ready_line or ready_at[0] is not None or (reached is not None and now - reached > a.ready_timeout)
         if hold_from is None and reached is not None and ready:
-            # A moment for the screen to settle before its share is taken.
-            hold_from = now + 1.0
+            # A moment for the screen to settle (and a menu left alone to go idle) before its share is taken.
+            hold_from = now + a.settle
         if hold_from is not None and now >= hold_from:
             if cpu_from is None:
                 cpu_from = (now, sum(cpu_seconds(p) for p in pids))

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # How fast the game starts and how much it holds: launches the real window under its own Xvfb and
-# measures from outside (startup.py), with ALSA's null device as the sound card.
+# measures from outside (startup.py).
 #
 #   bench/startup.sh [--rounds N] [--hold SECONDS] [--run-hold SECONDS] [--game DIR] [--work DIR] [--ready-line TEXT]
 #
@@ -10,14 +10,18 @@
 # - warm: N launches into the data folder the first cold launch filled;
 # for both, the medians of: the window shown, the first frame drawn, the menu taking input (its first
 # frame with a clickable "Play Button"), and the peak memory of the whole process tree;
-# - the idle menu: its memory and its CPU share (in cores) over --hold seconds (default 10), warm;
+# - the idle menu: its memory and its CPU share (in cores) over --hold seconds (default 10), warm,
+#   from 3 s after it takes input (a menu left alone draws fewer frames after 2 s);
 # - a run of the longest built-in level (play --level 0 --autoplay, warm): peak memory over its loading
 #   and --run-hold seconds of play (default 30);
 # - the rendered-song cache on disk (music-* in the data folder) and the drawn pictures (picture-*);
 # - simulate --level 0 --autoplay: wall time, CPU time and peak memory, with the cache and without.
-# Memory is Pss_Anon + Pss_File summed over the process tree (as tree-peak.py counts it).
+# Memory is Pss_Anon + Pss_File summed over the process tree (as tree-peak.py counts it). The sound
+# card is a stand-in that takes the game's output at a real card's pace (paced-reader.c, as in
+# sync-check.sh): ALSA's null device would take it as fast as it comes, and the sound thread's work
+# would count as the menu's.
 # --game measures another build (a folder holding the rollbeat executable) instead of building this one.
-# Needs Debian's xvfb, xdotool, python3 and time.
+# Needs Debian's xvfb, xdotool, python3, time and a C compiler.
 set -euo pipefail
 {
 here=$(cd "$(dirname "$0")" && pwd)
@@ -39,8 +43,8 @@ while [ $# -gt 0 ]; do
     esac
     shift
 done
-for t in Xvfb xdotool python3; do
-    command -v "$t" > /dev/null || die "$t is missing (Debian: apt-get install xvfb xdotool python3)"
+for t in Xvfb xdotool python3 cc; do
+    command -v "$t" > /dev/null || die "$t is missing (Debian: apt-get install xvfb xdotool python3 gcc)"
 done
 [ -x /usr/bin/time ] || die "/usr/bin/time is missing (Debian: apt-get install time)"
 
@@ -60,15 +64,28 @@ if [ -z "$game" ]; then
 fi
 [ -x "$game/rollbeat" ] || die "no rollbeat executable in $game"
 
-printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$work/asound.conf"
-export ALSA_CONFIG_PATH="$work/asound.conf"
+cc -O2 -Wall -o "$work/paced-reader" "$here/paced-reader.c" -lm || die "could not build paced-reader.c"
 # Its own display: -displayfd prints the number once it takes clients; -noreset keeps it up between launches.
 exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp -noreset 2> /dev/null & echo "pid $!")
 read -r _ xvfb_pid <&3
 read -r number <&3 || die "Xvfb did not start"
 export DISPLAY=":$number"
 
-launch() { python3 "$here/startup.py" --game "$game" "$@"; }
+# One launch with its own stand-in sound card: a FIFO that paced-reader drains at 48 kHz stereo float.
+launch() {
+    local card
+    card=$(mktemp -d "$work/card-XXXX")
+    mkfifo "$card/fifo"
+    printf 'pcm.!default { type file  slave.pcm "nullsink"  file "%s"  format "raw" }\npcm.nullsink { type null }\n' \
+        "$card/fifo" > "$card/asound.conf"
+    "$work/paced-reader" "$card/fifo" "$card/reader.log" 2> /dev/null &
+    local reader=$!
+    ALSA_CONFIG_PATH="$card/asound.conf" python3 "$here/startup.py" --game "$game" "$@"
+    # A game that never opened its sound leaves the reader waiting for a writer.
+    kill "$reader" 2> /dev/null || true
+    wait "$reader" 2> /dev/null || true
+    rm -rf "$card"
+}
 results="$work/results.jsonl"
 : > "$results"
 
@@ -80,13 +97,15 @@ done
 warm="$work/cold-1"
 for i in $(seq 1 "$rounds"); do
     say "warm launch $i of $rounds"
-    echo "{\"kind\":\"warm\",\"r\":$(launch --data "$warm" --hold "$hold")}" >> "$results"
+    echo "{\"kind\":\"warm\",\"r\":$(launch --data "$warm" --hold "$hold" --settle 3)}" >> "$results"
 done
 say "a run of level 0"
 echo "{\"kind\":\"run\",\"r\":$(launch --data "$warm" --until run --hold "$run_hold" -- play --level 0 --autoplay)}" >> "$results"
 
-cache_kb=$(du -k -c "$warm"/music-* 2> /dev/null | tail -n 1 | cut -f1)
-pictures_kb=$(du -k -c "$warm"/picture-* 2> /dev/null | tail -n 1 | cut -f1)
+# What is on disk (none of a kind, as a build without a picture cache has, is 0).
+on_disk() { { du -k -c "$@" 2> /dev/null || echo 0; } | tail -n 1 | cut -f1; }
+cache_kb=$(on_disk "$warm"/music-*)
+pictures_kb=$(on_disk "$warm"/picture-*)
 
 simulate() {
     local data=$1

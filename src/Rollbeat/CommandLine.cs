@@ -79,6 +79,11 @@ public static class CommandLine
     private static int Play(Options options)
     {
         options.RejectUnknown();
+        // Methods compiled by the last start are compiled ahead on spare cores: the window comes sooner.
+        // A data folder that cannot be used is its one line first.
+        var directory = PrivateStorage.DefaultDirectory();
+        DataFolderException.Create(directory);
+        JitProfile.Start("game", directory);
         using var host = Game.CreateHost(headless: false, options.Size, holder: Game.GameHolder, rememberWindow: true);
         host.Scenes.LoadScene(SceneCatalog.First);
         host.Run();

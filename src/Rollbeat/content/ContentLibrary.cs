@@ -34,6 +34,7 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
     private readonly List<int> _queue = [];
     private BackgroundTask? _worker;
     private bool _working;
+    private bool _allReady;
     private bool _disposed;
 
     public ContentLibrary(SongCache cache, BackgroundTasks? tasks = null, PictureCache? pictures = null)
@@ -136,6 +137,9 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
     /// </summary>
     public void StartPreparing(params int[] first)
     {
+        // Once everything was ready, a later ask (the menu entered again) has nothing to start.
+        if (Volatile.Read(ref _allReady) && Enumerable.Range(0, _scores.Length).All(IsReady))
+            return;
         var start = first.Length > 0 ? Math.Clamp(first[0], 0, SongCount - 1) : 0;
         var order = new List<int>(first.Where(i => i >= 0 && i <= MenuThemeItem));
         if (!order.Contains(MenuThemeItem))
@@ -152,6 +156,8 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
             EnsureWorker();
         }
     }
+
+    void ISongSupply.StartPreparing(int chosen) => StartPreparing(chosen);
 
     /// <summary>Moves an item (a song, or <see cref="MenuThemeItem"/>) to the front of the background work.</summary>
     public void Prefer(int item)
@@ -263,6 +269,8 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
             if (!picturesStored && !token.IsCancellationRequested)
                 StorePictures(token);
             if (!token.IsCancellationRequested)
+                Volatile.Write(ref _allReady, true);
+            if (!token.IsCancellationRequested)
                 Log.Line(FormattableString.Invariant(
                     $"Built-in songs ready in {RealClock.Now - started:0.00} s ({rendered} rendered)"));
         }
@@ -293,7 +301,7 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
         {
             if (IsReady(item))
                 return false;
-            Render(item, progress, token);
+            Render(item, progress, token, keep: false);
             return true;
         }
     }
@@ -304,7 +312,7 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
         {
             if (Cache.Read(Key(item)) is { } stored && stored.Decode() is { } samples)
                 return new Made(samples, stored.SampleRate, stored.PreviewStart);
-            return Render(item, null, default);
+            return Render(item, null, default)!;
         }
     }
 
@@ -313,8 +321,9 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
         public long Frames => Samples.Length / SongRenderer.Channels;
     }
 
-    // Renders at the synthesizer's rate, then stores it. The caller holds the item's lock.
-    private Made Render(int item, Action<float>? progress, CancellationToken token)
+    // Renders at the synthesizer's rate, then stores it; the song's samples come back only when asked
+    // for (the background work keeps none). The caller holds the item's lock.
+    private Made? Render(int item, Action<float>? progress, CancellationToken token, bool keep = true)
     {
         var master = SongRenderer.Render(Score(item), f =>
         {
@@ -322,13 +331,16 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
             progress?.Invoke(0.8f * f);
         }, token, RenderThreads);
         token.ThrowIfCancellationRequested();
-        var made = Store(item, master);
+        // The renderer's working buffers (five times the song) are garbage now: give them back before
+        // the next stage takes its own.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var made = Store(item, master, keep);
         progress?.Invoke(1f);
         return made;
     }
 
-    // One core is left to the frame loop.
-    private static int RenderThreads => Math.Max(1, Environment.ProcessorCount - 1);
+    // Half the cores: the menu, and the window's drawing, keep the rest while a first start renders.
+    private static int RenderThreads => Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>
     /// Stores a song (or, as <see cref="MenuThemeItem"/>, the theme) rendered at the synthesizer's rate:
@@ -337,10 +349,10 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
     public void StoreRendered(int item, short[] master)
     {
         lock (_renderLocks[item])
-            Store(item, master);
+            Store(item, master, keep: false);
     }
 
-    private Made Store(int item, short[] master)
+    private Made? Store(int item, short[] master, bool keep)
     {
         var previewStart = item == MenuThemeItem ? -1 : Resampler.OutputFrame(PreviewStart(Score(item), master));
         var samples = Resampler.Resample(master, SongRenderer.Channels, RenderThreads);
@@ -350,7 +362,7 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
         if (written)
             Volatile.Write(ref _ready[item], true);
         // Played as every later start will play it, from the encoded song.
-        return new Made(stored?.Decode() ?? samples, rate, previewStart);
+        return keep || !written ? new Made(stored?.Decode() ?? samples, rate, previewStart) : null;
     }
 
     /// <summary>

@@ -34,7 +34,7 @@ public static class Resampler
     /// <summary>Output frame of input frame <paramref name="frame"/>, rounded.</summary>
     public static long OutputFrame(long frame) => (frame * Up + Down / 2) / Down;
 
-    public static short[] Resample(ReadOnlySpan<short> interleaved, int channels, int maxThreads = 0)
+    public static short[] Resample(short[] interleaved, int channels, int maxThreads = 0)
     {
         var frames = interleaved.Length / channels;
         var outFrames = OutputFrames(frames);
@@ -42,7 +42,7 @@ public static class Resampler
         // One channel at a time, as floats with room for the filter at both ends.
         var half = Taps / 2;
         var plane = new float[frames + Taps];
-        var source = interleaved.ToArray();
+        var source = interleaved;
         var options = new ParallelOptions { MaxDegreeOfParallelism = maxThreads > 0 ? maxThreads : Environment.ProcessorCount };
         const int Piece = 1 << 15;
         for (var c = 0; c < channels; c++)

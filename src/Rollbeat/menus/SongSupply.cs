@@ -16,6 +16,9 @@ public interface ISongSupply
     /// <summary>Makes this song the next one readied.</summary>
     void Prefer(int song);
 
+    /// <summary>Begins readying every song not ready yet, in the background: <paramref name="chosen"/> first.</summary>
+    void StartPreparing(int chosen);
+
     /// <summary>The song's preview, or none while the song is not ready.</summary>
     AudioClip? LoadPreview(int song);
 

@@ -73,6 +73,10 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
         input.PadStick = NextInput.PadStick;
     }
 
+    public void SkipFrame()
+    {
+    }
+
     public void SaveScreenshot(string path) =>
         throw new NotSupportedException("A headless game has no picture to save; run with a window.");
 
@@ -97,6 +101,10 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     }
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius) => _rects++;
     public void DrawTexture(Texture texture, in ScreenRect rect, Color tint) => _rects++;
+
+    public void Prepare(Texture texture)
+    {
+    }
 
     public void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color)
     {

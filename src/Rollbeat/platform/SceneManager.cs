@@ -16,6 +16,16 @@ public sealed class SceneDefinition(Action<Scene> build, Func<IProgress<float>, 
 
     public static SceneDefinition WithPreparation(Action<Scene> build, Func<Host, IProgress<float>, Task> prepare) =>
         new(build) { PrepareWithHost = prepare };
+
+    /// <summary>
+    /// Whether the scene can do with few frames drawn while the player does nothing (a menu, where
+    /// nothing but slow decoration moves): see <see cref="Host.IdleDrawInterval"/>.
+    /// </summary>
+    public bool DrawsLessWhenIdle { get; private init; }
+
+    /// <summary>This definition, drawing few frames while the player does nothing.</summary>
+    public SceneDefinition DrawingLessWhenIdle() =>
+        new(Build, Prepare) { PrepareWithHost = PrepareWithHost, DrawsLessWhenIdle = true };
 }
 
 /// <summary>
@@ -162,10 +172,14 @@ public sealed class SceneManager
             previous.MoveTo(kept, next);
         previous.DestroyAll();
         Active = next;
+        ActiveDrawsLessWhenIdle = definition.DrawsLessWhenIdle;
         definition.Build(next);
         Switched = true;
         SceneChanged?.Invoke(previous.Name, name);
     }
+
+    /// <summary>Whether the active scene's definition lets it draw few frames while nothing happens.</summary>
+    internal bool ActiveDrawsLessWhenIdle { get; private set; }
 
     /// <summary>Set by a scene change, cleared by the host once it has tidied up after it.</summary>
     internal bool Switched { get; set; }

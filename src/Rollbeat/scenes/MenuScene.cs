@@ -342,9 +342,14 @@ public static class MenuScene
             authorText, cover, [sparkles], PreviewFadeSeconds));
         presenter.SetupBest(bestText, flawless.GameObject);
         if (host.Resources.Load<ISongSupply>(Rollbeat.Content.BuiltInContent.LibraryPath) is { } songs)
+        {
             presenter.SetupSongs(songs, preparing.GameObject, preparingFill, preparingText);
+            services.AddComponent<SongPreparation>(p => p.Setup(songs, SongCount));
+        }
         else
+        {
             preparing.GameObject.SetActive(false);
+        }
         var levelOpener = menu.AddComponent<LevelOpener>(o => o.Setup(play.GameObject, block.GameObject, explanation, cost, buy,
             comboIcon, soundPlayer, money, warning.GameObject));
         var songStrip = strip.GameObject.AddComponent<SongStrip>(s => s.Setup(tileCovers, marker, levelOpener));

@@ -103,11 +103,12 @@ public static class StartScene
 
         // The bar follows the readying of what the menu shows first (its pictures, from their cache or
         // painted on a first start, and its sounds), on a background task; the menu's load begins once
-        // that is done and the start scene's half second is over. The songs are made meanwhile in the
-        // background, the chosen one first, and nothing waits for them.
+        // that is done and the start scene's half second is over. The songs are made in the background
+        // once the menu is up, the chosen one first, and nothing waits for them.
         var host = scene.Host;
         var screen = scene.CreateObject("Start Screen").AddComponent<StartScreen>();
         var library = host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath);
+        Readying? readying = null;
         if (library is null)
         {
             screen.Setup(fillImage, label, static () => 1f);
@@ -116,12 +117,14 @@ public static class StartScene
         {
             var custom = Constants.PreferenceFlags.GetFlag(host.Prefs, Constants.SaveRepo.IsCustomLevel);
             var chosen = custom ? 0 : Math.Clamp(host.Prefs.GetInt(Constants.SaveRepo.MelodyNumber, 0), 0, ContentLibrary.SongCount - 1);
-            library.StartPreparing(chosen);
-            var readying = new Readying(host, library, chosen, custom);
+            readying = new Readying(host, library, chosen, custom);
             screen.Setup(fillImage, label, readying.Progress, readying.Cancel);
         }
-        // After the screen, so the bar it has just shown empty is the one the loader starts from.
-        screen.GameObject.AddComponent<IntroScene>(i => i.Setup(fillImage, () => screen.IsFinished));
+        // The pictures go to the GPU here, in the start scene's wait, not in the menu's first frame.
+        var upload = readying is null ? null : screen.GameObject.AddComponent<PictureUpload>(u => u.Setup(readying));
+        // After the screen, so the bar it has just shown empty is the one the loader starts from. The
+        // menu's load waits for the work, not for the bar's glide to reach the end.
+        screen.GameObject.AddComponent<IntroScene>(i => i.Setup(fillImage, upload is null ? null : () => upload.IsDone));
     }
 
     /// <summary>
@@ -135,6 +138,9 @@ public static class StartScene
         private readonly BackgroundTask _task;
         private float _progress;
 
+        /// <summary>The pictures read, once the work is done: the main thread hands them to the GPU.</summary>
+        public IReadOnlyList<Texture> Pictures { get; private set; } = [];
+
         public Readying(Host host, ContentLibrary library, int chosen, bool custom)
         {
             var sounds = Enum.GetNames<Audio.SoundNames>().Select(n => "Sounds/" + n).ToArray();
@@ -145,28 +151,25 @@ public static class StartScene
                     var melodies = host.Resources.Load<Info.MelodyData>(BuiltInContent.MelodyDataPath);
                     var backgrounds = host.Resources.Load<Info.BGImagesData>(BuiltInContent.BGImagesDataPath);
                     var pictures = new List<Texture>();
-                    if (melodies is not null)
-                        pictures.AddRange(melodies.MelodyInfo.Select(m => m.Sprite).OfType<Texture>());
                     if (backgrounds is not null)
                     {
                         var backdrop = custom ? backgrounds.CustomLevelMenuBG : backgrounds.MenuBGImages.ElementAtOrDefault(chosen);
                         if (backdrop is not null)
                             pictures.Add(backdrop);
                     }
-                    var steps = pictures.Count + sounds.Length + 1;
+                    if (melodies is not null)
+                        pictures.AddRange(melodies.MelodyInfo.Select(m => m.Sprite).OfType<Texture>());
+                    // Pictures and sounds side by side: each is a few milliseconds, or a painting on a first start.
+                    var work = pictures.Select(p => (Action)(() => _ = p.Pixels))
+                        .Concat(sounds.Select(sound => (Action)(() => host.Resources.Load<object>(sound))))
+                        .ToArray();
                     var done = 0;
-                    foreach (var picture in pictures)
+                    Parallel.ForEach(work, new ParallelOptions { CancellationToken = token, MaxDegreeOfParallelism = 4 }, step =>
                     {
-                        token.ThrowIfCancellationRequested();
-                        _ = picture.Pixels;
-                        Report(++done / (float)steps);
-                    }
-                    foreach (var sound in sounds)
-                    {
-                        token.ThrowIfCancellationRequested();
-                        host.Resources.Load<object>(sound);
-                        Report(++done / (float)steps);
-                    }
+                        step();
+                        Report(Interlocked.Increment(ref done) / (float)(work.Length + 1));
+                    });
+                    Pictures = pictures;
                     if (library.IsMenuThemeReady)
                         host.Resources.Load<object>(BuiltInContent.MenuThemePath);
                 }
@@ -189,6 +192,25 @@ public static class StartScene
         }
 
         private void Report(float value) => Volatile.Write(ref _progress, value);
+    }
+
+    /// <summary>Hands the menu's first pictures to the GPU on the main thread once they are read, all in one frame.</summary>
+    private sealed class PictureUpload : Component
+    {
+        private Readying? _readying;
+
+        public void Setup(Readying readying) => _readying = readying;
+
+        public bool IsDone { get; private set; }
+
+        protected internal override void Update()
+        {
+            if (IsDone || _readying is null || _readying.Progress() < 1f)
+                return;
+            foreach (var picture in _readying.Pictures)
+                Host.Graphics.Prepare(picture);
+            IsDone = true;
+        }
     }
 
     private static void Box(Scene scene, Transform parent, string name, Vector3 position, Vector3 size, Color color, Color emission)

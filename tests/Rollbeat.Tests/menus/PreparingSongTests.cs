@@ -25,6 +25,8 @@ public sealed class PreparingSongTests
         public bool IsSongReady(int song) => Ready[song];
         public float SongProgress(int song) => Ready[song] ? 1f : Progress[song];
         public void Prefer(int song) => Preferred.Add(song);
+        public readonly List<int> Started = [];
+        public void StartPreparing(int chosen) => Started.Add(chosen);
         public AudioClip? LoadPreview(int song) =>
             Ready[song] ? AudioClip.FromPcm16($"Preview {song + 1}", new short[8 * MenuFixture.SampleRate], MenuFixture.SampleRate, 1) : null;
         public bool IsMenuThemeReady => ThemeReady;
@@ -83,6 +85,19 @@ public sealed class PreparingSongTests
         Assert.Equal("Preview 4", parts.Presenter.Preview.Clip!.Name);
         Assert.False(music.IsPlaying);
         Assert.Equal(-1, parts.Presenter.WaitingSong);
+    }
+
+    [Fact]
+    public void TheMenuStartsMakingTheSongsAfterItsFirstFrameTheChosenOneFirst()
+    {
+        var (t, songs) = Fixture();
+        using var _ = t;
+        t.Host.Prefs.SetInt(SaveRepo.MelodyNumber, 6);
+        t.Host.Scenes.LoadScene(MenuScene.Name);
+        t.Step();
+        Assert.Empty(songs.Started);
+        t.Step();
+        Assert.Equal([6], songs.Started);
     }
 
     [Fact]

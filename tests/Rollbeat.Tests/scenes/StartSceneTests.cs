@@ -8,7 +8,7 @@ namespace Rollbeat.Tests.Scenes;
 public class StartSceneTests
 {
     [Fact]
-    public async Task TheBarFollowsWhatTheMenuShowsFirstAndTheSongsAreMadeBehindItTheChosenOneFirst()
+    public async Task TheBarFollowsWhatTheMenuShowsFirstAndTheSongsAreMadeOnceTheMenuIsUpTheChosenOneFirst()
     {
         using var t = new TestHost();
         // A later start whose cache was lost: song 5 is the chosen one.
@@ -43,9 +43,13 @@ public class StartSceneTests
             Assert.True(seen[i] >= seen[i - 1]);
         Assert.True(File.Exists(Path.Combine(t.DataDirectory, PictureCache.FileName("cover01"))));
         Assert.True(File.Exists(Path.Combine(t.DataDirectory, PictureCache.FileName("menu05"))));
-        Assert.True(library.IsPreparing, "the bar waited for the songs");
+        // Nothing of the songs has begun: they start once the menu has drawn its first frame.
+        Assert.False(library.IsPreparing);
+        Assert.Empty(Directory.GetFiles(t.DataDirectory, "music-*"));
         await StepUntil(t.Host, () => t.Host.Scenes.Active.Name == MenuScene.Name);
         Assert.Equal(MenuScene.Name, t.Host.Scenes.Active.Name);
+        t.Step(2);
+        Assert.True(library.IsPreparing);
 
         // Behind it, song 5 first, then the menu's theme, then the rest; every one ends in the cache.
         library.WaitForPreparing();

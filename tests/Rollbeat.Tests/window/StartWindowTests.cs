@@ -47,8 +47,12 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         window.SkipUnlessAvailable();
         using var game = window.StartGame(_data);
         var id = window.WaitForWindow(game, 0.5);
+        // A first start opens the menu at once, its songs made behind it: there Esc asks first.
+        game.WaitForScene("MenuScene", 120);
         window.X("xdotool", "key", "--window", id, "Escape");
-        Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
+        game.Locate("Quit Button", clickable: true);
+        window.X("xdotool", "key", "--window", id, "Return");
+        Assert.True(game.WaitForExit(20_000), "Esc and Enter did not close the game:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
     }
 
