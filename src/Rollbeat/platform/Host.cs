@@ -149,6 +149,7 @@ public sealed class Host : IDisposable
         Window.PollInput(_raw);
         InputHook?.Invoke(_raw);
         Input.Advance(_raw);
+        _interfaceMap?.SeePointer(Input);
         if (Input.GetKeyDown(Key.F11))
             Window.ToggleFullscreen();
         Interface.Process(Input);

@@ -10,7 +10,9 @@ namespace Platform;
 /// </summary>
 /// <remarks>
 /// The file is replaced whole (temporary file, then rename). Its first line is
-/// <c>scene NAME frame N</c>; each further line is tab-separated:
+/// <c>scene NAME frame N pointer X Y presses P releases R</c>: where the game last saw the pointer and how many
+/// presses and releases of its button it has taken, so a test can wait until its X input has arrived
+/// instead of guessing how long a frame lasts. Each further line is tab-separated:
 /// path, kind (button, slider, text, image, box), x, y, width, height, clickable (1 when a click at the
 /// centre reaches this element's button or slider), and a text's value.
 /// A test wanting a picture of the window writes the PNG's path into the file named like the map with
@@ -24,6 +26,21 @@ internal sealed class InterfaceMap(string path)
     private double _nextWrite;
     private long _frame;
     private string _scene = "";
+    private long _presses;
+    private long _releases;
+    private long _writtenPresses;
+    private long _writtenReleases;
+    private System.Numerics.Vector2 _pointer;
+
+    /// <summary>Takes the frame's pointer as the interface is about to see it.</summary>
+    public void SeePointer(Input input)
+    {
+        _pointer = input.PointerPosition;
+        if (input.PointerPressed)
+            _presses++;
+        if (input.PointerReleased)
+            _releases++;
+    }
 
     /// <summary>Writes the map after the next frame, whenever the last write was.</summary>
     public void WriteNext() => _nextWrite = double.NegativeInfinity;
@@ -31,16 +48,22 @@ internal sealed class InterfaceMap(string path)
     public void AfterFrame(Host host, double now)
     {
         _frame++;
-        // A new scene is written at once, so a test waiting for it never reads the old one's buttons.
+        // A new scene is written at once, so a test waiting for it never reads the old one's buttons; so is a
+        // press or release, which a test waits on before its next step.
         var scene = host.Scenes.Active.Name;
-        if (now < _nextWrite && scene == _scene)
+        if (now < _nextWrite && scene == _scene && _presses == _writtenPresses && _releases == _writtenReleases)
             return;
         _scene = scene;
+        _writtenPresses = _presses;
+        _writtenReleases = _releases;
         _nextWrite = now + IntervalSeconds;
         TakeScreenshotRequest(host);
         _text.Clear();
         _text.Append("scene ").Append(scene).Append(" frame ")
-            .Append(_frame.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            .Append(_frame.ToString(CultureInfo.InvariantCulture))
+            .Append(" pointer ").Append(Number(_pointer.X)).Append(' ').Append(Number(_pointer.Y))
+            .Append(" presses ").Append(_presses.ToString(CultureInfo.InvariantCulture))
+            .Append(" releases ").Append(_releases.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var canvas in host.Renderer.Canvases)
         {
             if (!canvas.IsActiveAndEnabled)

@@ -38,18 +38,13 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
         WaitForLine(game, "Run resumed", 30);
         // Back in the run after the count-down: drag the ball left with the mouse.
         window.X("xdotool", "sleep", "4");
-        window.X("xdotool", "mousemove", "--window", id, "400", "700");
-        window.X("xdotool", "mousedown", "1");
-        // Movement in the frame of the press or of the release does not steer: give each its own frames.
-        window.X("xdotool", "sleep", "0.4");
-        for (var i = 0; i < 10; i++)
-        {
-            window.X("xdotool", "mousemove_relative", "--", "-15", "0");
-            window.X("xdotool", "sleep", "0.05");
-        }
-        window.X("xdotool", "sleep", "0.4");
-        window.X("xdotool", "mouseup", "1");
-        window.X("xdotool", "sleep", "0.3");
+        // Movement in the frame of the press or of the release does not steer: each step waits until the
+        // game has taken the one before, so each has its own frames.
+        window.PointerTo(game, id, 400, 700);
+        window.PointerDown(game);
+        for (var i = 1; i <= 10; i++)
+            window.PointerTo(game, id, 400 - 15 * i, 700);
+        window.PointerUp(game);
         window.X("xdotool", "key", "--window", id, "Escape");
         var second = Paused(WaitForLine(game, "Run paused", 10, skip: 1));
 

@@ -56,7 +56,7 @@ public sealed class CalibrationWindowTests(RealWindow window) : IDisposable
         for (var attempt = 0; ; attempt++)
         {
             Tap(game, id, _ => 0, null);
-            var (_, shown) = game.ReadInterface();
+            var shown = game.ReadInterface().Elements;
             if (shown.Any(e => e.Matches("Apply Button")))
                 break;
             refused.Add(shown.FirstOrDefault(e => e.Matches("Result Line"))?.Text ?? "?");

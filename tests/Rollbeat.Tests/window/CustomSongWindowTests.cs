@@ -71,8 +71,10 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         // The new level plays: the run's pause panel names it.
         window.Click(game, id, "Play Button");
         game.WaitForScene("GameScene");
-        window.X("xdotool", "sleep", "1", "mousemove", "--window", id, "270", "700", "click", "1", "sleep", "1.5");
-        window.X("xdotool", "key", "--window", id, "Escape");
+        window.PointerTo(game, id, 270, 700);
+        window.PointerDown(game);
+        window.PointerUp(game);
+        window.Click(game, id, "Pause Button");
         game.WaitForText("Pause Panel/Card/Song", "Metal Madness");
         window.Click(game, id, "Pause Panel/Card/Menu");
         game.WaitForScene("MenuScene");
@@ -190,31 +192,21 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
         }
     }
 
-    // The sheet slides up: its buttons are clicked once they have stopped moving. Right after a first start
-    // the menu's frames can be slow enough on a busy machine that a click falls between two of them; a
-    // click that opened nothing is given again (one that opened the sheet shows its button within seconds).
+    // The sheet slides up: its buttons are clicked once they have stopped moving, that is once two frames
+    // one after the other have drawn the add button in the same place.
     private void OpenPanel(GameProcess game, string id)
     {
-        for (var attempt = 1; ; attempt++)
+        window.Click(game, id, "Custom Songs Handle");
+        var last = (Frame: -1L, Y: float.NaN);
+        game.WaitUntil(() =>
         {
-            window.Click(game, id, "Custom Songs Handle");
-            var shown = DateTime.UtcNow.AddSeconds(8);
-            while (DateTime.UtcNow < shown && !game.ReadInterface().Elements.Any(e => e.Matches("Add Custom Song")))
-                Thread.Sleep(200);
-            if (game.ReadInterface().Elements.Any(e => e.Matches("Add Custom Song")) || attempt == 3)
-                break;
-        }
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        var last = game.Locate("Add Custom Song", clickable: true);
-        while (true)
-        {
-            Thread.Sleep(300);
-            var now = game.Locate("Add Custom Song", clickable: true);
-            if (now.Y == last.Y)
-                return;
-            Assert.True(DateTime.UtcNow < deadline, "the panel never came to rest");
-            last = now;
-        }
+            var state = game.ReadInterface();
+            if (state.Frame == last.Frame || state.Elements.FirstOrDefault(e => e.Matches("Add Custom Song") && e.Clickable) is not { } add)
+                return false;
+            var still = add.Y == last.Y;
+            last = (state.Frame, add.Y);
+            return still;
+        }, () => "the panel never came to rest", seconds: 30);
     }
 
     private static string? Text(GameProcess game, string name) =>

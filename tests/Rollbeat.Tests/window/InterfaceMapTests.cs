@@ -22,20 +22,11 @@ public sealed class InterfaceMapTests(RealWindow window) : IDisposable
         var resume = game.Locate("Resume", clickable: true, 10);
         Assert.True(resume.Width > 100 && resume.Height > 30, resume.ToString());
         // The pause panel's backdrop now lies over the pause button.
-        WaitUntil(() => game.ReadInterface().Elements.Any(e => e.Name == "Pause Button" && !e.Clickable));
+        game.WaitUntil(() => game.ReadInterface().Elements.Any(e => e.Name == "Pause Button" && !e.Clickable),
+            () => "the pause button stayed clickable under the panel");
         Assert.Contains(game.ReadInterface().Elements, e => e.Path.EndsWith("Resume/Label", StringComparison.Ordinal) && e.Text == "RESUME");
 
         window.Click(game, id, "Resume");
-        WaitUntil(() => !game.ReadInterface().Elements.Any(e => e.Name == "Resume"));
-    }
-
-    private static void WaitUntil(Func<bool> condition, int seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the interface never changed as expected");
-            Thread.Sleep(100);
-        }
+        game.WaitUntil(() => !game.ReadInterface().Elements.Any(e => e.Name == "Resume"), () => "the pause panel stayed");
     }
 }

@@ -107,8 +107,12 @@ public sealed class RealWindow : IDisposable
             start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = Display;
         using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
+        // xdotool search answers 1 when it finds nothing; anything else that fails is the test's fault to know.
+        if (process.ExitCode != 0 && !(args.Length > 0 && args[0] == "search" && process.ExitCode == 1))
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result.Trim()}");
         return output.Trim();
     }
 
@@ -143,18 +147,38 @@ public sealed class RealWindow : IDisposable
     {
         var element = game.Locate(name, clickable: true, timeoutSeconds);
         var (x, y) = element.Centre;
-        X("xdotool", "mousemove", "--window", windowId, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // Each step lasts longer than a frame: the game reads the button's state once a frame, so a press
-        // and a release, or a release and the next press, within one frame would not be seen.
-        // On a busy machine a software-drawn frame can take a quarter of a second, and the window reads
-        // only where the button stands at each frame: a shorter press can fall between two of them.
-        X("xdotool", "sleep", "0.1");
-        X("xdotool", "mousedown", "1");
-        X("xdotool", "sleep", "0.4");
-        X("xdotool", "mouseup", "1");
-        X("xdotool", "sleep", "0.3");
+        PointerTo(game, windowId, x, y);
+        PointerDown(game);
+        PointerUp(game);
         return element;
+    }
+
+    // The game reads the pointer once a frame, and on a busy machine a frame can last a second: each step
+    // waits until the game has taken the one before, so no press or release falls between two frames.
+
+    /// <summary>Moves the X pointer to window pixel (x, y) and waits until the game has seen it there.</summary>
+    public void PointerTo(GameProcess game, string windowId, int x, int y)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        X("xdotool", "mousemove", "--window", windowId, x.ToString(c), y.ToString(c));
+        game.WaitUntil(() => game.ReadInterface().Pointer == (x, y),
+            () => $"the game never saw the pointer at {x},{y}; it last saw it at {game.ReadInterface().Pointer}");
+    }
+
+    /// <summary>Presses the left button and waits until the game has taken the press.</summary>
+    public void PointerDown(GameProcess game)
+    {
+        var before = game.ReadInterface().Presses;
+        X("xdotool", "mousedown", "1");
+        game.WaitUntil(() => game.ReadInterface().Presses > before, () => "the game never saw the button pressed");
+    }
+
+    /// <summary>Lets the left button go and waits until the game has taken the release.</summary>
+    public void PointerUp(GameProcess game)
+    {
+        var before = game.ReadInterface().Releases;
+        X("xdotool", "mouseup", "1");
+        game.WaitUntil(() => game.ReadInterface().Releases > before, () => "the game never saw the button let go");
     }
 
     public static string DotnetHost() =>
@@ -229,11 +253,11 @@ public sealed class GameProcess : IDisposable
         return true;
     }
 
-    /// <summary>The scene on screen and every interface element shown, as the game last wrote them.</summary>
-    public (string Scene, IReadOnlyList<UiElement> Elements) ReadInterface()
+    /// <summary>The scene on screen, the pointer as the game saw it and every interface element shown, as the game last wrote them.</summary>
+    public InterfaceState ReadInterface()
     {
         if (InterfaceMapPath is null || !File.Exists(InterfaceMapPath))
-            return ("", []);
+            return InterfaceState.Nothing;
         string[] lines;
         try
         {
@@ -241,16 +265,9 @@ public sealed class GameProcess : IDisposable
         }
         catch (IOException)
         {
-            return ("", []);
+            return InterfaceState.Nothing;
         }
-        if (lines.Length == 0)
-            return ("", []);
-        var header = lines[0].Split(' ');
-        var elements = new List<UiElement>(lines.Length);
-        foreach (var line in lines.Skip(1))
-            if (UiElement.Parse(line) is { } element)
-                elements.Add(element);
-        return (header.Length > 1 ? header[1] : "", elements);
+        return lines.Length == 0 ? InterfaceState.Nothing : InterfaceState.Parse(lines);
     }
 
     /// <summary>Waits until the shown element <paramref name="name"/> reads <paramref name="text"/>.</summary>
@@ -259,65 +276,70 @@ public sealed class GameProcess : IDisposable
             () => $"\"{name}\" never read \"{text}\"; it reads \"{ReadInterface().Elements.FirstOrDefault(e => e.Matches(name))?.Text}\"",
             seconds);
 
-    /// <summary>Waits until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="seconds"/> or if the game ends.</summary>
-    public void WaitUntil(Func<bool> condition, Func<string> what, int seconds = 20)
+    /// <summary>
+    /// Waits until <paramref name="condition"/> holds. After <paramref name="seconds"/>, or if the game ends,
+    /// fails with <paramref name="what"/>, the screen as the game last mapped it, a picture of the window and
+    /// everything the game printed.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, Func<string> what, int seconds = 20) =>
+        Await(() => condition() ? this : null, what, seconds);
+
+    /// <summary>Waits until <paramref name="probe"/> finds something and returns it; fails as <see cref="WaitUntil"/> does.</summary>
+    public T Await<T>(Func<T?> probe, Func<string> what, int seconds = 20) where T : class
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
+        while (true)
         {
-            Xunit.Assert.False(HasExited, what() + ": the game ended\n" + Output);
-            Xunit.Assert.True(DateTime.UtcNow < deadline, what() + "\n" + Output);
+            if (probe() is { } found)
+                return found;
+            if (HasExited)
+            {
+                Process.WaitForExit();
+                throw new TimeoutException($"{what()}: the game ended (exit code {Process.ExitCode})\nthe game printed:\n{Output}");
+            }
+            if (DateTime.UtcNow >= deadline)
+                throw new TimeoutException(Failure(what()));
             Thread.Sleep(100);
         }
     }
 
-    /// <summary>Waits until <paramref name="scene"/> is the game's current screen.</summary>
-    public void WaitForScene(string scene, int timeoutSeconds = 60)
+    // What a failed wait reports: the reason, the screen as mapped, a picture kept beside the test build,
+    // and the game's own output.
+    private string Failure(string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            Xunit.Assert.False(HasExited, $"the game ended before {scene} showed:\n" + Output);
-            if (ReadInterface().Scene == scene)
-                return;
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"{scene} never showed; the game is on \"{ReadInterface().Scene}\"\n" + Output);
+        var state = ReadInterface();
+        var shown = string.Join(", ", state.Elements.Select(e => e.Clickable ? e.Path + " (clickable)" : e.Path));
+        return $"{what}\non {state.Scene} (frame {state.Frame}, pointer at {state.Pointer}, {state.Presses} presses, " +
+               $"{state.Releases} releases); shown: {shown}\n{PictureOfFailure(what)}\nthe game printed:\n{Output}";
     }
+
+    /// <summary>Waits until <paramref name="scene"/> is the game's current screen.</summary>
+    public void WaitForScene(string scene, int timeoutSeconds = 60) =>
+        WaitUntil(() => ReadInterface().Scene == scene, () => $"{scene} never showed; the game is on \"{ReadInterface().Scene}\"",
+            timeoutSeconds);
 
     /// <summary>
     /// Waits for a shown element whose object name (or path ending) is <paramref name="name"/>; with
     /// <paramref name="clickable"/>, until a click at its centre would reach it.
     /// </summary>
-    public UiElement Locate(string name, bool clickable = false, int timeoutSeconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (true)
-        {
-            Xunit.Assert.False(HasExited, $"the game ended before \"{name}\" showed:\n" + Output);
-            var (scene, elements) = ReadInterface();
-            var found = elements.FirstOrDefault(e => e.Matches(name) && (!clickable || e.Clickable));
-            if (found is not null)
-                return found;
-            if (DateTime.UtcNow >= deadline)
+    public UiElement Locate(string name, bool clickable = false, int timeoutSeconds = 30) =>
+        Await(() => ReadInterface().Elements.FirstOrDefault(e => e.Matches(name) && (!clickable || e.Clickable)),
+            () =>
             {
-                var near = string.Join("\n", elements.Where(e => e.Matches(name)).Select(e => e.ToString()));
-                var shown = string.Join(", ", elements.Select(e => e.Clickable ? e.Path + " (clickable)" : e.Path));
-                throw new TimeoutException($"\"{name}\" never showed{(clickable ? " clickable" : "")} on {scene}; matches:\n{near}\n" +
-                    $"shown: {shown}\n{PictureOfFailure(name)}\nthe game printed:\n{Output}");
-            }
-            Thread.Sleep(100);
-        }
-    }
+                var near = string.Join("\n", ReadInterface().Elements.Where(e => e.Matches(name)).Select(e => e.ToString()));
+                return $"\"{name}\" never showed{(clickable ? " clickable" : "")}; matches:\n{near}";
+            }, timeoutSeconds);
 
-    /// <summary>Has the game save its next drawn frame to <paramref name="png"/> and waits for the file.</summary>
     // What the window showed when a wait failed, kept beside the test build for whoever reads the failure.
     private string PictureOfFailure(string what)
     {
         var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots", "failures")).FullName;
-        var png = Path.Combine(folder, $"{string.Concat(what.Split(Path.GetInvalidFileNameChars()))}-{DateTime.UtcNow:HHmmss}.png");
+        var stem = string.Concat(what.Split(Path.GetInvalidFileNameChars()));
+        var png = Path.Combine(folder, $"{stem[..Math.Min(stem.Length, 60)]}-{DateTime.UtcNow:HHmmssfff}.png");
         try
         {
+            if (HasExited)
+                return "no picture of the window: the game had ended";
             Screenshot(png, timeoutSeconds: 10);
             return $"the window then: {png}";
         }
@@ -327,6 +349,7 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Has the game save its next drawn frame to <paramref name="png"/> and waits for the whole file.</summary>
     public void Screenshot(string png, int timeoutSeconds = 20)
     {
         Xunit.Assert.NotNull(InterfaceMapPath);
@@ -337,9 +360,10 @@ public sealed class GameProcess : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (File.Exists(request) || !File.Exists(png) || new FileInfo(png).Length == 0)
         {
+            // No picture of the failure here: taking one is what failed.
             Xunit.Assert.False(HasExited, $"the game ended before saving {png}:\n" + Output);
             if (DateTime.UtcNow >= deadline)
-                throw new TimeoutException($"{png} was never saved");
+                throw new TimeoutException($"{png} was never saved; the game is on \"{ReadInterface().Scene}\"\n{Output}");
             Thread.Sleep(100);
         }
         // The file may be seen while still being written; it is whole once its size stops changing.
@@ -373,6 +397,33 @@ public sealed class GameProcess : IDisposable
 public sealed class RealWindowCollection : ICollectionFixture<RealWindow>
 {
     public const string Name = "Real window";
+}
+
+/// <summary>
+/// The interface map as read: its scene, the frame it was written after, where the game last saw the pointer,
+/// how many presses and releases of the button it has taken, and every shown element.
+/// </summary>
+public sealed record InterfaceState(string Scene, long Frame, (int X, int Y) Pointer, long Presses, long Releases,
+    IReadOnlyList<UiElement> Elements)
+{
+    public static readonly InterfaceState Nothing = new("", 0, (-1, -1), 0, 0, []);
+
+    // "scene NAME frame N pointer X Y presses P releases R", then one element a line.
+    public static InterfaceState Parse(string[] lines)
+    {
+        var header = lines[0].Split(' ');
+        string? After(string word) => Array.IndexOf(header, word) is var i and >= 0 && i + 1 < header.Length ? header[i + 1] : null;
+        long Count(string word) => long.TryParse(After(word), out var n) ? n : 0;
+        var pointerAt = Array.IndexOf(header, "pointer");
+        var pointer = pointerAt >= 0 && pointerAt + 2 < header.Length
+                      && int.TryParse(header[pointerAt + 1], out var px) && int.TryParse(header[pointerAt + 2], out var py)
+            ? (px, py) : (-1, -1);
+        var elements = new List<UiElement>(lines.Length);
+        foreach (var line in lines.Skip(1))
+            if (UiElement.Parse(line) is { } element)
+                elements.Add(element);
+        return new InterfaceState(After("scene") ?? "", Count("frame"), pointer, Count("presses"), Count("releases"), elements);
+    }
 }
 
 /// <summary>One shown interface element: its object path, kind, window-pixel rectangle and text.</summary>

@@ -153,17 +153,11 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
         var e = game.Locate(slider, clickable: true);
         var y = (int)MathF.Round(e.Y + e.Height / 2f);
         int X(float f) => (int)MathF.Round(e.X + e.Width * f);
-        window.X("xdotool", "mousemove", "--window", id, X(from).ToString(Invariant), y.ToString(Invariant));
-        window.X("xdotool", "sleep", "0.05");
-        window.X("xdotool", "mousedown", "1");
+        window.PointerTo(game, id, X(from), y);
+        window.PointerDown(game);
         for (var i = 1; i <= 8; i++)
-        {
-            window.X("xdotool", "sleep", "0.05");
-            window.X("xdotool", "mousemove", "--window", id, X(from + (to - from) * i / 8f).ToString(Invariant), y.ToString(Invariant));
-        }
-        window.X("xdotool", "sleep", "0.1");
-        window.X("xdotool", "mouseup", "1");
-        window.X("xdotool", "sleep", "0.1");
+            window.PointerTo(game, id, X(from + (to - from) * i / 8f), y);
+        window.PointerUp(game);
     }
 
     private T Stored<T>(Func<PreferenceStore, T> read) => read(new PreferenceStore(_data));
@@ -181,7 +175,7 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
     // Every element the map lists lies inside the window: nothing is cut off at any edge.
     private static void AllInside(GameProcess game, int width, int height)
     {
-        var (scene, elements) = game.ReadInterface();
+        var (scene, elements) = (game.ReadInterface().Scene, game.ReadInterface().Elements);
         Assert.NotEmpty(elements);
         var outside = elements.Where(e => e.Kind is "button" or "slider" or "text" &&
                                           (e.X < -1f || e.Y < -1f || e.X + e.Width > width + 1f || e.Y + e.Height > height + 1f)).ToList();
