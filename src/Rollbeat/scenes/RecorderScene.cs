@@ -98,7 +98,8 @@ public static class RecorderScene
         cam.Background = Sky;
         cam.FieldOfViewDegrees = GameScene.CameraFieldOfView;
         FitCamera(cam);
-        camera.AddComponent<PostProcessLayer>();
+        var layer = camera.AddComponent<PostProcessLayer>();
+        camera.AddComponent<PpManager>(p => p.Setup(layer));
         scene.CreateObject("Post Processing", world.Transform).AddComponent<PostProcessVolume>().Glow!.Intensity =
             comfort.ReduceFlashing ? CalmGlowIntensity : GlowIntensity;
 
