@@ -23,7 +23,6 @@ public sealed class Runner : Component
     private int _numChannels;
     private int _numTotalSamples;
     private int _sampleRate;
-    private float _clipLength;
     private float[] _multiChannelSamples = [];
 
     /// <summary>A peak becomes a beat only when the next peak is more than this many seconds away.</summary>
@@ -113,14 +112,16 @@ public sealed class Runner : Component
             ObstacleThreshold = spacing;
     }
 
-    /// <summary>The body of the analysis task: takes the decoded song and runs the spectrum pass.</summary>
+    /// <summary>
+    /// The body of the analysis task: takes the decoded song and runs the spectrum pass. The clip's
+    /// length was checked by the caller (a song too long never gets here); the pass counts samples.
+    /// </summary>
     public void PerformExtraction(int numChannels, int numTotalSamples, int sampleRate, float clipLength,
         float[] multiChannelSamples, CancellationToken token)
     {
         _numChannels = numChannels;
         _numTotalSamples = numTotalSamples;
         _sampleRate = sampleRate;
-        _clipLength = clipLength;
         _multiChannelSamples = multiChannelSamples;
         Log.Line("GetData in runner done");
         GETFullSpectrumThreaded(token);
