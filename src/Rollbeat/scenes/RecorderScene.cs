@@ -169,7 +169,7 @@ public static class RecorderScene
             Song = songSource, TimeText = hud.Time, Level = level,
         };
         scene.CreateObject("Recorder Scene").AddComponent<SceneParts>(p => p.Value = parts);
-        Log.Line($"Recording level {level}, \"{title}\"");
+        Log.Debug($"Recording level {level}, \"{title}\"");
     }
 
     /// <summary>
