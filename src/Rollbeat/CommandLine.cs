@@ -15,7 +15,7 @@ public static class CommandLine
     public const int Usage = 2;
 
     private const string Help = """
-        usage: rollbeat [--size WxH]
+        usage: rollbeat [--size WxH] [--verbose]
                rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
                rollbeat generate SONG --difficulty easy|medium|hard [--json] [--verbose]
                rollbeat export --song N --out FILE.wav | --level N --out FILE.json
@@ -25,6 +25,7 @@ public static class CommandLine
                rollbeat simulate --level N [--autoplay] [--json]
                rollbeat record --level N [--size WxH]
         a SONG is an mp3, ogg (Vorbis), flac, wav or qoa file shorter than 7 minutes
+        --verbose, with any command but export, adds the developer's trace lines to standard error
         """;
 
     // Options that stand alone, without a value.
@@ -38,6 +39,7 @@ public static class CommandLine
             if (args is ["export", .. var exportArgs])
                 return Rollbeat.Content.ExportCommand.Run(exportArgs, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
             var options = Options.Parse(args);
+            Log.Verbose = options.Flag("--verbose");
             return options.Command switch
             {
                 null => Play(options),
