@@ -42,7 +42,7 @@ public sealed class AudioFileDecoder : IDisposable
             if (_standby is { HasExited: false })
                 return;
             _standby?.Dispose();
-            _standby = DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+            _standby = StartChild();
         }
     }
 
@@ -77,7 +77,8 @@ public sealed class AudioFileDecoder : IDisposable
             if (_early is { HasExited: false })
                 return;
             _early?.Dispose();
-            _early = DecoderProcess.Start(SameExecutable([DecodeChild.Command]));
+            TempTrace.Mark("early in");
+            _early = DecoderProcess.StartSameExecutable([DecodeChild.Command]);
         }
     }
 
@@ -103,6 +104,9 @@ public sealed class AudioFileDecoder : IDisposable
 
     private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable;
 
+    private DecoderProcess StartChild() =>
+        IsDefaultStart ? DecoderProcess.StartSameExecutable([DecodeChild.Command]) : DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+
     internal DecoderProcess TakeChild()
     {
         lock (_gate)
@@ -124,7 +128,7 @@ public sealed class AudioFileDecoder : IDisposable
                 early?.Dispose();
             }
         }
-        return DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+        return StartChild();
     }
 
     public void Dispose()
@@ -139,46 +143,97 @@ public sealed class AudioFileDecoder : IDisposable
     /// <summary>Runs this executable again: the apphost when that is what runs, else "dotnet exec" on the game's assembly.</summary>
     public static ProcessStartInfo SameExecutable(IReadOnlyList<string> arguments)
     {
+        var (file, all) = SameExecutableCommand(arguments);
+        var start = new ProcessStartInfo(file);
+        foreach (var argument in all)
+            start.ArgumentList.Add(argument);
+        foreach (var (name, value) in ChildEnvironment)
+        {
+            if (!start.Environment.ContainsKey(name))
+                start.Environment[name] = value;
+        }
+        return start;
+    }
+
+    /// <summary>
+    /// Set for the decoding child unless already set: the runtime's trace provider costs the child's
+    /// start-up several milliseconds, and nobody traces a decode.
+    /// </summary>
+    internal static readonly KeyValuePair<string, string>[] ChildEnvironment = [new("DOTNET_LTTng", "0")];
+
+    /// <summary>The file to run and its arguments, for <see cref="SameExecutable"/>.</summary>
+    internal static (string File, List<string> Arguments) SameExecutableCommand(IReadOnlyList<string> arguments)
+    {
         var processPath = Environment.ProcessPath;
         var assembly = typeof(AudioFileDecoder).Assembly.Location;
-        ProcessStartInfo start;
+        string file;
+        var all = new List<string>(arguments.Count + 2);
         if (processPath is not null && Path.GetFileNameWithoutExtension(processPath) == Path.GetFileNameWithoutExtension(assembly))
         {
-            start = new ProcessStartInfo(processPath);
+            file = processPath;
         }
         else
         {
             var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             if (string.IsNullOrEmpty(host) || !File.Exists(host))
                 host = processPath is not null && Path.GetFileNameWithoutExtension(processPath) == "dotnet" ? processPath : "dotnet";
-            start = new ProcessStartInfo(host);
-            start.ArgumentList.Add("exec");
-            start.ArgumentList.Add(assembly);
+            file = host;
+            all.Add("exec");
+            all.Add(assembly);
         }
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        return start;
+        all.AddRange(arguments);
+        return (file, all);
     }
 }
 
 /// <summary>
 /// A decoding child: its standard error drained (the last line kept for the report), its standard
-/// output the answer's stream.
+/// output the answer's stream. On Linux it is spawned directly (see <see cref="SpawnedProcess"/>);
+/// elsewhere the runtime's Process class starts it.
 /// </summary>
 internal sealed class DecoderProcess : IDisposable
 {
-    private readonly Process _process;
+    private readonly Process? _process;
+    private readonly SpawnedProcess? _spawned;
     private string _lastError = "";
 
     private DecoderProcess(Process process) => _process = process;
 
-    public bool HasExited => _process.HasExited;
-    public int ExitCode => _process.ExitCode;
-    public string LastError => _lastError;
-    public Stream Input => _process.StandardInput.BaseStream;
-    public Stream Output => _process.StandardOutput.BaseStream;
+    private DecoderProcess(SpawnedProcess spawned) => _spawned = spawned;
+
+    public bool HasExited => _spawned?.HasExited ?? _process!.HasExited;
+    public int ExitCode => _spawned?.ExitCode ?? _process!.ExitCode;
+    public string LastError => _spawned?.LastError ?? _lastError;
+    public Stream Input => _spawned?.Input ?? _process!.StandardInput.BaseStream;
+    public Stream Output => _spawned?.Output ?? _process!.StandardOutput.BaseStream;
+
+    /// <summary>
+    /// A child running this executable with <paramref name="arguments"/>; on Linux without touching the
+    /// Process class at all, which would cost the caller more than the rest of the start.
+    /// </summary>
+    public static DecoderProcess StartSameExecutable(IReadOnlyList<string> arguments)
+    {
+        TempTrace.Mark("sse in");
+        if (!SpawnedProcess.IsAvailable)
+            return Start(AudioFileDecoder.SameExecutable(arguments));
+        var (file, all) = AudioFileDecoder.SameExecutableCommand(arguments);
+        TempTrace.Mark("sse command");
+        return new DecoderProcess(SpawnedProcess.Start(file, all, environment: null, AudioFileDecoder.ChildEnvironment));
+    }
 
     public static DecoderProcess Start(ProcessStartInfo start)
+    {
+        if (SpawnedProcess.IsAvailable && string.IsNullOrEmpty(start.WorkingDirectory))
+        {
+            var arguments = new List<string>(start.ArgumentList);
+            return new DecoderProcess(SpawnedProcess.Start(start.FileName, arguments, start.Environment, []));
+        }
+        return StartProcess(start);
+    }
+
+    // Apart, so that the spawned path never loads the Process class.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static DecoderProcess StartProcess(ProcessStartInfo start)
     {
         start.UseShellExecute = false;
         start.RedirectStandardInput = true;
@@ -197,14 +252,20 @@ internal sealed class DecoderProcess : IDisposable
     }
 
     /// <summary>Completes when the child has ended and its error output is read to the end.</summary>
-    public Task WaitForExitAsync(CancellationToken token) => _process.WaitForExitAsync(token);
+    public Task WaitForExitAsync(CancellationToken token) =>
+        _spawned is { } spawned ? spawned.Exited.WaitAsync(token) : _process!.WaitForExitAsync(token);
 
     /// <summary>Ends the child at once; a read of its answer then comes to the end of the stream.</summary>
     public void Kill()
     {
+        if (_spawned is { } spawned)
+        {
+            spawned.Kill();
+            return;
+        }
         try
         {
-            if (!_process.HasExited)
+            if (!_process!.HasExited)
                 _process.Kill(entireProcessTree: true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -215,15 +276,21 @@ internal sealed class DecoderProcess : IDisposable
 
     public void Dispose()
     {
+        if (_spawned is { } spawned)
+        {
+            spawned.Dispose();
+            return;
+        }
         Kill();
+        var process = _process!;
         try
         {
-            _process.WaitForExit();
+            process.WaitForExit();
         }
         catch (InvalidOperationException)
         {
         }
-        _process.Dispose();
+        process.Dispose();
     }
 }
 
@@ -378,6 +445,7 @@ public sealed class AudioFileRequest : IDisposable
                     return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
                 return WhyEnded(child, deadline.Token, decoder.TimeLimit);
             }
+            TempTrace.Mark("answer");
             answered = true;
             return Take(end, bytes);
         }
@@ -449,6 +517,7 @@ public sealed class AudioFileRequest : IDisposable
                         return null;
                     if (!AllFinite(span))
                         throw new DamagedAnswerException();
+                    if (FirstSamplesAt is null) TempTrace.Mark("first samples");
                     FirstSamplesAt ??= DateTime.UtcNow;
                     pieces.Add((record.Offset, record.Count));
                     break;
