@@ -344,6 +344,13 @@ public sealed class AudioFileRequest : IDisposable
     /// <summary>Real seconds from the start of the request to its end.</summary>
     public double Seconds { get; private set; }
 
+    /// <summary>
+    /// The song's array while its samples arrive, from the moment the decoder tells the length; none
+    /// before that, nor after the decoder started over. Samples it reports as in are checked and final
+    /// unless the request fails, which abandons it: whatever read them must be thrown away.
+    /// </summary>
+    public ArrivingSamples? Arriving { get; private set; }
+
     /// <summary>When the first samples were in hand (UTC), for reports of how soon decoding gets going.</summary>
     public DateTime? FirstSamplesAt { get; private set; }
 
@@ -355,6 +362,8 @@ public sealed class AudioFileRequest : IDisposable
     {
         if (!_cancel.IsCancellationRequested)
             _cancel.Cancel();
+        if (!_work.IsCompleted)
+            Arriving?.Abandon();
         Clip = null;
         Bytes = null;
     }
@@ -388,6 +397,7 @@ public sealed class AudioFileRequest : IDisposable
         }
         if (IsError)
         {
+            Arriving?.Abandon();
             Clip = null;
             Bytes = null;
             LengthSeconds = float.NaN;
@@ -490,6 +500,7 @@ public sealed class AudioFileRequest : IDisposable
         PcmFormat? format = null;
         float[]? samples = null;
         var pieces = new List<(long Offset, long Count)>();
+        var restarted = false;
         while (true)
         {
             if (!ReadAll(input, head))
@@ -508,6 +519,8 @@ public sealed class AudioFileRequest : IDisposable
                         samples = GC.AllocateUninitializedArray<float>((int)count, pinned: true);
                         FreshPages.Populate(samples);
                     }
+                    if (!restarted)
+                        Arriving = new ArrivingSamples(samples, record.Format);
                     break;
                 case PcmStream.Kind.Samples:
                     if (samples is null || record.Offset < 0 || record.Count <= 0 || record.Count > samples.Length - record.Offset)
@@ -520,10 +533,16 @@ public sealed class AudioFileRequest : IDisposable
                     if (FirstSamplesAt is null) TempTrace.Mark("first samples");
                     FirstSamplesAt ??= DateTime.UtcNow;
                     pieces.Add((record.Offset, record.Count));
+                    if (!restarted)
+                        Arriving?.Add(record.Offset, record.Count);
                     break;
                 case PcmStream.Kind.Restart:
                     format = null;
                     pieces.Clear();
+                    // What was read of the first attempt may not stand; the second is taken whole.
+                    restarted = true;
+                    Arriving?.Abandon();
+                    Arriving = null;
                     break;
                 default:
                     if (record.Status == PcmStream.Status.Decoded &&
@@ -624,5 +643,109 @@ public sealed class AudioFileRequest : IDisposable
             if ((bits[i] & 0x7F80_0000u) == 0x7F80_0000u)
                 return false;
         return true;
+    }
+}
+
+/// <summary>
+/// A song's samples as they come in from the decoder, in pieces and in any order: how far from the
+/// start they are all in, for a reader that works through the song while the rest is decoded.
+/// </summary>
+public sealed class ArrivingSamples
+{
+    private readonly object _gate = new();
+    // Pieces in beyond the first gap, by offset.
+    private readonly SortedList<long, long> _ahead = [];
+    private long _contiguous;
+    private bool _abandoned;
+
+    internal ArrivingSamples(float[] samples, PcmFormat format)
+    {
+        Samples = samples;
+        SampleRate = format.SampleRate;
+        Channels = format.Channels;
+        Frames = format.Frames;
+    }
+
+    /// <summary>The song's interleaved array, its full length from the start.</summary>
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public long Frames { get; }
+
+    /// <summary>Floats from the array's start that are in; for reports and tests.</summary>
+    public long Contiguous
+    {
+        get
+        {
+            lock (_gate)
+                return _contiguous;
+        }
+    }
+
+    public bool IsAbandoned
+    {
+        get
+        {
+            lock (_gate)
+                return _abandoned;
+        }
+    }
+
+    /// <summary>
+    /// Waits until the first <paramref name="floats"/> floats are in and gives how many are; -1 when
+    /// they never will be (the decode failed or started over) or <paramref name="token"/> is cancelled.
+    /// </summary>
+    public long WaitFor(long floats, CancellationToken token)
+    {
+        lock (_gate)
+        {
+            if (_contiguous >= floats && !_abandoned)
+                return _contiguous;
+        }
+        using var wake = token.Register(static gate =>
+        {
+            lock (gate!)
+                Monitor.PulseAll(gate);
+        }, _gate);
+        lock (_gate)
+        {
+            while (true)
+            {
+                if (_abandoned || token.IsCancellationRequested)
+                    return -1;
+                if (_contiguous >= floats)
+                    return _contiguous;
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    internal void Add(long offset, long count)
+    {
+        lock (_gate)
+        {
+            if (_abandoned)
+                return;
+            _ahead[offset] = _ahead.TryGetValue(offset, out var known) ? Math.Max(known, count) : count;
+            if (_ahead.Keys[0] > _contiguous)
+                return;
+            while (_ahead.Count > 0 && _ahead.Keys[0] <= _contiguous)
+            {
+                var end = _ahead.Keys[0] + _ahead.Values[0];
+                _ahead.RemoveAt(0);
+                _contiguous = Math.Max(_contiguous, end);
+            }
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    internal void Abandon()
+    {
+        lock (_gate)
+        {
+            _abandoned = true;
+            Monitor.PulseAll(_gate);
+        }
     }
 }
