@@ -125,9 +125,7 @@ public static class CommandLine
     private static int Generate(Options options)
     {
         // The decoding child boots while the options are checked, and decodes while the game is set up.
-        TempTrace.Mark("prepare early");
         AudioFileDecoder.PrepareEarly();
-        TempTrace.Mark("prepared early");
         var song = options.Positional(0, "song, an mp3, ogg, flac, wav or qoa file (rollbeat generate SONG --difficulty easy|medium|hard)");
         var difficulty = ParseDifficulty(options.Value("--difficulty") ?? throw new UsageException("generate needs --difficulty easy|medium|hard"));
         var json = options.Flag("--json");
@@ -140,9 +138,7 @@ public static class CommandLine
         // The scene asks for the same file with the same limit and takes this decode over.
         var decoding = AudioFileDecoder.RequestEarly(Path.GetFullPath(song), CustomLevelCreator.MaxClipSeconds);
         JitProfile.Start("generate");
-        TempTrace.Mark("requested");
         using var host = Game.CreateHost(headless: true, holder: "generate");
-        TempTrace.Mark("host");
         return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,
             showBar: !json && !Console.IsErrorRedirected, decoding);
     }

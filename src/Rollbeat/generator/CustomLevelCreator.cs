@@ -228,9 +228,7 @@ public sealed class CustomLevelCreator : Component
             _audioClip = request.Clip;
             _audioDataBytes = request.Bytes ?? [];
             _clipLength = request.LengthSeconds;
-            TempTrace.Mark("decode seen");
             Host.Device.CollectMemoryNow();
-            TempTrace.Mark("collected");
             GetDataFromClip();
         }
         finally
@@ -264,7 +262,6 @@ public sealed class CustomLevelCreator : Component
 
         var store = new CustomLevelStore(Host.Storage, Host.Prefs);
         SongName = store.ChooseSongName(CustomSongNames.FromPath(_path), _audioDataBytes);
-        TempTrace.Mark("named");
         var pending = store.Begin(SongName, _runner?.DifficultyLevel ?? DifficultyLevels.Easy);
         if (pending is null)
         {
@@ -276,7 +273,6 @@ public sealed class CustomLevelCreator : Component
             return;
         }
         Pending = pending;
-        TempTrace.Mark("begun");
         // The copy is flushed to disk, which takes a while for a long song; it is written while the
         // analysis runs, and no level is made unless it is there.
         var copyBytes = _audioDataBytes;
@@ -366,7 +362,6 @@ public sealed class CustomLevelCreator : Component
     private void Analyse(ArrivingSamples? arriving, CancellationToken token)
     {
         _analysisStarted = RealClock.Now;
-        TempTrace.Mark("analysis start");
         try
         {
             _runner!.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, _multiChannelSamples, token, arriving);
@@ -374,7 +369,6 @@ public sealed class CustomLevelCreator : Component
         finally
         {
             AnalysisSeconds = RealClock.Now - _analysisStarted;
-            TempTrace.Mark("analysis end");
             _isTaskReturned = true;
         }
     }
@@ -447,9 +441,7 @@ public sealed class CustomLevelCreator : Component
             Fail(CustomLevelStage.AnalysisFailed, $"the analysis stopped after {runner.AnalysedFrames} frames");
             yield break;
         }
-        TempTrace.Mark("create level");
         runner.CreateLevel();
-        TempTrace.Mark("level created");
         var level = runner.LastLevel!;
         if (level.IsTooFew)
         {

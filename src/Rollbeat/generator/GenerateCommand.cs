@@ -28,7 +28,6 @@ public static class GenerateCommand
         bool showBar, AudioFileRequest? decoding = null)
     {
         var started = RealClock.Now;
-        TempTrace.Mark("generate run");
         // As when the file picker opens: a decoding child gets ready while the rest is set up.
         host.AudioDecoder.Prepare();
         // The difficulty picker stores the choice before the scene opens; the runner reads it when created.

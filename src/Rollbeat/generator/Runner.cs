@@ -246,7 +246,6 @@ public sealed class Runner : Component
             times.Add(beat.time);
         var roads = new Locator(Log.Line).MakeGroups(times);
 
-        TempTrace.Mark("selected");
         var stored = SaveToAsset(beats, roads, obstacles);
         var obstacleCount = obstacles.Count(static o => o);
         LastLevel = new LevelSummary(frames.Count, peaks.Count, beats.Count, obstacleCount, stored,
@@ -277,13 +276,11 @@ public sealed class Runner : Component
         if (pending is null)
             return false;
         var level = new CustomLevel { BeatInfos = [.. beatInfosList] };
-        TempTrace.Mark("save begin");
         if (!pending.StageLevel(level))
         {
             pending.Abort();
             return false;
         }
-        TempTrace.Mark("staged");
         return pending.Commit();
     }
 

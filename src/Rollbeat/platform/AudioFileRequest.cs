@@ -77,7 +77,6 @@ public sealed class AudioFileDecoder : IDisposable
             if (_early is { HasExited: false })
                 return;
             _early?.Dispose();
-            TempTrace.Mark("early in");
             _early = DecoderProcess.StartSameExecutable([DecodeChild.Command]);
         }
     }
@@ -213,11 +212,9 @@ internal sealed class DecoderProcess : IDisposable
     /// </summary>
     public static DecoderProcess StartSameExecutable(IReadOnlyList<string> arguments)
     {
-        TempTrace.Mark("sse in");
         if (!SpawnedProcess.IsAvailable)
             return Start(AudioFileDecoder.SameExecutable(arguments));
         var (file, all) = AudioFileDecoder.SameExecutableCommand(arguments);
-        TempTrace.Mark("sse command");
         return new DecoderProcess(SpawnedProcess.Start(file, all, environment: null, AudioFileDecoder.ChildEnvironment));
     }
 
@@ -426,12 +423,6 @@ public sealed class AudioFileRequest : IDisposable
             {
                 // The child stopped reading: it died, and its exit tells how.
             }
-            // The child reads the file itself while this side reads it too (for the audio copy); the
-            // two readings are compared by length and checksum, so a file changed in between is a failed decode.
-            var bytes = SongFile.ReadBounded(path, DecodeChild.MaxInputBytes);
-            if (bytes is null)
-                return "the file is too large to be a song";
-
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
             deadline.CancelAfter(decoder.TimeLimit);
             Answer? answer;
@@ -455,8 +446,13 @@ public sealed class AudioFileRequest : IDisposable
                     return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
                 return WhyEnded(child, deadline.Token, decoder.TimeLimit);
             }
-            TempTrace.Mark("answer");
             answered = true;
+            // This side reads the file too (for the audio copy) once the child is done with its own
+            // copy, so the two are not held at once; the two readings are compared by length and
+            // checksum, and a file changed in between is a failed decode.
+            var bytes = SongFile.ReadBounded(path, DecodeChild.MaxInputBytes);
+            if (bytes is null)
+                return "the file is too large to be a song";
             return Take(end, bytes);
         }
         finally
@@ -530,7 +526,6 @@ public sealed class AudioFileRequest : IDisposable
                         return null;
                     if (!AllFinite(span))
                         throw new DamagedAnswerException();
-                    if (FirstSamplesAt is null) TempTrace.Mark("first samples");
                     FirstSamplesAt ??= DateTime.UtcNow;
                     pieces.Add((record.Offset, record.Count));
                     if (!restarted)

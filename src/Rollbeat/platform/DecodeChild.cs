@@ -33,9 +33,7 @@ public static class DecodeChild
         WidenPipe(1);
         WatchParent();
         var answer = new PcmStream.Writer(output);
-        TempTrace.Mark("child run");
         Mp3Decoder.Warm();
-        TempTrace.Mark("child warm");
         var limitText = ReadLine(input);
         var pathText = ReadLine(input);
         if (limitText is null || pathText is null)
@@ -55,9 +53,7 @@ public static class DecodeChild
             return 2;
         }
 
-        TempTrace.Mark("child request");
         var bytes = ReadSong(path);
-        TempTrace.Mark("child read");
         if (bytes is null)
         {
             answer.End(PcmStream.Status.Unreadable, default, 0, -1, 0);
@@ -85,7 +81,6 @@ public static class DecodeChild
             // Taken from what was decoded, as the decoder may go on where the walk stopped.
             var musicFrames = Math.Max(0, decoded.Frames - (index?.LeadAndTailFrames ?? 0));
             answer.End(PcmStream.Status.Decoded, decoded, musicFrames, length, checksum);
-            TempTrace.Mark("child end");
         }
         else
         {

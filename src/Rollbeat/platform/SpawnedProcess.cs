@@ -57,7 +57,6 @@ internal sealed unsafe partial class SpawnedProcess : IDisposable
     public static SpawnedProcess Start(string file, IReadOnlyList<string> arguments, IEnumerable<KeyValuePair<string, string?>>? environment,
         IReadOnlyList<KeyValuePair<string, string>> additions)
     {
-        TempTrace.Mark("sp start");
         var argumentList = new List<string>(arguments.Count + 1) { file };
         argumentList.AddRange(arguments);
         var variables = new List<string>();
@@ -80,7 +79,6 @@ internal sealed unsafe partial class SpawnedProcess : IDisposable
             if (!variables.Exists(v => v.StartsWith(prefix, StringComparison.Ordinal)))
                 variables.Add(prefix + value);
         }
-        TempTrace.Mark("sp env");
 
         var pipes = stackalloc int[6];
         for (var p = 0; p < 3; p++)
@@ -144,11 +142,9 @@ internal sealed unsafe partial class SpawnedProcess : IDisposable
             throw new Win32Exception(result, $"cannot start {file}");
         }
 
-        TempTrace.Mark("sp spawned");
         var child = new SpawnedProcess(pid,
             new FileStream(new SafeFileHandle(inputWrite, ownsHandle: true), FileAccess.Write, 1),
             new FileStream(new SafeFileHandle(outputRead, ownsHandle: true), FileAccess.Read, 1));
-        TempTrace.Mark("sp streams");
         new Thread(child.Reap) { IsBackground = true, Name = "child wait" }.Start();
         new Thread(() => child.DrainErrors(errorRead)) { IsBackground = true, Name = "child errors" }.Start();
         return child;
