@@ -69,6 +69,7 @@ public sealed class CustomLevelCreator : Component
     // The samples a tentative analysis reads while they arrive; it counts only once their decode has succeeded.
     private ArrivingSamples? _arriving;
     private bool _runnerFed;
+    private bool _abandonWhenAdopted;
     private Routine? _decoding;
     private Task<bool>? _audioCopy;
     private volatile bool _isTaskReturned;
@@ -302,6 +303,7 @@ public sealed class CustomLevelCreator : Component
         if (_runner is null || _task is { IsCompleted: false } || arriving.Frames > int.MaxValue)
             return;
         _arriving = arriving;
+        _abandonWhenAdopted = false;
         _runnerFed = true;
         _runner.BeginPass(tentative: true);
         _numChannels = arriving.Channels;
@@ -321,6 +323,11 @@ public sealed class CustomLevelCreator : Component
     {
         _isProcessingStarted = true;
         Stage = CustomLevelStage.Analysing;
+        if (_abandonWhenAdopted)
+        {
+            AbandonAnalysis();
+            return;
+        }
         _runner!.ShowProgressFromNowOn();
         StartRoutine(WaitForAnalysis(task));
     }
@@ -332,12 +339,14 @@ public sealed class CustomLevelCreator : Component
             return;
         _task?.Cancel();
         _arriving = null;
+        _abandonWhenAdopted = false;
     }
 
     private void DropTentative()
     {
         _task = null;
         _arriving = null;
+        _abandonWhenAdopted = false;
         _multiChannelSamples = [];
     }
 
@@ -390,8 +399,23 @@ public sealed class CustomLevelCreator : Component
     /// </summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus || !_isProcessingStarted || _isTaskReturned)
+        if (!hasFocus)
             return;
+        // A pass begun while the song still decodes is the analysis too: it stops now, and the pick
+        // ends the moment the decode hands over (the store is not open before that).
+        if (!_isProcessingStarted && _arriving is not null && _task is { IsCompleted: false } tentative)
+        {
+            tentative.Cancel();
+            _abandonWhenAdopted = true;
+            return;
+        }
+        if (!_isProcessingStarted || _isTaskReturned)
+            return;
+        AbandonAnalysis();
+    }
+
+    private void AbandonAnalysis()
+    {
         StopAsyncTaskAndDispose(false);
         Stage = CustomLevelStage.AnalysisFailed;
         FailureReason = "the analysis was left";
@@ -409,7 +433,7 @@ public sealed class CustomLevelCreator : Component
     {
         var percent = ProgressPercent(Progress, _totalIterations);
         _customLevelSceneUI?.ShowProgress(percent);
-        if (_isMelodyProcessed || !_isProcessingStarted)
+        if (_isMelodyProcessed || !_isProcessingStarted || Stage == CustomLevelStage.AnalysisFailed)
             return;
         // A short song never shows a rounded 100 (its last frame starts well before the end), so a
         // pass that has gone through every frame finishes too.
