@@ -10,6 +10,7 @@
 # Needs Debian's ffmpeg, aubio-tools, time and python3.
 #   bench/generator-vs-aubio.sh [WORK_DIR]   (default $TMPDIR/rollbeat-bench)
 #   ROUNDS=9 MEMORY_ROUNDS=3 LENGTHS="30 180 419" ROLLBEAT_EXE=path/to/rollbeat (default: a fresh Release build)
+#   BENCH_SOURCE=path/to/song.mp3 (default ../shared/bench-audio/..., relative to the repository; a worktree elsewhere names it)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

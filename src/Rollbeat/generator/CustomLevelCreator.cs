@@ -65,6 +65,11 @@ public sealed class CustomLevelCreator : Component
     private byte[] _audioDataBytes = [];
 
     private AudioFileRequest? _request;
+
+    // The samples a tentative analysis reads while they arrive; it counts only once their decode has succeeded.
+    private ArrivingSamples? _arriving;
+    private bool _runnerFed;
+    private bool _abandonWhenAdopted;
     private Routine? _decoding;
     private Task<bool>? _audioCopy;
     private volatile bool _isTaskReturned;
@@ -197,8 +202,22 @@ public sealed class CustomLevelCreator : Component
         IsFormUnplayable = false;
         try
         {
-            yield return Wait.Until(() => request.IsDone);
+            // The analysis starts on the first samples while the rest is decoded; the level is the same,
+            // as every frame waits for its samples, and a decode that fails takes the pass with it.
+            while (!request.IsDone)
+            {
+                if (_arriving is null && request.Arriving is { } arriving)
+                    StartTentativeAnalysis(arriving);
+                yield return Wait.Until(() => request.IsDone || (_arriving is null && request.Arriving is not null));
+            }
             DecodeSeconds = request.Seconds;
+            if (_task is { } tentative && !IsTentativeFor(request))
+            {
+                tentative.Cancel();
+                if (!tentative.IsCompleted)
+                    yield return Wait.Until(() => tentative.IsCompleted);
+                DropTentative();
+            }
             if (request.IsError)
             {
                 // As the game has always done: a file that does not decode shows nothing.
@@ -227,6 +246,7 @@ public sealed class CustomLevelCreator : Component
         if (_clipLength >= MaxClipSeconds || float.IsNaN(_clipLength))
         {
             _customLevelSceneUI?.OpenErrorPopup();
+            CancelTentative();
             _audioClip = null;
             _audioDataBytes = [];
             Stage = CustomLevelStage.TooLong;
@@ -235,6 +255,7 @@ public sealed class CustomLevelCreator : Component
         }
         if (_audioClip is not { } clip)
         {
+            CancelTentative();
             Stage = CustomLevelStage.NotDecoded;
             FailureReason = "no samples";
             return;
@@ -245,6 +266,7 @@ public sealed class CustomLevelCreator : Component
         var pending = store.Begin(SongName, _runner?.DifficultyLevel ?? DifficultyLevels.Easy);
         if (pending is null)
         {
+            CancelTentative();
             _audioClip = null;
             _audioDataBytes = [];
             Stage = CustomLevelStage.NotStored;
@@ -267,7 +289,65 @@ public sealed class CustomLevelCreator : Component
         Log.Debug("GetData done");
         _customLevelSceneUI?.CloseErrorPopup();
         _progressionPanel?.SetActive(true);
-        StartCalculation();
+        if (_arriving is not null && _task is { } tentative)
+            AdoptTentative(tentative);
+        else
+            StartCalculation();
+    }
+
+    // The analysis begins on the samples in hand, publishing nothing until the decode has succeeded.
+    private void StartTentativeAnalysis(ArrivingSamples arriving)
+    {
+        // A pass of an earlier pick that is still stopping keeps its detector; this pick's analysis
+        // then waits for the whole song as before.
+        if (_runner is null || _task is { IsCompleted: false } || arriving.Frames > int.MaxValue)
+            return;
+        _arriving = arriving;
+        _abandonWhenAdopted = false;
+        _runnerFed = true;
+        _runner.BeginPass(tentative: true);
+        _numChannels = arriving.Channels;
+        _numTotalSamples = (int)arriving.Frames;
+        _sampleRate = arriving.SampleRate;
+        _multiChannelSamples = arriving.Samples;
+        _isTaskReturned = false;
+        _task = Host.Tasks.Run(token => Analyse(arriving, token));
+    }
+
+    // The tentative pass read exactly the song this request decoded.
+    private bool IsTentativeFor(AudioFileRequest request) =>
+        _arriving is { } arriving && !request.IsError && request.Clip is { } clip && ReferenceEquals(clip.Samples, arriving.Samples) &&
+        clip.Frames == arriving.Frames && clip.Channels == arriving.Channels && clip.SampleRate == arriving.SampleRate;
+
+    private void AdoptTentative(BackgroundTask task)
+    {
+        _isProcessingStarted = true;
+        Stage = CustomLevelStage.Analysing;
+        if (_abandonWhenAdopted)
+        {
+            AbandonAnalysis();
+            return;
+        }
+        _runner!.ShowProgressFromNowOn();
+        StartRoutine(WaitForAnalysis(task));
+    }
+
+    // Stops a tentative pass whose song is not taken; a later pick waits for it to return.
+    private void CancelTentative()
+    {
+        if (_arriving is null)
+            return;
+        _task?.Cancel();
+        _arriving = null;
+        _abandonWhenAdopted = false;
+    }
+
+    private void DropTentative()
+    {
+        _task = null;
+        _arriving = null;
+        _abandonWhenAdopted = false;
+        _multiChannelSamples = [];
     }
 
     /// <summary>Starts the analysis on its background task and waits for it without blocking frames.</summary>
@@ -278,17 +358,22 @@ public sealed class CustomLevelCreator : Component
         _isProcessingStarted = true;
         _isTaskReturned = false;
         Stage = CustomLevelStage.Analysing;
+        // A tentative pass that was thrown away fed the detector.
+        if (_runnerFed)
+            _runner.BeginPass(tentative: false);
         _task = Host.Tasks.Run(ProcessAudio);
         StartRoutine(WaitForAnalysis(_task));
     }
 
     /// <summary>The body of the analysis task.</summary>
-    public void ProcessAudio(CancellationToken token)
+    public void ProcessAudio(CancellationToken token) => Analyse(null, token);
+
+    private void Analyse(ArrivingSamples? arriving, CancellationToken token)
     {
         _analysisStarted = RealClock.Now;
         try
         {
-            _runner!.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, _multiChannelSamples, token);
+            _runner!.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, _multiChannelSamples, token, arriving);
         }
         finally
         {
@@ -314,8 +399,23 @@ public sealed class CustomLevelCreator : Component
     /// </summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus || !_isProcessingStarted || _isTaskReturned)
+        if (!hasFocus)
             return;
+        // A pass begun while the song still decodes is the analysis too: it stops now, and the pick
+        // ends the moment the decode hands over (the store is not open before that).
+        if (!_isProcessingStarted && _arriving is not null && _task is { IsCompleted: false } tentative)
+        {
+            tentative.Cancel();
+            _abandonWhenAdopted = true;
+            return;
+        }
+        if (!_isProcessingStarted || _isTaskReturned)
+            return;
+        AbandonAnalysis();
+    }
+
+    private void AbandonAnalysis()
+    {
         StopAsyncTaskAndDispose(false);
         Stage = CustomLevelStage.AnalysisFailed;
         FailureReason = "the analysis was left";
@@ -333,7 +433,7 @@ public sealed class CustomLevelCreator : Component
     {
         var percent = ProgressPercent(Progress, _totalIterations);
         _customLevelSceneUI?.ShowProgress(percent);
-        if (_isMelodyProcessed || !_isProcessingStarted)
+        if (_isMelodyProcessed || !_isProcessingStarted || Stage == CustomLevelStage.AnalysisFailed)
             return;
         // A short song never shows a rounded 100 (its last frame starts well before the end), so a
         // pass that has gone through every frame finishes too.

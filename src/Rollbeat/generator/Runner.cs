@@ -34,7 +34,9 @@ public sealed class Runner : Component
     /// <summary>Of two obstacle beats closer than this many seconds, the earlier loses its obstacles.</summary>
     public float ObstacleThreshold = 0.35f;
 
-    private readonly SpectralFluxAnalyzer _preProcessedSpectralFluxAnalyzer = new();
+    private SpectralFluxAnalyzer _preProcessedSpectralFluxAnalyzer = new();
+    private ArrivingSamples? _arriving;
+    private volatile bool _showsProgress = true;
     private DifficultyLevels _difficultyLevel;
 
     private readonly Dictionary<DifficultyLevels, float> _distanceThresholds = new(DistanceTable);
@@ -113,12 +115,35 @@ public sealed class Runner : Component
     }
 
     /// <summary>
-    /// The body of the analysis task: takes the decoded song and runs the spectrum pass. The clip's
-    /// length was checked by the caller (a song too long never gets here); the pass counts samples.
+    /// A fresh detector, for a pass after one that was thrown away. A <paramref name="tentative"/> pass
+    /// (on samples still arriving, before the decode is known to have succeeded) publishes no progress
+    /// until <see cref="ShowProgressFromNowOn"/>.
+    /// </summary>
+    internal void BeginPass(bool tentative)
+    {
+        _preProcessedSpectralFluxAnalyzer = new SpectralFluxAnalyzer();
+        _analysedFrames = 0;
+        _isPassComplete = false;
+        _showsProgress = !tentative;
+    }
+
+    /// <summary>The tentative pass counts: the bar shows where it is, and follows it.</summary>
+    internal void ShowProgressFromNowOn()
+    {
+        _showsProgress = true;
+        ShowProgress(_analysedFrames);
+    }
+
+    /// <summary>
+    /// The body of the analysis task: takes the decoded song and runs the spectrum pass. With
+    /// <paramref name="arriving"/>, the samples are still coming in, and each frame waits for its own.
+    /// The clip's length was checked by the caller (a song too long never gets here); the pass counts
+    /// samples, so <paramref name="clipLength"/> is not read.
     /// </summary>
     public void PerformExtraction(int numChannels, int numTotalSamples, int sampleRate, float clipLength,
-        float[] multiChannelSamples, CancellationToken token)
+        float[] multiChannelSamples, CancellationToken token, ArrivingSamples? arriving = null)
     {
+        _arriving = arriving;
         _numChannels = numChannels;
         _numTotalSamples = numTotalSamples;
         _sampleRate = sampleRate;
@@ -154,14 +179,23 @@ public sealed class Runner : Component
             // Spectra are computed a few frames at a time, side by side; each frame is still fed,
             // counted and checked for cancellation on its own, in order.
             var batch = FrameSpectrum.Lanes;
+            var arriving = _arriving;
+            long arrived = arriving is null ? long.MaxValue : 0;
             for (var first = 0; first < frames; first += batch)
             {
                 var count = Math.Min(batch, frames - first);
+                var needed = (long)(first + count) * FrameSpectrum.FrameLength * _numChannels;
+                if (needed > arrived && (arrived = arriving!.WaitFor(needed, token)) < 0)
+                {
+                    Log.Debug("The samples stopped coming");
+                    return;
+                }
                 var computed = false;
                 for (var lane = 0; lane < count; lane++)
                 {
                     var k = first + lane;
-                    ShowProgress(k);
+                    if (_showsProgress)
+                        ShowProgress(k);
                     if (token.IsCancellationRequested)
                     {
                         Log.Debug("IsCancellationRequested");

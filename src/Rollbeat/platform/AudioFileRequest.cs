@@ -42,7 +42,7 @@ public sealed class AudioFileDecoder : IDisposable
             if (_standby is { HasExited: false })
                 return;
             _standby?.Dispose();
-            _standby = DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+            _standby = StartChild();
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class AudioFileDecoder : IDisposable
             if (_early is { HasExited: false })
                 return;
             _early?.Dispose();
-            _early = DecoderProcess.Start(SameExecutable([DecodeChild.Command]));
+            _early = DecoderProcess.StartSameExecutable([DecodeChild.Command]);
         }
     }
 
@@ -103,6 +103,9 @@ public sealed class AudioFileDecoder : IDisposable
 
     private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable;
 
+    private DecoderProcess StartChild() =>
+        IsDefaultStart ? DecoderProcess.StartSameExecutable([DecodeChild.Command]) : DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+
     internal DecoderProcess TakeChild()
     {
         lock (_gate)
@@ -124,7 +127,7 @@ public sealed class AudioFileDecoder : IDisposable
                 early?.Dispose();
             }
         }
-        return DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+        return StartChild();
     }
 
     public void Dispose()
@@ -139,46 +142,95 @@ public sealed class AudioFileDecoder : IDisposable
     /// <summary>Runs this executable again: the apphost when that is what runs, else "dotnet exec" on the game's assembly.</summary>
     public static ProcessStartInfo SameExecutable(IReadOnlyList<string> arguments)
     {
+        var (file, all) = SameExecutableCommand(arguments);
+        var start = new ProcessStartInfo(file);
+        foreach (var argument in all)
+            start.ArgumentList.Add(argument);
+        foreach (var (name, value) in ChildEnvironment)
+        {
+            if (!start.Environment.ContainsKey(name))
+                start.Environment[name] = value;
+        }
+        return start;
+    }
+
+    /// <summary>
+    /// Set for the decoding child unless already set: the runtime's trace provider costs the child's
+    /// start-up several milliseconds, and nobody traces a decode.
+    /// </summary>
+    internal static readonly KeyValuePair<string, string>[] ChildEnvironment = [new("DOTNET_LTTng", "0")];
+
+    /// <summary>The file to run and its arguments, for <see cref="SameExecutable"/>.</summary>
+    internal static (string File, List<string> Arguments) SameExecutableCommand(IReadOnlyList<string> arguments)
+    {
         var processPath = Environment.ProcessPath;
         var assembly = typeof(AudioFileDecoder).Assembly.Location;
-        ProcessStartInfo start;
+        string file;
+        var all = new List<string>(arguments.Count + 2);
         if (processPath is not null && Path.GetFileNameWithoutExtension(processPath) == Path.GetFileNameWithoutExtension(assembly))
         {
-            start = new ProcessStartInfo(processPath);
+            file = processPath;
         }
         else
         {
             var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             if (string.IsNullOrEmpty(host) || !File.Exists(host))
                 host = processPath is not null && Path.GetFileNameWithoutExtension(processPath) == "dotnet" ? processPath : "dotnet";
-            start = new ProcessStartInfo(host);
-            start.ArgumentList.Add("exec");
-            start.ArgumentList.Add(assembly);
+            file = host;
+            all.Add("exec");
+            all.Add(assembly);
         }
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        return start;
+        all.AddRange(arguments);
+        return (file, all);
     }
 }
 
 /// <summary>
 /// A decoding child: its standard error drained (the last line kept for the report), its standard
-/// output the answer's stream.
+/// output the answer's stream. On Linux it is spawned directly (see <see cref="SpawnedProcess"/>);
+/// elsewhere the runtime's Process class starts it.
 /// </summary>
 internal sealed class DecoderProcess : IDisposable
 {
-    private readonly Process _process;
+    private readonly Process? _process;
+    private readonly SpawnedProcess? _spawned;
     private string _lastError = "";
 
     private DecoderProcess(Process process) => _process = process;
 
-    public bool HasExited => _process.HasExited;
-    public int ExitCode => _process.ExitCode;
-    public string LastError => _lastError;
-    public Stream Input => _process.StandardInput.BaseStream;
-    public Stream Output => _process.StandardOutput.BaseStream;
+    private DecoderProcess(SpawnedProcess spawned) => _spawned = spawned;
+
+    public bool HasExited => _spawned?.HasExited ?? _process!.HasExited;
+    public int ExitCode => _spawned?.ExitCode ?? _process!.ExitCode;
+    public string LastError => _spawned?.LastError ?? _lastError;
+    public Stream Input => _spawned?.Input ?? _process!.StandardInput.BaseStream;
+    public Stream Output => _spawned?.Output ?? _process!.StandardOutput.BaseStream;
+
+    /// <summary>
+    /// A child running this executable with <paramref name="arguments"/>; on Linux without touching the
+    /// Process class at all, which would cost the caller more than the rest of the start.
+    /// </summary>
+    public static DecoderProcess StartSameExecutable(IReadOnlyList<string> arguments)
+    {
+        if (!SpawnedProcess.IsAvailable)
+            return Start(AudioFileDecoder.SameExecutable(arguments));
+        var (file, all) = AudioFileDecoder.SameExecutableCommand(arguments);
+        return new DecoderProcess(SpawnedProcess.Start(file, all, environment: null, AudioFileDecoder.ChildEnvironment));
+    }
 
     public static DecoderProcess Start(ProcessStartInfo start)
+    {
+        if (SpawnedProcess.IsAvailable && string.IsNullOrEmpty(start.WorkingDirectory))
+        {
+            var arguments = new List<string>(start.ArgumentList);
+            return new DecoderProcess(SpawnedProcess.Start(start.FileName, arguments, start.Environment, []));
+        }
+        return StartProcess(start);
+    }
+
+    // Apart, so that the spawned path never loads the Process class.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static DecoderProcess StartProcess(ProcessStartInfo start)
     {
         start.UseShellExecute = false;
         start.RedirectStandardInput = true;
@@ -197,14 +249,20 @@ internal sealed class DecoderProcess : IDisposable
     }
 
     /// <summary>Completes when the child has ended and its error output is read to the end.</summary>
-    public Task WaitForExitAsync(CancellationToken token) => _process.WaitForExitAsync(token);
+    public Task WaitForExitAsync(CancellationToken token) =>
+        _spawned is { } spawned ? spawned.Exited.WaitAsync(token) : _process!.WaitForExitAsync(token);
 
     /// <summary>Ends the child at once; a read of its answer then comes to the end of the stream.</summary>
     public void Kill()
     {
+        if (_spawned is { } spawned)
+        {
+            spawned.Kill();
+            return;
+        }
         try
         {
-            if (!_process.HasExited)
+            if (!_process!.HasExited)
                 _process.Kill(entireProcessTree: true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -215,15 +273,21 @@ internal sealed class DecoderProcess : IDisposable
 
     public void Dispose()
     {
+        if (_spawned is { } spawned)
+        {
+            spawned.Dispose();
+            return;
+        }
         Kill();
+        var process = _process!;
         try
         {
-            _process.WaitForExit();
+            process.WaitForExit();
         }
         catch (InvalidOperationException)
         {
         }
-        _process.Dispose();
+        process.Dispose();
     }
 }
 
@@ -277,6 +341,13 @@ public sealed class AudioFileRequest : IDisposable
     /// <summary>Real seconds from the start of the request to its end.</summary>
     public double Seconds { get; private set; }
 
+    /// <summary>
+    /// The song's array while its samples arrive, from the moment the decoder tells the length; none
+    /// before that, nor after the decoder started over. Samples it reports as in are checked and final
+    /// unless the request fails, which abandons it: whatever read them must be thrown away.
+    /// </summary>
+    public ArrivingSamples? Arriving { get; private set; }
+
     /// <summary>When the first samples were in hand (UTC), for reports of how soon decoding gets going.</summary>
     public DateTime? FirstSamplesAt { get; private set; }
 
@@ -288,6 +359,8 @@ public sealed class AudioFileRequest : IDisposable
     {
         if (!_cancel.IsCancellationRequested)
             _cancel.Cancel();
+        if (!_work.IsCompleted)
+            Arriving?.Abandon();
         Clip = null;
         Bytes = null;
     }
@@ -321,6 +394,7 @@ public sealed class AudioFileRequest : IDisposable
         }
         if (IsError)
         {
+            Arriving?.Abandon();
             Clip = null;
             Bytes = null;
             LengthSeconds = float.NaN;
@@ -349,12 +423,6 @@ public sealed class AudioFileRequest : IDisposable
             {
                 // The child stopped reading: it died, and its exit tells how.
             }
-            // The child reads the file itself while this side reads it too (for the audio copy); the
-            // two readings are compared by length and checksum, so a file changed in between is a failed decode.
-            var bytes = SongFile.ReadBounded(path, DecodeChild.MaxInputBytes);
-            if (bytes is null)
-                return "the file is too large to be a song";
-
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
             deadline.CancelAfter(decoder.TimeLimit);
             Answer? answer;
@@ -379,6 +447,12 @@ public sealed class AudioFileRequest : IDisposable
                 return WhyEnded(child, deadline.Token, decoder.TimeLimit);
             }
             answered = true;
+            // This side reads the file too (for the audio copy) once the child is done with its own
+            // copy, so the two are not held at once; the two readings are compared by length and
+            // checksum, and a file changed in between is a failed decode.
+            var bytes = SongFile.ReadBounded(path, DecodeChild.MaxInputBytes);
+            if (bytes is null)
+                return "the file is too large to be a song";
             return Take(end, bytes);
         }
         finally
@@ -422,6 +496,7 @@ public sealed class AudioFileRequest : IDisposable
         PcmFormat? format = null;
         float[]? samples = null;
         var pieces = new List<(long Offset, long Count)>();
+        var restarted = false;
         while (true)
         {
             if (!ReadAll(input, head))
@@ -440,6 +515,8 @@ public sealed class AudioFileRequest : IDisposable
                         samples = GC.AllocateUninitializedArray<float>((int)count, pinned: true);
                         FreshPages.Populate(samples);
                     }
+                    if (!restarted)
+                        Arriving = new ArrivingSamples(samples, record.Format);
                     break;
                 case PcmStream.Kind.Samples:
                     if (samples is null || record.Offset < 0 || record.Count <= 0 || record.Count > samples.Length - record.Offset)
@@ -451,10 +528,16 @@ public sealed class AudioFileRequest : IDisposable
                         throw new DamagedAnswerException();
                     FirstSamplesAt ??= DateTime.UtcNow;
                     pieces.Add((record.Offset, record.Count));
+                    if (!restarted)
+                        Arriving?.Add(record.Offset, record.Count);
                     break;
                 case PcmStream.Kind.Restart:
                     format = null;
                     pieces.Clear();
+                    // What was read of the first attempt may not stand; the second is taken whole.
+                    restarted = true;
+                    Arriving?.Abandon();
+                    Arriving = null;
                     break;
                 default:
                     if (record.Status == PcmStream.Status.Decoded &&
@@ -555,5 +638,109 @@ public sealed class AudioFileRequest : IDisposable
             if ((bits[i] & 0x7F80_0000u) == 0x7F80_0000u)
                 return false;
         return true;
+    }
+}
+
+/// <summary>
+/// A song's samples as they come in from the decoder, in pieces and in any order: how far from the
+/// start they are all in, for a reader that works through the song while the rest is decoded.
+/// </summary>
+public sealed class ArrivingSamples
+{
+    private readonly object _gate = new();
+    // Pieces in beyond the first gap, by offset.
+    private readonly SortedList<long, long> _ahead = [];
+    private long _contiguous;
+    private bool _abandoned;
+
+    internal ArrivingSamples(float[] samples, PcmFormat format)
+    {
+        Samples = samples;
+        SampleRate = format.SampleRate;
+        Channels = format.Channels;
+        Frames = format.Frames;
+    }
+
+    /// <summary>The song's interleaved array, its full length from the start.</summary>
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public long Frames { get; }
+
+    /// <summary>Floats from the array's start that are in; for reports and tests.</summary>
+    public long Contiguous
+    {
+        get
+        {
+            lock (_gate)
+                return _contiguous;
+        }
+    }
+
+    public bool IsAbandoned
+    {
+        get
+        {
+            lock (_gate)
+                return _abandoned;
+        }
+    }
+
+    /// <summary>
+    /// Waits until the first <paramref name="floats"/> floats are in and gives how many are; -1 when
+    /// they never will be (the decode failed or started over) or <paramref name="token"/> is cancelled.
+    /// </summary>
+    public long WaitFor(long floats, CancellationToken token)
+    {
+        lock (_gate)
+        {
+            if (_contiguous >= floats && !_abandoned)
+                return _contiguous;
+        }
+        using var wake = token.Register(static gate =>
+        {
+            lock (gate!)
+                Monitor.PulseAll(gate);
+        }, _gate);
+        lock (_gate)
+        {
+            while (true)
+            {
+                if (_abandoned || token.IsCancellationRequested)
+                    return -1;
+                if (_contiguous >= floats)
+                    return _contiguous;
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    internal void Add(long offset, long count)
+    {
+        lock (_gate)
+        {
+            if (_abandoned)
+                return;
+            _ahead[offset] = _ahead.TryGetValue(offset, out var known) ? Math.Max(known, count) : count;
+            if (_ahead.Keys[0] > _contiguous)
+                return;
+            while (_ahead.Count > 0 && _ahead.Keys[0] <= _contiguous)
+            {
+                var end = _ahead.Keys[0] + _ahead.Values[0];
+                _ahead.RemoveAt(0);
+                _contiguous = Math.Max(_contiguous, end);
+            }
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    internal void Abandon()
+    {
+        lock (_gate)
+        {
+            _abandoned = true;
+            Monitor.PulseAll(_gate);
+        }
     }
 }

@@ -74,6 +74,60 @@ public class CustomLevelFlowTests
         Assert.Empty(rig.Screen.Calls);
     }
 
+    [Fact]
+    public void A_decode_that_fails_after_its_first_samples_were_analysed_stores_nothing_and_the_next_song_is_not_disturbed()
+    {
+        using var folder = new TemporaryFolder();
+        var go = Path.Combine(folder.Path, "go");
+        // The start of an answer: a second of stereo and its first four frames, enough for one batch of the pass.
+        var first = folder.Write("first", [.. PcmStream.Magic,
+            .. AudioFileRequestTests.Answer(new PcmStream.Record(PcmStream.Kind.Format, Format: new PcmFormat(44100, 2, 44100))),
+            .. AudioFileRequestTests.Piece(0, Enumerable.Range(0, 8192).Select(i => MathF.Sin(i * 0.3f)).ToArray())]);
+        // A song named "broken" gets that start, and the child dies once the analysis has taken it;
+        // any other goes to the real decoding child.
+        var real = AudioFileDecoder.SameExecutable([DecodeChild.Command]);
+        var command = string.Join(' ', new[] { real.FileName }.Concat(real.ArgumentList).Select(a => $"'{a}'"));
+        var decoder = new AudioFileDecoder
+        {
+            ChildStart = _ =>
+            {
+                var start = new ProcessStartInfo("/bin/sh");
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add($$"""
+                    read l; read n
+                    case "$(printf %s "$n" | base64 -d)" in
+                      *broken*) cat '{{first}}'; while [ ! -e '{{go}}' ]; do sleep 0.01; done; kill -SEGV $$ ;;
+                    esac
+                    printf '%s\n%s\n' "$l" "$n" | exec {{command}}
+                    """);
+                return start;
+            },
+        };
+        using var rig = new CustomLevelRig(decoder, difficulty: (int)DifficultyLevels.Medium);
+        var fed = 0;
+        rig.Runner.FrameFed = k =>
+        {
+            if (Interlocked.Increment(ref fed) == 4)
+                File.WriteAllText(go, "");
+        };
+
+        Assert.Equal(CustomLevelStage.NotDecoded, rig.Pick(rig.WriteSong("broken.mp3", GeneratorFixtures.Bytes("clicks.mp3"))));
+        Assert.StartsWith("the decoder failed", rig.Creator.FailureReason);
+        Assert.Equal(4, fed);
+        Assert.Empty(rig.StoredFiles());
+        // What the pass did before the decode failed was never shown.
+        Assert.Equal(0f, rig.Screen.LastProgress);
+        Assert.Empty(rig.Screen.Calls);
+
+        // The next song's pass starts from a fresh detector: the same level as in a scene of its own.
+        Assert.Equal(CustomLevelStage.Stored, rig.Pick(rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3"))));
+        Assert.Equal(390, rig.Runner.LastLevel!.Frames);
+        Assert.Equal((20, 18), (rig.Runner.LastLevel.Peaks, rig.Runner.LastLevel.Beats));
+        var stored = File.ReadAllText(Path.Combine(rig.DataDirectory, "clicks_Medium.json"));
+        var expected = File.ReadAllText(GeneratorFixtures.Path("clicks_Medium.expected.json"));
+        Assert.Equal(Regex.Replace(expected, "\"RoadNumber\":\\d+", ""), Regex.Replace(stored, "\"RoadNumber\":\\d+", ""));
+    }
+
     [Theory]
     [InlineData(8750, 420f, CustomLevelStage.TooLong)]
     [InlineData(8749, 419.952f, CustomLevelStage.TooFewBeats)]
@@ -233,6 +287,69 @@ public class SpectrumPassTests
         runner.PerformExtraction(1, samples.Length, 44100, samples.Length / 44100f, samples, cancel.Token);
         Assert.Equal(11, runner.Analyzer.spectralFluxSamples.Count);
         Assert.Equal(11f, CustomLevelCreator.Progress);
+        Assert.False(runner.IsPassComplete);
+    }
+
+    [Theory]
+    [InlineData("in order")]
+    [InlineData("last piece first")]
+    [InlineData("shuffled")]
+    public async Task A_pass_over_samples_still_arriving_feeds_the_detector_what_the_whole_song_does(string order)
+    {
+        const int frames = 60;
+        var random = new Random(11);
+        // Noise with a burst every seven frames, so the detector has peaks to find.
+        var song = Enumerable.Range(0, frames * 1024 * 2)
+            .Select(i => (float)(random.NextDouble() - 0.5) * (i / 2048 % 7 == 0 ? 1f : 0.05f)).ToArray();
+        var whole = new Runner();
+        whole.PerformExtraction(2, frames * 1024, 44100, frames * 1024 / 44100f, song, CancellationToken.None);
+
+        var target = new float[song.Length];
+        var arriving = new ArrivingSamples(target, new PcmFormat(44100, 2, frames * 1024));
+        // Pieces that do not line up with frames.
+        const int piece = 3000;
+        var offsets = Enumerable.Range(0, (song.Length + piece - 1) / piece).Select(p => p * piece).ToList();
+        if (order == "last piece first")
+            offsets = [offsets[^1], .. offsets[..^1]];
+        else if (order == "shuffled")
+            offsets = [.. offsets.OrderBy(_ => random.Next())];
+        var early = 0;
+        var runner = new Runner
+        {
+            FrameFed = k =>
+            {
+                if (arriving.Contiguous < (long)(k + 1) * 1024 * 2)
+                    Interlocked.Increment(ref early);
+            },
+        };
+        var feeder = Task.Run(() =>
+        {
+            foreach (var offset in offsets)
+            {
+                var count = Math.Min(piece, song.Length - offset);
+                Array.Copy(song, offset, target, offset, count);
+                arriving.Add(offset, count);
+            }
+        });
+        runner.PerformExtraction(2, frames * 1024, 44100, frames * 1024 / 44100f, target, CancellationToken.None, arriving);
+        await feeder;
+
+        Assert.True(runner.IsPassComplete);
+        Assert.Equal(0, early);
+        static string Flux(Runner r) => string.Join('\n', r.Analyzer.spectralFluxSamples.Select(f =>
+            FormattableString.Invariant($"{f.time} {f.spectralFlux} {f.threshold} {f.prunedSpectralFlux} {f.isPeak}")));
+        Assert.Equal(Flux(whole), Flux(runner));
+        Assert.Contains(whole.Analyzer.spectralFluxSamples, f => f.isPeak);
+    }
+
+    [Fact]
+    public void A_pass_whose_samples_stop_coming_ends_incomplete()
+    {
+        var arriving = new ArrivingSamples(new float[1024 * 16], new PcmFormat(44100, 1, 1024 * 16));
+        arriving.Add(0, 1024 * 5);
+        var runner = new Runner { FrameFed = k => { if (k == 3) arriving.Abandon(); } };
+        runner.PerformExtraction(1, 1024 * 16, 44100, 16 * 1024 / 44100f, arriving.Samples, CancellationToken.None, arriving);
+        Assert.Equal(4, runner.Analyzer.spectralFluxSamples.Count);
         Assert.False(runner.IsPassComplete);
     }
 

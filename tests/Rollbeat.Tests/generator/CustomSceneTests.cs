@@ -265,7 +265,8 @@ public class CustomSceneTests
             release.Wait(TimeSpan.FromSeconds(20));
         };
         rig.Press(Key.Enter);
-        rig.RunUntil(() => atFrame50.IsSet, "the analysis under way");
+        // The pass may begin while the last samples are still decoding; the scene says so once the decode is in.
+        rig.RunUntil(() => atFrame50.IsSet && parts.Creator.Stage == CustomLevelStage.Analysing, "the analysis under way");
 
         rig.Backend.IsFocused = false;
         rig.Step();

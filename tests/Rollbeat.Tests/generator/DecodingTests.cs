@@ -513,6 +513,56 @@ public class AudioFileRequestTests
     }
 }
 
+public class ArrivingSamplesTests
+{
+    [Theory]
+    // Pieces as offset+count in the order they come, and how many floats from the start are in after each.
+    [InlineData("0+4 4+4 8+4", "4 8 12")]
+    [InlineData("8+4 4+4 0+4", "0 0 12")]
+    [InlineData("4+4 0+4 8+4", "0 8 12")]
+    [InlineData("0+4 2+4 6+6", "4 6 12")]
+    [InlineData("0+4 0+4 4+8", "4 4 12")]
+    public void Samples_count_as_in_up_to_the_first_gap(string pieces, string expected)
+    {
+        var arriving = new ArrivingSamples(new float[12], new PcmFormat(44100, 2, 6));
+        var seen = new List<long>();
+        foreach (var piece in pieces.Split(' '))
+        {
+            var parts = piece.Split('+');
+            arriving.Add(long.Parse(parts[0]), long.Parse(parts[1]));
+            seen.Add(arriving.Contiguous);
+        }
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
+
+    [Theory]
+    [InlineData("in")]
+    [InlineData("abandoned")]
+    [InlineData("cancelled")]
+    public async Task A_reader_waiting_for_samples_wakes_when_they_are_in_or_never_will_be(string what)
+    {
+        var arriving = new ArrivingSamples(new float[8], new PcmFormat(44100, 2, 4));
+        using var cancel = new CancellationTokenSource();
+        arriving.Add(0, 2);
+        var waiting = Task.Run(() => arriving.WaitFor(6, cancel.Token));
+        arriving.Add(4, 4);
+        switch (what)
+        {
+            case "in":
+                arriving.Add(2, 2);
+                break;
+            case "abandoned":
+                arriving.Abandon();
+                break;
+            default:
+                cancel.Cancel();
+                break;
+        }
+        // A reader left waiting fails with a timeout.
+        Assert.Equal(what == "in" ? 8 : -1, await waiting.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+}
+
 public sealed class TemporaryFolder : IDisposable
 {
     public TemporaryFolder() => Directory.CreateDirectory(Path);
