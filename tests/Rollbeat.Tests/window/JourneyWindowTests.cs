@@ -21,7 +21,8 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
     public void AFirstStartGoesFromTheMenuThroughARunAPurchaseAndTheShopToTheAchievements()
     {
         window.SkipUnlessAvailable();
-        using var game = window.StartGame(_data);
+        // The pictures are of the game's own 540 × 960 window.
+        using var game = window.StartGame(_data, "--size", "540x960");
         var id = window.WaitForWindow(game, 1);
         // A first start renders the built-in songs before the menu opens.
         game.WaitForScene("MenuScene", 240);
