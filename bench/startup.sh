@@ -3,6 +3,7 @@
 # measures from outside (startup.py).
 #
 #   bench/startup.sh [--rounds N] [--hold SECONDS] [--run-hold SECONDS] [--game DIR] [--work DIR] [--ready-line TEXT]
+#                    [--display N]
 #
 # - cold: N launches (default 5), each into a fresh data folder (a first start: the songs are rendered);
 #   each is held until its background work has ended (--ready-line, default "Built-in songs ready", in
@@ -22,7 +23,8 @@
 # card is a stand-in that takes the game's output at a real card's pace (paced-reader.c, as in
 # sync-check.sh): ALSA's null device would take it as fast as it comes, and the sound thread's work
 # would count as the menu's.
-# --game measures another build (a folder holding the rollbeat executable) instead of building this one.
+# --game measures another build (a folder holding the rollbeat executable) instead of building this one;
+# --display N runs its Xvfb as display :N (on a shared machine), otherwise on the first free number.
 # Needs Debian's xvfb, xdotool, python3, time and a C compiler.
 set -euo pipefail
 {
@@ -31,7 +33,7 @@ root=$(cd "$here/.." && pwd)
 say() { echo "startup: $*" >&2; }
 die() { say "$*"; exit 1; }
 
-rounds=5 hold=10 run_hold=30 game="" work="" ready="Built-in songs ready"
+rounds=5 hold=10 run_hold=30 game="" work="" ready="Built-in songs ready" display=""
 while [ $# -gt 0 ]; do
     case $1 in
         --rounds) rounds=${2:?}; shift ;;
@@ -40,6 +42,7 @@ while [ $# -gt 0 ]; do
         --game) game=${2:?}; shift ;;
         --work) work=${2:?}; shift ;;
         --ready-line) ready=${2?}; shift ;;
+        --display) display=${2:?}; shift ;;
         -h|--help) sed -n '2,/^set -euo/p' "$0" | grep '^#' | cut -c3- >&2; exit 2 ;;
         *) die "unknown option $1" ;;
     esac
@@ -68,7 +71,11 @@ fi
 
 cc -O2 -Wall -o "$work/paced-reader" "$here/paced-reader.c" -lm || die "could not build paced-reader.c"
 # Its own display: -displayfd prints the number once it takes clients; -noreset keeps it up between launches.
-exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp -noreset 2> /dev/null & echo "pid $!")
+if [ -n "$display" ]; then
+    exec 3< <(Xvfb ":$display" -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp -noreset 2> /dev/null & echo "pid $!")
+else
+    exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp -noreset 2> /dev/null & echo "pid $!")
+fi
 read -r _ xvfb_pid <&3
 read -r number <&3 || die "Xvfb did not start"
 export DISPLAY=":$number"
