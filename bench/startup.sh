@@ -3,7 +3,7 @@
 # measures from outside (startup.py).
 #
 #   bench/startup.sh [--rounds N] [--hold SECONDS] [--run-hold SECONDS] [--game DIR] [--work DIR] [--ready-line TEXT]
-#                    [--display N]
+#                    [--display N] [--level N]
 #
 # - cold: N launches (default 5), each into a fresh data folder (a first start: the songs are rendered);
 #   each is held until its background work has ended (--ready-line, default "Built-in songs ready", in
@@ -14,10 +14,10 @@
 # frame with a clickable "Play Button"), and the peak memory of the whole process tree;
 # - the idle menu: its memory and its CPU share (in cores) over --hold seconds (default 10), warm,
 #   from 3 s after it takes input (a menu left alone draws fewer frames after 2 s);
-# - a run of the longest built-in level (play --level 0 --autoplay, warm): peak memory over its loading
+# - a run of the longest built-in level (play --level 9 --autoplay, warm: song 10, 172 s; --level N for another): peak memory over its loading
 #   and --run-hold seconds of play (default 30);
 # - the rendered-song cache on disk (music-* in the data folder) and the drawn pictures (picture-*);
-# - simulate --level 0 --autoplay: wall time, CPU time and peak memory, with the cache (a second run,
+# - simulate of the same level (--autoplay): wall time, CPU time and peak memory, with the cache (a second run,
 #   after the first has recorded its start-up profile) and without.
 # Memory is Pss_Anon + Pss_File summed over the process tree (as tree-peak.py counts it). The sound
 # card is a stand-in that takes the game's output at a real card's pace (paced-reader.c, as in
@@ -33,7 +33,7 @@ root=$(cd "$here/.." && pwd)
 say() { echo "startup: $*" >&2; }
 die() { say "$*"; exit 1; }
 
-rounds=5 hold=10 run_hold=30 game="" work="" ready="Built-in songs ready" display=""
+rounds=5 hold=10 run_hold=30 game="" work="" ready="Built-in songs ready" display="" level=9
 while [ $# -gt 0 ]; do
     case $1 in
         --rounds) rounds=${2:?}; shift ;;
@@ -43,6 +43,7 @@ while [ $# -gt 0 ]; do
         --work) work=${2:?}; shift ;;
         --ready-line) ready=${2?}; shift ;;
         --display) display=${2:?}; shift ;;
+        --level) level=${2:?}; shift ;;
         -h|--help) sed -n '2,/^set -euo/p' "$0" | grep '^#' | cut -c3- >&2; exit 2 ;;
         *) die "unknown option $1" ;;
     esac
@@ -108,8 +109,8 @@ for i in $(seq 1 "$rounds"); do
     say "warm launch $i of $rounds"
     echo "{\"kind\":\"warm\",\"r\":$(launch --data "$warm" --hold "$hold" --settle 3)}" >> "$results"
 done
-say "a run of level 0"
-echo "{\"kind\":\"run\",\"r\":$(launch --data "$warm" --until run --hold "$run_hold" -- play --level 0 --autoplay)}" >> "$results"
+say "a run of level $level"
+echo "{\"kind\":\"run\",\"r\":$(launch --data "$warm" --until run --hold "$run_hold" -- play --level "$level" --autoplay)}" >> "$results"
 
 # What is on disk (none of a kind, as a build without a picture cache has, is 0).
 on_disk() { { du -k -c "$@" 2> /dev/null || echo 0; } | tail -n 1 | cut -f1; }
@@ -120,10 +121,10 @@ simulate() {
     local data=$1
     # Timed on its own; its peak from a second run under tree-peak.py, whose polling would slow it.
     /usr/bin/time -f "%e %U %S" -o "$work/time.txt" env ROLLBEAT_DATA_DIR="$data" \
-        "$game/rollbeat" simulate --level 0 --autoplay > /dev/null 2> "$work/simulate.err" \
+        "$game/rollbeat" simulate --level "$level" --autoplay > /dev/null 2> "$work/simulate.err" \
         || { tail -n 5 "$work/simulate.err" >&2; die "simulate failed"; }
     read -r wall user system < "$work/time.txt"
-    ROLLBEAT_DATA_DIR="$data" python3 "$here/tree-peak.py" -- "$game/rollbeat" simulate --level 0 --autoplay > /dev/null \
+    ROLLBEAT_DATA_DIR="$data" python3 "$here/tree-peak.py" -- "$game/rollbeat" simulate --level "$level" --autoplay > /dev/null \
         2> "$work/simulate.err" || { tail -n 5 "$work/simulate.err" >&2; die "simulate failed"; }
     local peak
     peak=$(tail -n 1 "$work/simulate.err" | cut -d' ' -f1)
@@ -136,14 +137,14 @@ echo "{\"kind\":\"simulate-cached\",\"r\":$(simulate "$warm")}" >> "$results"
 # Without the cache: a fresh folder for the timed run and another for the peak, so each renders its song.
 uncached() { rm -rf "$work/empty" && mkdir -p "$work/empty" && echo "$work/empty"; }
 /usr/bin/time -f "%e %U %S" -o "$work/time.txt" env ROLLBEAT_DATA_DIR="$(uncached)" \
-    "$game/rollbeat" simulate --level 0 --autoplay > /dev/null 2> "$work/simulate.err" || die "simulate failed"
+    "$game/rollbeat" simulate --level "$level" --autoplay > /dev/null 2> "$work/simulate.err" || die "simulate failed"
 read -r wall user system < "$work/time.txt"
-ROLLBEAT_DATA_DIR="$(uncached)" python3 "$here/tree-peak.py" -- "$game/rollbeat" simulate --level 0 --autoplay > /dev/null \
+ROLLBEAT_DATA_DIR="$(uncached)" python3 "$here/tree-peak.py" -- "$game/rollbeat" simulate --level "$level" --autoplay > /dev/null \
     2> "$work/simulate.err" || die "simulate failed"
 peak=$(tail -n 1 "$work/simulate.err" | cut -d' ' -f1)
 echo "{\"kind\":\"simulate-uncached\",\"r\":{\"wall_s\":$wall,\"cpu_s\":$(python3 -c "print(round($user+$system,2))"),\"peak_mb\":$(python3 -c "print(round($peak/1024,1))")}}" >> "$results"
 
-python3 - "$results" "$cache_kb" "${pictures_kb:-0}" <<'EOF'
+python3 - "$results" "$cache_kb" "${pictures_kb:-0}" "$level" <<'EOF'
 import json, statistics, sys
 rows = [json.loads(l) for l in open(sys.argv[1])]
 def med(kind, key):
@@ -167,8 +168,8 @@ for kind in ("cold", "warm"):
 print(f"| cold: background work ended (s) | {med('cold', 'ready_s')} | {spread('cold', 'ready_s')} |")
 print(f"| idle menu: memory, MB | {med('warm', 'hold_mb')} | {spread('warm', 'hold_mb')} |")
 print(f"| idle menu: CPU share (cores) | {med('warm', 'hold_cpu_share')} | {spread('warm', 'hold_cpu_share')} |")
-print(f"| run of level 0: peak memory, MB | {one('run', 'peak_mb')} | |")
-print(f"| run of level 0: memory while playing, MB | {one('run', 'hold_mb')} | |")
+print(f"| run of level {sys.argv[4]}: peak memory, MB | {one('run', 'peak_mb')} | |")
+print(f"| run of level {sys.argv[4]}: memory while playing, MB | {one('run', 'hold_mb')} | |")
 print(f"| rendered-song cache on disk, MB | {round(int(sys.argv[2]) / 1024, 1)} | |")
 print(f"| drawn pictures on disk, MB | {round(int(sys.argv[3]) / 1024, 1)} | |")
 for kind in ("simulate-cached", "simulate-uncached"):
