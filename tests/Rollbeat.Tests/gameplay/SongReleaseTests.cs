@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Constants;
 using LevelManagers;
 using Platform;
@@ -37,7 +38,7 @@ public sealed class SongReleaseTests
             host.Scenes.LoadScene(GameScene.Name);
             run.Run(3f);
             Assert.True(host.Resources.IsLoaded(BuiltInContent.MusicPath(level)));
-            Assert.True(run.Parts.Melody.IsPlaying);
+            Assert.True(MelodyIsPlaying(run));
 
             host.Scenes.LoadScene("Menu stand-in");
             // The frame after the change has taken the song back, with nothing left holding it.
@@ -48,6 +49,11 @@ public sealed class SongReleaseTests
             Assert.True(held < 20_000_000, $"{held / 1e6:0} MB more than before the first song, after song {level + 1}");
         }
     }
+
+    // In a method of its own: an unoptimised (Debug) build keeps a method's temporaries alive to its
+    // end, and the play scene's parts read in the loop above would hold the song past its run.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool MelodyIsPlaying(PlayScene run) => run.Parts.Melody.IsPlaying;
 
     [Fact]
     public void ARestartKeepsTheSongItIsPlaying()
