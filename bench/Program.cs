@@ -17,4 +17,11 @@ if (args is ["play-frames", var count])
                       $"score {workload.Parts.Score.Score}, combo {workload.Parts.Combo.Combo}");
     return;
 }
+// dotnet run -c Release --project bench -- session-memory [DATA_DIR] [SECONDS_A_SONG]   (ten songs in one session)
+if (args is ["session-memory", .. var session])
+{
+    SessionMemory.Run(session.Length > 0 ? session[0] : null,
+        session.Length > 1 ? float.Parse(session[1], System.Globalization.CultureInfo.InvariantCulture) : 10f);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmarks).Assembly).Run(args);

@@ -82,6 +82,11 @@ public static class CommandLine
     private static int Play(Options options)
     {
         options.RejectUnknown();
+        // Methods compiled by the last start are compiled ahead on spare cores: the window comes sooner.
+        // A data folder that cannot be used is its one line first.
+        var directory = PrivateStorage.DefaultDirectory();
+        DataFolderException.Create(directory);
+        JitProfile.Start("game", directory);
         using var host = Game.CreateHost(headless: false, options.Size, holder: Game.GameHolder, rememberWindow: true);
         host.Scenes.LoadScene(SceneCatalog.First);
         host.Run();
@@ -215,9 +220,16 @@ public static class CommandLine
         if (level is < 0 or >= Gameplay.RunCommands.Levels)
             throw new UsageException($"--level must be a level number from 0 to {Gameplay.RunCommands.Levels - 1}, not {level}");
         Gameplay.RunCommands.Result result;
+        // The run plays in a store of its own, but its song comes from the player's data folder when the
+        // game has rendered it there; one rendered here is stored there too, unless a game holds the folder.
+        using var songs = SharedSongCache();
+        // In the player's data folder too, when it is there: a later simulate compiles ahead on spare cores.
+        if (songs.Cache is { } shared)
+            JitProfile.Start("simulate", shared.Storage.DirectoryPath);
         try
         {
-            result = Gameplay.RunCommands.Simulate(directory => Game.CreateHost(headless: true, dataDirectory: directory), level, autoplay);
+            result = Gameplay.RunCommands.Simulate(directory => Game.CreateHost(headless: true, dataDirectory: directory, songCache: songs.Cache),
+                level, autoplay);
         }
         catch (ArgumentException e)
         {
@@ -225,6 +237,34 @@ public static class CommandLine
         }
         Console.WriteLine(json ? result.ToJson() : result.ToLines());
         return 0;
+    }
+
+    /// <summary>The data folder's song cache for a command that stores nothing else there; none when the folder is not there.</summary>
+    private sealed class SharedSongs(Rollbeat.Content.SongCache? cache, FolderLock? held) : IDisposable
+    {
+        public Rollbeat.Content.SongCache? Cache => cache;
+
+        public void Dispose() => held?.Dispose();
+    }
+
+    private static SharedSongs SharedSongCache()
+    {
+        var directory = PrivateStorage.DefaultDirectory();
+        if (!Directory.Exists(directory))
+            return new SharedSongs(null, null);
+        try
+        {
+            var held = FolderLock.Acquire(directory, "simulate", static _ => TimeSpan.Zero);
+            return new SharedSongs(new Rollbeat.Content.SongCache(new PrivateStorage(directory)), held);
+        }
+        catch (FolderBusyException)
+        {
+            return new SharedSongs(new Rollbeat.Content.SongCache(new PrivateStorage(directory), writable: false), null);
+        }
+        catch (Exception e) when (e is DataFolderException or IOException or UnauthorizedAccessException)
+        {
+            return new SharedSongs(null, null);
+        }
     }
 
     // The beat recorder numbers levels as their assets do, 1 … 10.

@@ -26,10 +26,12 @@ public static class Game
     /// message another one gets) it first takes the data folder's lock and repairs the custom-level store,
     /// as every process that changes the folder must; without, it only reads. With
     /// <paramref name="rememberWindow"/> the window opens where it was when the game last closed (see
-    /// <see cref="RememberWindow"/>); a <paramref name="size"/> given wins over the stored one.
+    /// <see cref="RememberWindow"/>), or, the first time, nine tenths of the screen's usable height in the
+    /// game's shape (<see cref="WindowMemory.FirstPlace"/>); a <paramref name="size"/> given wins. The songs are
+    /// cached in the data folder, or in <paramref name="songCache"/> when given.
     /// </summary>
     public static Host CreateHost(bool headless, (int Width, int Height)? size = null, string? dataDirectory = null,
-        string? holder = null, bool rememberWindow = false)
+        string? holder = null, bool rememberWindow = false, Rollbeat.Content.SongCache? songCache = null)
     {
         var directory = dataDirectory ?? PrivateStorage.DefaultDirectory();
         FolderLock? folderLock = null;
@@ -53,9 +55,12 @@ public static class Game
         });
         if (remembered is { } state)
             WindowMemory.Restore(host.Window, state, size);
+        else if (rememberWindow && size is null)
+            // The first window: as tall as the screen comfortably allows. It is shown only once drawn.
+            host.Window.Place(WindowMemory.FirstPlace(host.Window.WorkArea));
         if (holder is not null)
             new CustomLevels.CustomLevelStore(host.Storage, host.Prefs).Repair(atStart: true);
-        BuiltInContent.Register(host);
+        BuiltInContent.Register(host, songCache);
         SceneCatalog.RegisterAll(host.Scenes);
         return host;
     }

@@ -7,7 +7,8 @@ namespace Rollbeat.Content;
 /// <summary>
 /// rollbeat export --song N --out FILE.wav | --level N --out FILE.json: writes built-in song N
 /// (0-based level number) as 16-bit WAV, or its beat map as level JSON, so outside tools can check
-/// them. The song comes from the cache in <paramref name="storage"/> when it is there.
+/// them. The song is rendered afresh at the synthesizer's full rate, as it was composed, not read from
+/// the cache (which holds a smaller copy).
 /// </summary>
 public static class ExportCommand
 {
@@ -49,16 +50,13 @@ public static class ExportCommand
         if (folder is not null && !Directory.Exists(folder))
             return Fail(error, $"folder {folder} does not exist");
 
-        var library = new ContentLibrary(new SongCache(storage));
+        // Export reads nothing from the cache and writes nothing to it: a song is rendered afresh at the
+        // synthesizer's own rate, the master the cache keeps a smaller copy of.
+        var library = new ContentLibrary(new SongCache(storage, writable: false));
         byte[] bytes;
         if (song is not null)
         {
-            var clip = library.Song(number);
-            var pcm = new short[clip.Samples.Length];
-            // The clip holds the rendered 16-bit values exactly (n / 32768), so this gives them back.
-            for (var i = 0; i < pcm.Length; i++)
-                pcm[i] = (short)Math.Round(clip.Samples[i] * 32768f);
-            bytes = WavFile.Encode(pcm, clip.SampleRate, clip.Channels);
+            bytes = WavFile.Encode(library.RenderMaster(number), Synth.SongRenderer.SampleRate, Synth.SongRenderer.Channels);
         }
         else
         {

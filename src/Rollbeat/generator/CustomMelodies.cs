@@ -300,6 +300,7 @@ public sealed class CustomMelodies : Component
             _melodyAuthorText.Value = AuthorText;
         _menuBackground?.ActivateCustomBg();
         _melodyInfoPresenter?.StopShortMelody();
+        _melodyInfoPresenter?.HidePreparing();
         _melodyInfoPresenter?.ShowBest(BestKeyOf(_activeMelody));
         _playButton?.SetActive(true);
         _blockPanel?.SetActive(false);

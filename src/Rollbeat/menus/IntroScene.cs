@@ -6,8 +6,8 @@ namespace Managers;
 
 /// <summary>
 /// The start scene's loader: on the very first start of an installation it clears what an earlier
-/// installation left in the store and grants the starting coins, then, once the game's content is
-/// ready, it loads the menu behind the loading bar.
+/// installation left in the store and grants the starting coins, then, after its half second and once
+/// what the menu shows first is ready, it loads the menu behind the loading bar.
 /// </summary>
 public sealed class IntroScene : Component
 {
@@ -17,13 +17,13 @@ public sealed class IntroScene : Component
     /// <summary>Coins a new player starts with.</summary>
     public const int StartingCoins = 500;
 
-    /// <summary>Real seconds between the content being ready and the menu's load.</summary>
+    /// <summary>Real seconds from the start scene to the menu's load, at the least.</summary>
     public const float WaitSeconds = 0.5f;
 
     private Image? _slider;
     private Func<bool> _contentReady = static () => true;
 
-    /// <param name="contentReady">True once the songs and the menu's pictures are ready to use.</param>
+    /// <param name="contentReady">True once what the menu shows first is ready to use.</param>
     public void Setup(Image slider, Func<bool>? contentReady = null)
     {
         _slider = slider;
@@ -54,8 +54,9 @@ public sealed class IntroScene : Component
 
     private IEnumerator<Wait> LoadMenu()
     {
-        yield return Wait.Until(_contentReady);
+        // What the menu shows first readies meanwhile, in the background.
         yield return Wait.RealSeconds(WaitSeconds);
+        yield return Wait.Until(_contentReady);
         yield return Wait.NextFrame;
         IsLoading = true;
         var operation = Host.Scenes.LoadSceneAsync(MenuSceneName);

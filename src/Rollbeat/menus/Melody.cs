@@ -18,8 +18,17 @@ public sealed class Melody : Component
     private AudioSource? _melody;
     private GameObject[] _bgMelody = [];
     private Action<string, string>? _onSceneChanged;
+    private Func<AudioClip?>? _pending;
 
-    public void Setup(AudioSource melody) => _melody = melody;
+    /// <param name="pending">
+    /// For music not ready yet (the first start renders it): asked once a frame until it gives the clip,
+    /// which then plays unless something has paused the music meanwhile.
+    /// </param>
+    public void Setup(AudioSource melody, Func<AudioClip?>? pending = null)
+    {
+        _melody = melody;
+        _pending = pending;
+    }
 
     public AudioSource? Source => _melody;
 
@@ -46,6 +55,16 @@ public sealed class Melody : Component
         Host.Scenes.SceneChanged += _onSceneChanged;
         Host.Scenes.Keep(GameObject);
         _melody?.Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (_pending?.Invoke() is not { } clip || _melody is null)
+            return;
+        _pending = null;
+        _melody.Clip = clip;
+        if (!_melody.IsPaused)
+            _melody.Play();
     }
 
     protected internal override void OnDestroy()

@@ -7,6 +7,9 @@ namespace Audio;
 /// The chosen song's title, artist and cover, and its preview: the preview pauses the background
 /// music, plays at full volume until <c>_fadeTime</c> seconds before its end and then fades out on the
 /// preview group's exposed volume. The menu and the custom song panel both drive it.
+/// With the game's songs behind it (<see cref="SetupSongs"/>), a preview is read only when played and
+/// let go when the next one starts; a song still being made on a first start shows a small progress
+/// mark on its card, is made next, and its preview plays once it is ready if it is still the chosen one.
 /// </summary>
 public sealed class MelodyInfoPresenter : Component
 {
@@ -31,6 +34,14 @@ public sealed class MelodyInfoPresenter : Component
     private Text? _bestText;
     private GameObject? _flawlessMark;
     private LevelManagers.BestsStore? _bests;
+    private ISongSupply? _songs;
+    private GameObject? _preparingMark;
+    private Image? _preparingFill;
+    private Text? _preparingText;
+    private int _shownSong = -1;
+    private int _waitingSong = -1;
+    private int _shownPercent = -1;
+    private static readonly string[] PreparingTexts = [.. Enumerable.Range(0, 100).Select(p => $"PREPARING {p}%")];
 
     /// <param name="melody">Plays the previews; its output group must expose <see cref="ExposedParam"/>.</param>
     public void Setup(AudioSource melody, AudioMixer audioMixer, FadeMixerGroup fadeMixerGroup, MelodyData? melodyData,
@@ -53,6 +64,22 @@ public sealed class MelodyInfoPresenter : Component
         _bestText = bestText;
         _flawlessMark = flawlessMark;
     }
+
+    /// <summary>
+    /// The songs to take previews from, and the card's mark for a song not ready yet: its
+    /// <paramref name="fill"/> shows how far the song is and <paramref name="label"/> says it.
+    /// </summary>
+    public void SetupSongs(ISongSupply songs, GameObject mark, Image fill, Text label)
+    {
+        _songs = songs;
+        _preparingMark = mark;
+        _preparingFill = fill;
+        _preparingText = label;
+        mark.SetActive(false);
+    }
+
+    /// <summary>The song whose preview will play once it is ready; −1 when none waits.</summary>
+    public int WaitingSong => _waitingSong;
 
     /// <summary>Shows the record kept under <paramref name="key"/>, or an invitation to set one.</summary>
     public void ShowBest(string? key)
@@ -97,19 +124,88 @@ public sealed class MelodyInfoPresenter : Component
         if (_melodyCoverImage is not null)
             _melodyCoverImage.Texture = info.Sprite;
         ShowBest(LevelManagers.BestsStore.BuiltInKey(currentSong));
+        _shownSong = currentSong;
+        ShowPreparing();
+    }
+
+    /// <summary>Hides the card's mark: the custom song panel shows a song of its own.</summary>
+    public void HidePreparing()
+    {
+        _shownSong = -1;
+        _waitingSong = -1;
+        ShowPreparing();
+    }
+
+    protected internal override void Update()
+    {
+        if (_songs is null || _shownSong < 0)
+            return;
+        if (_preparingMark is { ActiveSelf: true })
+            ShowPreparing();
+        if (_waitingSong >= 0 && _songs.IsSongReady(_waitingSong))
+        {
+            var song = _waitingSong;
+            _waitingSong = -1;
+            StartPreview(song);
+        }
+    }
+
+    private void ShowPreparing()
+    {
+        if (_preparingMark is null || _songs is null)
+            return;
+        var preparing = _shownSong >= 0 && !_songs.IsSongReady(_shownSong);
+        if (_preparingMark.ActiveSelf != preparing)
+            _preparingMark.SetActive(preparing);
+        if (!preparing)
+            return;
+        var progress = Math.Clamp(_songs.SongProgress(_shownSong), 0f, 0.99f);
+        if (_preparingFill is not null)
+            _preparingFill.FillAmount = progress;
+        var percent = (int)(progress * 100f);
+        if (percent != _shownPercent && _preparingText is not null)
+        {
+            _shownPercent = percent;
+            _preparingText.Value = PreparingTexts[percent];
+        }
     }
 
     public void PlayShortMelody(int currentSong)
     {
         _customMelodies?.Stop();
         PlayEffects();
+        _waitingSong = -1;
+        if (_songs is not null && !_songs.IsSongReady(currentSong))
+        {
+            // Made next; the music plays on until the preview can take over.
+            _songs.Prefer(currentSong);
+            _waitingSong = currentSong;
+            _melody?.Stop();
+            ResetFade();
+            _bgMelody?.UnPause();
+            return;
+        }
+        StartPreview(currentSong);
+    }
+
+    private void StartPreview(int currentSong)
+    {
+        var clip = _songs is not null
+            ? _songs.LoadPreview(currentSong)
+            : _melodyData is not null && currentSong >= 0 && currentSong < _melodyData.MelodyInfo.Length
+                ? _melodyData.MelodyInfo[currentSong].AudioClip
+                : null;
+        if (clip is null && _songs is not null && !_songs.IsSongReady(currentSong))
+        {
+            // Its file was damaged: it is being made again, and plays once it is.
+            _waitingSong = currentSong;
+            return;
+        }
         _bgMelody?.Pause();
         ResetFade();
-        var clip = _melodyData is not null && currentSong >= 0 && currentSong < _melodyData.MelodyInfo.Length
-            ? _melodyData.MelodyInfo[currentSong].AudioClip
-            : null;
         if (_melody is null || clip is null)
             return;
+        // The last preview's clip goes with its voice.
         _melody.Clip = clip;
         _melody.Play();
         _fadeDelay = clip.LengthSeconds - _fadeTime;
@@ -118,6 +214,7 @@ public sealed class MelodyInfoPresenter : Component
 
     public void StopShortMelody()
     {
+        _waitingSong = -1;
         _melody?.Stop();
         ResetFade();
         _bgMelody?.UnPause();

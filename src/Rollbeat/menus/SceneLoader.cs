@@ -13,6 +13,9 @@ public sealed class SceneLoader : Component
     private Image? _slider;
     private float _delay = 0.4f;
 
+    /// <summary>Real seconds from the click after which a load still under way is shown over the fade.</summary>
+    public const float ShowOverFadeSeconds = 1f;
+
     public void Setup(SoundPlayer? soundPlayer, GameObject uiElements, Image slider, float delay)
     {
         _soundPlayer = soundPlayer;
@@ -38,8 +41,13 @@ public sealed class SceneLoader : Component
 
         var operation = Host.Scenes.LoadSceneAsync(sceneName);
         operation.AllowSceneActivation = false;
+        var clicked = Time.UnscaledTime - _delay;
         while (!operation.IsDone)
         {
+            // A load that takes a while (a run waiting for its song, made on a first start) shows its
+            // bar over the screen's fade, which has gone to black by then.
+            if (Time.UnscaledTime - clicked > ShowOverFadeSeconds)
+                _uiElements.Transform.SetAsLastSibling();
             _slider.FillAmount = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);
             if (operation.Progress >= 0.9f)
                 operation.AllowSceneActivation = true;

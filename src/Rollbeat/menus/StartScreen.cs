@@ -3,8 +3,8 @@ using Platform;
 namespace Managers;
 
 /// <summary>
-/// The first screen: the loading bar shows how far the game's content is from ready (the songs are
-/// rendered on first start, then read from the cache) and the game is left on Esc. The bar glides
+/// The first screen: the loading bar shows how far what the menu shows first is from ready (its
+/// pictures are painted on a first start, then read from their cache) and the game is left on Esc. The bar glides
 /// towards the reported share rather than jumping, and the label "LOADING 42%" is rebuilt only when
 /// the figure changes; it reads 100% only once the work has really finished.
 /// </summary>

@@ -184,6 +184,7 @@ public sealed class AudioSource : Component, IClockSource
     private int _nextOneShot;
     private float _appliedVolume = -1f;
     private bool _paused;
+    private bool _pausedEmpty;
     private bool _heldByTime;
 
     public AudioClip? Clip
@@ -228,6 +229,7 @@ public sealed class AudioSource : Component, IClockSource
     private void StartAt(double seconds)
     {
         _paused = false;
+        _pausedEmpty = false;
         _heldByTime = false;
         if (_clip is null)
             return;
@@ -248,11 +250,20 @@ public sealed class AudioSource : Component, IClockSource
             _paused = true;
             Changed();
         }
+        else if (_clip is null)
+        {
+            // A clip still on its way: whoever gives it knows not to start it yet.
+            _pausedEmpty = true;
+        }
     }
+
+    /// <summary>Paused, or asked to pause before it had a clip to play.</summary>
+    public bool IsPaused => _paused || _pausedEmpty;
 
     /// <summary>Goes on from where a pause stopped; plays from the start when nothing was paused.</summary>
     public void UnPause()
     {
+        _pausedEmpty = false;
         if (_paused && _voice is not null && _voiceClip == _clip)
         {
             _paused = false;
@@ -267,6 +278,7 @@ public sealed class AudioSource : Component, IClockSource
     public void Stop()
     {
         _paused = false;
+        _pausedEmpty = false;
         _heldByTime = false;
         _voice?.Stop();
         Changed();

@@ -31,8 +31,17 @@ public interface IWindow : IDisposable
     /// <summary>The desktop's screens as they are now, the primary one first.</summary>
     IReadOnlyList<DesktopRect> Screens { get; }
 
+    /// <summary>The part of the primary screen windows may use: the screen less the desktop's panels.</summary>
+    DesktopRect WorkArea { get; }
+
     void PollInput(RawInput input);
     void SaveScreenshot(string path);
+
+    /// <summary>
+    /// Ends a frame that draws nothing: the window keeps its last picture, input is read and the frame
+    /// is paced as a drawn one would be.
+    /// </summary>
+    void SkipFrame();
 }
 
 /// <summary>A rectangle on the desktop in screen pixels: a window's place or a screen's.</summary>
@@ -96,6 +105,9 @@ public interface IGraphics
 
     /// <summary>Draws a picture stretched over the rectangle, tinted.</summary>
     void DrawTexture(Texture texture, in ScreenRect rect, Color tint);
+
+    /// <summary>Makes a picture drawable now, as its first draw would, so that draw costs nothing extra.</summary>
+    void Prepare(Texture texture);
 
     /// <summary>Draws NUL-terminated UTF-8 text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color);

@@ -40,6 +40,37 @@ internal sealed partial class DisplayProbe : IDisposable
         }
     }
 
+    /// <summary>
+    /// The desktop's work area as the window manager publishes it (_NET_WORKAREA: the screens less the
+    /// panels and docks, for the first desktop); none without a window manager that says.
+    /// </summary>
+    public DesktopRect? WorkArea()
+    {
+        if (_display == IntPtr.Zero)
+            return null;
+        var atom = XInternAtom(_display, "_NET_WORKAREA", onlyIfExists: true);
+        if (atom == 0)
+            return null;
+        const nuint Cardinal = 6;
+        if (XGetWindowProperty(_display, XDefaultRootWindow(_display), atom, 0, 4, delete: false, Cardinal, out var type,
+                out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+            return null;
+        try
+        {
+            // Items of format 32 come as C longs.
+            if (type != Cardinal || format != 32 || items < 4)
+                return null;
+            var size = IntPtr.Size;
+            var rect = new DesktopRect((int)Marshal.ReadIntPtr(data, 0), (int)Marshal.ReadIntPtr(data, size),
+                (int)Marshal.ReadIntPtr(data, 2 * size), (int)Marshal.ReadIntPtr(data, 3 * size));
+            return rect.Width > 0 && rect.Height > 0 ? rect : null;
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
     public void Dispose()
     {
         if (_display == IntPtr.Zero)
@@ -53,4 +84,18 @@ internal sealed partial class DisplayProbe : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, nuint requestedType, out nuint actualType, out int actualFormat, out nuint items,
+        out nuint bytesAfter, out IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
 }

@@ -49,6 +49,11 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     public DesktopRect WindowedBounds => new(X, Y, Width, Height);
     public IReadOnlyList<DesktopRect> Screens { get; set; } = [new DesktopRect(0, 0, 1920, 1080)];
 
+    /// <summary>The primary screen unless a test sets panels on it.</summary>
+    public DesktopRect? WorkAreaOverride { get; set; }
+
+    public DesktopRect WorkArea => WorkAreaOverride ?? (Screens.Count > 0 ? Screens[0] : new DesktopRect(0, 0, Width, Height));
+
     public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
 
     public void Place(DesktopRect bounds)
@@ -71,6 +76,10 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
         input.PadConnected = NextInput.PadConnected;
         Array.Copy(NextInput.PadButtonsDown, input.PadButtonsDown, RawInput.PadButtonCount);
         input.PadStick = NextInput.PadStick;
+    }
+
+    public void SkipFrame()
+    {
     }
 
     public void SaveScreenshot(string path) =>
@@ -97,6 +106,10 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     }
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius) => _rects++;
     public void DrawTexture(Texture texture, in ScreenRect rect, Color tint) => _rects++;
+
+    public void Prepare(Texture texture)
+    {
+    }
 
     public void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color)
     {

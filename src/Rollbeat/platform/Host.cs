@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Platform;
 
 public sealed class HostOptions
@@ -25,6 +27,12 @@ public sealed class HostOptions
 
     /// <summary>The data folder's lock, taken before the store is read; the host lets go of it when disposed.</summary>
     public FolderLock? FolderLock { get; init; }
+
+    /// <summary>
+    /// Whether scenes that allow it draw few frames while the player does nothing; by default in a real
+    /// window only, so headless tests see every frame drawn.
+    /// </summary>
+    public bool? IdleDrawing { get; init; }
 }
 
 /// <summary>
@@ -46,6 +54,7 @@ public sealed class Host : IDisposable
     public Host(HostOptions options)
     {
         _folderLock = options.FolderLock;
+        _idleDrawing = options.IdleDrawing ?? !options.Headless;
         Storage = new PrivateStorage(options.DataDirectory ?? PrivateStorage.DefaultDirectory());
         Prefs = new PreferenceStore(Storage.DirectoryPath);
         Device = options.Device ?? new DeviceInfo();
@@ -62,7 +71,8 @@ public sealed class Host : IDisposable
         }
         else
         {
-            var raylib = new RaylibBackend(options.Width, options.Height, options.Title);
+            var raylib = new RaylibBackend(options.Width, options.Height, options.Title,
+                options.DefaultFontPath is { } font ? (font, DefaultFontSize) : null);
             Window = raylib;
             Graphics = raylib;
             Audio = options.Audio ?? new RaylibAudio();
@@ -75,9 +85,12 @@ public sealed class Host : IDisposable
         if (options.InterfaceMapPath is { Length: > 0 } mapPath)
             _interfaceMap = new InterfaceMap(mapPath);
         Renderer.DefaultFont = options.DefaultFontPath is { } fontPath
-            ? Graphics.LoadFont(fontPath, 96)
+            ? Graphics.LoadFont(fontPath, DefaultFontSize)
             : Graphics.BuiltInFont;
     }
+
+    // Glyphs are drawn this big and scaled down for smaller text.
+    private const int DefaultFontSize = 96;
 
     public GameTime Time { get; } = new();
     public SceneManager Scenes { get; }
@@ -148,6 +161,7 @@ public sealed class Host : IDisposable
         InFrame = true;
         Window.PollInput(_raw);
         InputHook?.Invoke(_raw);
+        NoteActivity();
         Input.Advance(_raw);
         _interfaceMap?.SeePointer(Input);
         if (Input.GetKeyDown(Key.F11))
@@ -179,12 +193,89 @@ public sealed class Host : IDisposable
             Animations.Step();
         }
         CallEach(_lateUpdates, ComponentCallbacks.LateUpdate);
-        Renderer.Render();
+        if (ShouldDraw())
+            Renderer.Render();
+        else
+            Window.SkipFrame();
+
         _interfaceMap?.AfterFrame(this, Time.UnscaledTime);
         InFrame = false;
         Scenes.EndOfFrame();
         if (_listsDirty)
             Compact();
+        if (Scenes.Switched)
+        {
+            Scenes.Switched = false;
+            // A new scene opens at full rate, its opening animations included.
+            _lastActivity = Time.UnscaledTime;
+            // Copies that never started (a pool's) would hold the scene just left until the next start.
+            _pendingStart.RemoveAll(static c => c.IsStarted || c.IsDestroyed);
+            Compact();
+            // A song played in the scene just left is garbage now; its memory goes back at once, not
+            // whenever the collector next looks.
+            if (Resources.MayHoldReleased())
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+    }
+
+    /// <summary>
+    /// Seconds between drawn frames in a scene that draws less when idle (<see cref="SceneDefinition.DrawsLessWhenIdle"/>),
+    /// once <see cref="IdleAfterSeconds"/> have passed without input: a menu left alone draws ten
+    /// frames a second instead of the display's rate, its slow decoration still moving. The frames
+    /// between still run and read input, so the first touch is answered at once and at full rate.
+    /// </summary>
+    public double IdleDrawInterval { get; set; } = 0.1;
+
+    /// <summary>Seconds without input before a scene that may draw less does.</summary>
+    public double IdleAfterSeconds { get; set; } = 2.0;
+
+    /// <summary>Frames drawn so far (a frame that draws nothing is not counted).</summary>
+    public long DrawnFrames { get; private set; }
+
+    private readonly bool _idleDrawing;
+    private double _lastActivity;
+    private double _lastDrawn = double.NegativeInfinity;
+    private Vector2 _lastPointer;
+    private (int Width, int Height) _lastSize;
+
+    // Read before the input is taken in (which clears the presses of the frame).
+    private void NoteActivity()
+    {
+        if (IsActive(_raw) || (Window.Width, Window.Height) != _lastSize)
+            _lastActivity = Time.UnscaledTime;
+        _lastPointer = _raw.PointerPosition;
+        _lastSize = (Window.Width, Window.Height);
+    }
+
+    private bool ShouldDraw()
+    {
+        var now = Time.UnscaledTime;
+        var draw = !_idleDrawing || !Scenes.ActiveDrawsLessWhenIdle || Renderer.CapturePath is not null ||
+                   now - _lastActivity < IdleAfterSeconds || now - _lastDrawn >= IdleDrawInterval - 0.002;
+        if (draw)
+        {
+            _lastDrawn = now;
+            DrawnFrames++;
+        }
+        return draw;
+    }
+
+    private bool IsActive(RawInput raw)
+    {
+        if (raw.PointerDown || raw.PointerPosition != _lastPointer || raw.WheelDelta != 0f || raw.DroppedFiles.Count > 0)
+            return true;
+        foreach (var down in raw.KeysDown)
+            if (down)
+                return true;
+        foreach (var pressed in raw.KeysPressed)
+            if (pressed)
+                return true;
+        if (!raw.PadConnected)
+            return false;
+        foreach (var down in raw.PadButtonsDown)
+            if (down)
+                return true;
+        return raw.PadStick.LengthSquared() > 0.04f;
     }
 
     internal void Register(Component component)
@@ -252,8 +343,12 @@ public sealed class Host : IDisposable
         _listsDirty = false;
     }
 
+    /// <summary>Raised first as the host is disposed: background work of the content stops here.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        Disposing?.Invoke();
         Scenes.Active.DestroyAll();
         Audio.Dispose();
         AudioDecoder.Dispose();

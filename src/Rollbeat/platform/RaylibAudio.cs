@@ -48,7 +48,7 @@ public sealed class RaylibAudio : IAudio
 
 /// <summary>
 /// Plays a clip through a raylib stream that the sound device's own thread fills, straight from the
-/// clip's array (no copy of a song is made): a slow or stalled frame never starves it. The frames it
+/// clip's array, float or 16-bit (no copy of a song is made): a slow or stalled frame never starves it. The frames it
 /// hands out are counted, so <see cref="Time"/> is what the device has taken, read between its requests
 /// on the monotonic clock. It plays at most <see cref="AudioVoices.Lead"/> past the game's last frame.
 /// </summary>
@@ -286,7 +286,8 @@ internal sealed unsafe class RaylibStreamVoice : IAudioVoice
                 break;
             }
             var n = (int)Math.Min(wanted - written, total - at);
-            _clip.Samples.AsSpan((int)(at * channels), n * channels).CopyTo(output[(written * channels)..]);
+            // A 16-bit clip turns into floats here, a request at a time.
+            _clip.CopyTo((int)(at * channels), output.Slice(written * channels, n * channels));
             _played += n;
             written += n;
         }

@@ -35,13 +35,23 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     private DesktopRect? _beforeFullscreen;
     private int _targetFrameRate;
     private bool _vsync;
+    private bool _hidden = true;
+    private readonly DesktopRect? _desktopWorkArea;
+    private double _frameEnded;
+    private (string Path, int Size, Task<FontGlyphs?> Glyphs)? _preparedFont;
 
-    public RaylibBackend(int width, int height, string title)
+    /// <param name="font">A font (path and size) to make ready beside the window's opening: its glyphs
+    /// are drawn off the main thread meanwhile, and <see cref="LoadFont"/> only hands it to the GPU.</param>
+    public RaylibBackend(int width, int height, string title, (string Path, int Size)? font = null)
     {
-        using (DisplayProbe.Open())
+        if (font is { } wanted)
+            _preparedFont = (wanted.Path, wanted.Size, Task.Run(() => FontGlyphs.Draw(wanted.Path, wanted.Size, FontCodepoints())));
+        using (var probe = DisplayProbe.Open())
         {
+            _desktopWorkArea = probe.WorkArea();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            // Hidden until its first frame is drawn: the window never shows empty.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, title);
         }
         if (!Raylib.IsWindowReady())
@@ -122,6 +132,25 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
                 screens.Add(new DesktopRect((int)corner.X, (int)corner.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
             }
             return screens;
+        }
+    }
+
+    public DesktopRect WorkArea
+    {
+        get
+        {
+            var screens = Screens;
+            var primary = screens.Count > 0 ? screens[0] : new DesktopRect(0, 0, Width, Height);
+            if (_desktopWorkArea is not { } desktop)
+                return primary;
+            // The desktop's area spans every screen; the primary screen's share of it is the part to use.
+            var x = Math.Max(primary.X, desktop.X);
+            var y = Math.Max(primary.Y, desktop.Y);
+            var right = Math.Min(primary.Right, desktop.Right);
+            var bottom = Math.Min(primary.Bottom, desktop.Bottom);
+            return right - x >= WindowMemory.MinWidth && bottom - y >= WindowMemory.MinHeight
+                ? new DesktopRect(x, y, right - x, bottom - y)
+                : primary;
         }
     }
 
@@ -211,7 +240,11 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
             Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    // Pictures go to the GPU on first use and stay there for the life of the window.
+    public void Prepare(Texture texture) => Upload(texture);
+
+    // Pictures go to the GPU on first use and stay there for the life of the window; one made on
+    // demand then lets its own pixels go. The smaller copies for drawing a picture small are made
+    // here on the CPU: the software renderer builds them itself many times slower.
     private static Texture2D Upload(Texture texture)
     {
         if (texture.BackendHandle is Texture2D uploaded)
@@ -226,13 +259,17 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref t);
+            var chain = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(ref chain);
+            var t = Raylib.LoadTextureFromImage(chain);
+            Raylib.UnloadImage(chain);
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
             texture.BackendHandle = t;
-            return t;
         }
+        // The GPU's copy is the one drawn from now on.
+        texture.Uploaded();
+        return (Texture2D)texture.BackendHandle;
     }
 
     public void End3D() => _lighting!.End();
@@ -301,7 +338,26 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
             return Raylib.MeasureTextEx(Native(font), (sbyte*)text, size, spacing);
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        Raylib.EndDrawing();
+        _frameEnded = Raylib.GetTime();
+        if (!_hidden)
+            return;
+        // The first frame is drawn: show the window with it, the next one following at once.
+        _hidden = false;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    public void SkipFrame()
+    {
+        // Input is still read every frame, so a click between two drawn frames is never missed.
+        var wait = _frameEnded + 1.0 / Math.Max(1, _targetFrameRate) - Raylib.GetTime();
+        if (wait > 0)
+            Raylib.WaitTime(wait);
+        Raylib.PollInputEvents();
+        _frameEnded = Raylib.GetTime();
+    }
 
     public FontAsset BuiltInFont { get; } = new(null, 10);
 
@@ -309,11 +365,81 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     {
         if (!File.Exists(path))
             throw new FileNotFoundException("Font not found", path);
-        var codepoints = FontCodepoints();
-        var font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        Font font;
+        if (_preparedFont is { } prepared && prepared.Path == path && prepared.Size == baseSize &&
+            prepared.Glyphs.GetAwaiter().GetResult() is { } glyphs)
+        {
+            _preparedFont = null;
+            font = glyphs.Upload();
+        }
+        else
+        {
+            var codepoints = FontCodepoints();
+            font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontAsset(font, baseSize);
+    }
+
+    /// <summary>
+    /// A font's glyphs drawn into an atlas image, as raylib's own loading does, without touching the GPU:
+    /// so this part can run on any thread while the window opens. <see cref="Upload"/> finishes it.
+    /// </summary>
+    private sealed class FontGlyphs
+    {
+        private const int Padding = 4;
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Raylib_cs.Image _atlas;
+        private int _count;
+        private int _size;
+
+        public static FontGlyphs? Draw(string path, int size, int[] codepoints)
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            var made = new FontGlyphs { _count = codepoints.Length, _size = size };
+            fixed (byte* data = bytes)
+            fixed (int* points = codepoints)
+                made._glyphs = Raylib.LoadFontData(data, bytes.Length, size, points, codepoints.Length, FontType.Default);
+            if (made._glyphs == null)
+                return null;
+            Rectangle* recs = null;
+            made._atlas = Raylib.GenImageFontAtlas(made._glyphs, &recs, made._count, size, Padding, 0);
+            made._recs = recs;
+            // Each glyph keeps its own picture, cut from the atlas, as raylib's loading leaves it.
+            for (var i = 0; i < made._count; i++)
+            {
+                Raylib.UnloadImage(made._glyphs[i].Image);
+                made._glyphs[i].Image = Raylib.ImageFromImage(made._atlas, made._recs[i]);
+            }
+            // The atlas's smaller copies, for small text, made here rather than by the software renderer.
+            Raylib.ImageMipmaps(ref made._atlas);
+            return made;
+        }
+
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = _size,
+                GlyphCount = _count,
+                GlyphPadding = Padding,
+                Glyphs = _glyphs,
+                Recs = _recs,
+                Texture = Raylib.LoadTextureFromImage(_atlas),
+            };
+            Raylib.UnloadImage(_atlas);
+            return font;
+        }
     }
 
     public void Dispose()

@@ -7,6 +7,25 @@ public sealed class SceneDefinition(Action<Scene> build, Func<IProgress<float>, 
 
     /// <summary>Loads what the scene needs (files, content) before it is built; reports 0..1.</summary>
     public Func<IProgress<float>, CancellationToken, Task>? Prepare { get; } = prepare;
+
+    /// <summary>
+    /// A preparation begun on the main thread as the load is asked for, so it can read the host's state
+    /// there; it returns the work it started (off the main thread) and reports 0..1.
+    /// </summary>
+    public Func<Host, IProgress<float>, Task>? PrepareWithHost { get; private init; }
+
+    public static SceneDefinition WithPreparation(Action<Scene> build, Func<Host, IProgress<float>, Task> prepare) =>
+        new(build) { PrepareWithHost = prepare };
+
+    /// <summary>
+    /// Whether the scene can do with few frames drawn while the player does nothing (a menu, where
+    /// nothing but slow decoration moves): see <see cref="Host.IdleDrawInterval"/>.
+    /// </summary>
+    public bool DrawsLessWhenIdle { get; private init; }
+
+    /// <summary>This definition, drawing few frames while the player does nothing.</summary>
+    public SceneDefinition DrawingLessWhenIdle() =>
+        new(Build, Prepare) { PrepareWithHost = PrepareWithHost, DrawsLessWhenIdle = true };
 }
 
 /// <summary>
@@ -90,7 +109,11 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name)
     {
         var op = new SceneLoadOperation(name, Lookup(name));
-        if (op.Definition.Prepare is { } prepare)
+        if (op.Definition.PrepareWithHost is { } withHost)
+        {
+            op.Preparation = withHost(_host, new Progress(op));
+        }
+        else if (op.Definition.Prepare is { } prepare)
         {
             var progress = new Progress(op);
             op.Preparation = Task.Run(() => prepare(progress, CancellationToken.None));
@@ -149,9 +172,17 @@ public sealed class SceneManager
             previous.MoveTo(kept, next);
         previous.DestroyAll();
         Active = next;
+        ActiveDrawsLessWhenIdle = definition.DrawsLessWhenIdle;
         definition.Build(next);
+        Switched = true;
         SceneChanged?.Invoke(previous.Name, name);
     }
+
+    /// <summary>Whether the active scene's definition lets it draw few frames while nothing happens.</summary>
+    internal bool ActiveDrawsLessWhenIdle { get; private set; }
+
+    /// <summary>Set by a scene change, cleared by the host once it has tidied up after it.</summary>
+    internal bool Switched { get; set; }
 
     private sealed class Progress(SceneLoadOperation op) : IProgress<float>
     {

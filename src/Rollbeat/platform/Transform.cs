@@ -154,6 +154,15 @@ public sealed class Transform
         GameObject.OnParentChanged();
     }
 
+    /// <summary>Moves this transform to the end of its parent's children: drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null || _parent._children[^1] == this)
+            return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
     public Transform? Find(string childName)
     {
         foreach (var child in _children)

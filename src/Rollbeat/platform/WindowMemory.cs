@@ -47,6 +47,28 @@ public static class WindowMemory
         }
     }
 
+    /// <summary>Share of the work area's height the first window takes.</summary>
+    public const double FirstHeightShare = 0.9;
+
+    /// <summary>
+    /// Where the first window of an installation goes: the game's 9:16 shape at nine tenths of the
+    /// work area's height (of its width, should the area be that narrow), centred on it: on a 1920 × 1080
+    /// screen with a 40-pixel panel along the top, 526 × 936 at (697, 92).
+    /// </summary>
+    public static DesktopRect FirstPlace(DesktopRect workArea)
+    {
+        var height = workArea.Height * FirstHeightShare;
+        var width = height * 9.0 / 16.0;
+        if (width > workArea.Width * FirstHeightShare)
+        {
+            width = workArea.Width * FirstHeightShare;
+            height = width * 16.0 / 9.0;
+        }
+        var w = Math.Max(MinWidth, (int)Math.Round(width));
+        var h = Math.Max(MinHeight, (int)Math.Round(height));
+        return new DesktopRect(workArea.X + (workArea.Width - w) / 2, workArea.Y + (workArea.Height - h) / 2, w, h);
+    }
+
     /// <summary>Stores where the window is now, for the next start.</summary>
     public static void Remember(PrivateStorage storage, IWindow window)
     {

@@ -129,7 +129,33 @@ public static partial class GameScene
         public static EffectLook For(ComfortOptions comfort) => comfort.ReduceFlashing ? Calm : Full;
     }
 
-    public static SceneDefinition Definition => new(Build);
+    public static SceneDefinition Definition => SceneDefinition.WithPreparation(Build, PrepareSong);
+
+    /// <summary>
+    /// A run waits for its own song and nothing else: a built-in song still being made (a first start
+    /// renders them in the background) is made next while the loading bar follows it, and it is read
+    /// into memory here, off the frame loop. The load holds it until the scene has taken it.
+    /// </summary>
+    public static Task PrepareSong(Host host, IProgress<float> progress)
+    {
+        var level = host.Prefs.GetInt(Constants.SaveRepo.MelodyNumber, 0);
+        if (Constants.PreferenceFlags.GetFlag(host.Prefs, Constants.SaveRepo.IsCustomLevel) || level < 0 || level >= Rollbeat.Content.ContentLibrary.SongCount ||
+            host.Resources.Load<ISongSupply>(Rollbeat.Content.BuiltInContent.LibraryPath) is not { } songs)
+            return Task.CompletedTask;
+        songs.Prefer(level);
+        var path = Rollbeat.Content.BuiltInContent.MusicPath(level);
+        return Task.Run(async () =>
+        {
+            // Should the background work stop short of it, the load below makes it here instead.
+            while (!songs.IsSongReady(level) && songs.IsPreparing)
+            {
+                progress.Report(0.9f * songs.SongProgress(level));
+                await Task.Delay(40).ConfigureAwait(false);
+            }
+            progress.Report(0.95f);
+            return host.Resources.Load<AudioClip>(path);
+        });
+    }
 
     /// <summary>The data assets and sounds the scene loads as it is made (the level and the song come on top).</summary>
     public static IEnumerable<string> Assets =>

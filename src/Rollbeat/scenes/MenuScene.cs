@@ -47,6 +47,8 @@ public static class MenuScene
     private const float HandleY = -360f;
     private const float NavY = 44f;                // from the bottom edge
     private const float CoverBorder = 8f;
+    private const float PreparingMarkY = 26f;         // from the cover's bottom edge
+    private static readonly Vector2 PreparingMarkSize = new(176f, 30f);
     // The lock card: a "locked" tag in its top corner; the buy button low in the middle, where a
     // condition without a price stands instead (one with a price is raised 100 above it).
     private const float BlockCardHeight = 216f;
@@ -182,6 +184,16 @@ public static class MenuScene
         Picture(Ui(scene, coverRect.Transform, "Cover Frame").Stretch(-CoverBorder), Color.White.WithAlpha(0.18f), null,
             CoverBorder + 4f);
         var cover = Picture(Ui(scene, coverRect.Transform, "Cover Image").Stretch(), Color.White, null);
+        // A song still being made (a first start renders them) says so on its card, with how far it is.
+        var preparing = Ui(scene, coverRect.Transform, "Preparing Mark").Place(new Vector2(0.5f, 0f), new Vector2(0f, PreparingMarkY),
+            PreparingMarkSize);
+        Picture(preparing, Sky.WithAlpha(0.82f), null, PreparingMarkSize.Y / 2f);
+        var preparingFill = Picture(Ui(scene, preparing.Transform, "Fill").Stretch(3f), Cyan.WithAlpha(0.4f), null,
+            PreparingMarkSize.Y / 2f - 3f);
+        preparingFill.FillMethod = FillMethod.Horizontal;
+        preparingFill.FillAmount = 0f;
+        var preparingText = Label(scene, preparing.Transform, "Label", "PREPARING 0%", new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), 14f,
+            Color.White, width: PreparingMarkSize.X);
         var previous = Pill(scene, col, "Previous Song Button", "<", new Vector2(0.5f, 0.5f), new Vector2(-ArrowX, CoverY),
             new Vector2(56f, 96f), 34f, primary: false);
         var next = Pill(scene, col, "Next Song Button", ">", new Vector2(0.5f, 0.5f), new Vector2(ArrowX, CoverY),
@@ -330,6 +342,15 @@ public static class MenuScene
         var presenter = menu.AddComponent<MelodyInfoPresenter>(p => p.Setup(preview, host.Mixer, fade, melodyData, nameText,
             authorText, cover, [sparkles], PreviewFadeSeconds));
         presenter.SetupBest(bestText, flawless.GameObject);
+        if (host.Resources.Load<ISongSupply>(Rollbeat.Content.BuiltInContent.LibraryPath) is { } songs)
+        {
+            presenter.SetupSongs(songs, preparing.GameObject, preparingFill, preparingText);
+            services.AddComponent<SongPreparation>(p => p.Setup(songs, SongCount));
+        }
+        else
+        {
+            preparing.GameObject.SetActive(false);
+        }
         var levelOpener = menu.AddComponent<LevelOpener>(o => o.Setup(play.GameObject, block.GameObject, explanation, cost, buy,
             comboIcon, soundPlayer, money, warning.GameObject));
         var songStrip = strip.GameObject.AddComponent<SongStrip>(s => s.Setup(tileCovers, marker, levelOpener));

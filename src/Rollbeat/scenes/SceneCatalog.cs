@@ -5,18 +5,20 @@ namespace Rollbeat.Scenes;
 /// <summary>Every scene of the game, registered by name; the first one is where the game starts.</summary>
 public static class SceneCatalog
 {
+    // The menu-type screens move nothing but slow decoration while the player does nothing, so they
+    // draw a few frames a second then; a run, the custom-level scene and the recorder draw every frame.
     private static readonly (string Name, Func<SceneDefinition> Definition)[] Scenes =
     [
         (StartScene.Name, () => StartScene.Definition),
-        (MenuScene.Name, () => MenuScene.Definition),
+        (MenuScene.Name, () => MenuScene.Definition.DrawingLessWhenIdle()),
         (GameScene.Name, () => GameScene.Definition),
         (CustomLevelScene.Name, () => CustomLevelScene.Definition),
         (RecorderScene.Name, () => RecorderScene.Definition),
-        (SettingsScene.Name, () => SettingsScene.Definition),
+        (SettingsScene.Name, () => SettingsScene.Definition.DrawingLessWhenIdle()),
         (CalibrationScene.Name, () => CalibrationScene.Definition),
-        (AboutScene.Name, () => AboutScene.Definition),
-        (ShopScene.Name, () => ShopScene.Definition),
-        (AchievementsScene.Name, () => AchievementsScene.Definition),
+        (AboutScene.Name, () => AboutScene.Definition.DrawingLessWhenIdle()),
+        (ShopScene.Name, () => ShopScene.Definition.DrawingLessWhenIdle()),
+        (AchievementsScene.Name, () => AchievementsScene.Definition.DrawingLessWhenIdle()),
     ];
 
     public static string First => StartScene.Name;

@@ -7,7 +7,7 @@ namespace Rollbeat.Scenes;
 
 /// <summary>
 /// The first scene: the track at rest behind the game's name and the loading bar; on the first start it
-/// clears an earlier installation's progress, and once the content is ready it opens the menu.
+/// clears an earlier installation's progress, and once what the menu shows first is ready it opens the menu.
 /// </summary>
 public static class StartScene
 {
@@ -102,56 +102,82 @@ public static class StartScene
         fillImage.FillAmount = 0f;
         var label = TextAt(scene, root, "Loading Label", "", new Vector2(0.5f, 0.1f), new Vector2(0f, 30f), 18f, TaglineColor);
 
-        // The bar follows the readying of the built-in songs (a check of the cache, and on the first
-        // start or after the songs changed their rendering) and of the menu's pictures, on a
-        // background task; the menu's load begins once they are ready.
+        // The bar follows the readying of what the menu shows first (its pictures, from their cache or
+        // painted on a first start, and its sounds), on a background task; the menu's load begins once
+        // that is done and the start scene's half second is over. The songs are made in the background
+        // once the menu is up, the chosen one first, and nothing waits for them.
         var host = scene.Host;
         var screen = scene.CreateObject("Start Screen").AddComponent<StartScreen>();
         var library = host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath);
+        Readying? readying = null;
         if (library is null)
         {
             screen.Setup(fillImage, label, static () => 1f);
         }
         else
         {
-            var readying = new Readying(host, library);
+            var custom = Constants.PreferenceFlags.GetFlag(host.Prefs, Constants.SaveRepo.IsCustomLevel);
+            var chosen = custom ? 0 : Math.Clamp(host.Prefs.GetInt(Constants.SaveRepo.MelodyNumber, 0), 0, ContentLibrary.SongCount - 1);
+            readying = new Readying(host, library, chosen, custom);
             screen.Setup(fillImage, label, readying.Progress, readying.Cancel);
         }
-        // After the screen, so the bar it has just shown empty is the one the loader starts from.
-        screen.GameObject.AddComponent<IntroScene>(i => i.Setup(fillImage, () => screen.IsFinished));
+        // The pictures go to the GPU here, in the start scene's wait, not in the menu's first frame.
+        var upload = readying is null ? null : screen.GameObject.AddComponent<PictureUpload>(u => u.Setup(readying));
+        // After the screen, so the bar it has just shown empty is the one the loader starts from. The
+        // menu's load waits for the work, not for the bar's glide to reach the end.
+        screen.GameObject.AddComponent<IntroScene>(i => i.Setup(fillImage, upload is null ? null : () => upload.IsDone));
     }
 
     /// <summary>
-    /// The songs first, then the menu's assets loaded into the resources, so the menu opens at once.
-    /// Nothing on the main thread asks the resources for anything while this runs: the menu's load
-    /// waits for it to finish.
+    /// The menu's first pictures (every cover for the song strip, the chosen song's backdrop) and its
+    /// sounds, loaded into the resources so the menu's first frame draws at once; the menu theme too
+    /// when it is ready. Nothing on the main thread asks the resources for these while this runs: the
+    /// menu's load waits for it to finish.
     /// </summary>
     private sealed class Readying
     {
-        // The songs are nearly all of the work on a first start; the menu's assets the rest.
-        private const float SongsShare = 0.9f;
         private readonly BackgroundTask _task;
         private float _progress;
 
-        public Readying(Host host, ContentLibrary library)
+        /// <summary>The pictures read, once the work is done: the main thread hands them to the GPU.</summary>
+        public IReadOnlyList<Texture> Pictures { get; private set; } = [];
+
+        public Readying(Host host, ContentLibrary library, int chosen, bool custom)
         {
-            var assets = MenuScene.Assets.ToArray();
+            var sounds = Enum.GetNames<Audio.SoundNames>().Select(n => "Sounds/" + n).ToArray();
             _task = host.Tasks.Run(token =>
             {
                 try
                 {
-                    library.PrepareAll(f => Report(f * SongsShare), token);
-                    for (var i = 0; i < assets.Length; i++)
+                    var melodies = host.Resources.Load<Info.MelodyData>(BuiltInContent.MelodyDataPath);
+                    var backgrounds = host.Resources.Load<Info.BGImagesData>(BuiltInContent.BGImagesDataPath);
+                    var pictures = new List<Texture>();
+                    if (backgrounds is not null)
                     {
-                        token.ThrowIfCancellationRequested();
-                        host.Resources.Load<object>(assets[i]);
-                        Report(SongsShare + (1f - SongsShare) * (i + 1) / assets.Length);
+                        var backdrop = custom ? backgrounds.CustomLevelMenuBG : backgrounds.MenuBGImages.ElementAtOrDefault(chosen);
+                        if (backdrop is not null)
+                            pictures.Add(backdrop);
                     }
+                    if (melodies is not null)
+                        pictures.AddRange(melodies.MelodyInfo.Select(m => m.Sprite).OfType<Texture>());
+                    // Pictures and sounds side by side: each is a few milliseconds, or a painting on a first start.
+                    var work = pictures.Select(p => (Action)(() => _ = p.Pixels))
+                        .Concat(sounds.Select(sound => (Action)(() => host.Resources.Load<object>(sound))))
+                        .ToArray();
+                    var done = 0;
+                    Parallel.ForEach(work, new ParallelOptions { CancellationToken = token, MaxDegreeOfParallelism = 4 }, step =>
+                    {
+                        step();
+                        Report(Interlocked.Increment(ref done) / (float)(work.Length + 1));
+                    });
+                    Pictures = pictures;
+                    if (library.IsMenuThemeReady)
+                        host.Resources.Load<object>(BuiltInContent.MenuThemePath);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
                     // The game still runs: whatever is not ready is made when it is first used.
-                    Log.Line($"Could not ready the built-in content: {e.GetBaseException().Message}");
+                    Log.Line($"Could not ready the menu: {e.GetBaseException().Message}");
                 }
             });
         }
@@ -159,19 +185,32 @@ public static class StartScene
         /// <summary>0..1, exactly 1 once the work has ended.</summary>
         public float Progress() => _task.IsCompleted ? 1f : Math.Min(Volatile.Read(ref _progress), 0.999f);
 
-        public void Cancel() => _task.Cancel();
-
-        private void Report(float value)
+        /// <summary>Stops the work and waits for it to let go of the data folder (a picture at most).</summary>
+        public void Cancel()
         {
-            // Workers report from several threads; the figure only grows.
-            float seen;
-            do
-            {
-                seen = Volatile.Read(ref _progress);
-                if (value <= seen)
-                    return;
-            }
-            while (Interlocked.CompareExchange(ref _progress, value, seen) != seen);
+            _task.Cancel();
+            _task.WaitForExit();
+        }
+
+        private void Report(float value) => Volatile.Write(ref _progress, value);
+    }
+
+    /// <summary>Hands the menu's first pictures to the GPU on the main thread once they are read, all in one frame.</summary>
+    private sealed class PictureUpload : Component
+    {
+        private Readying? _readying;
+
+        public void Setup(Readying readying) => _readying = readying;
+
+        public bool IsDone { get; private set; }
+
+        protected internal override void Update()
+        {
+            if (IsDone || _readying is null || _readying.Progress() < 1f)
+                return;
+            foreach (var picture in _readying.Pictures)
+                Host.Graphics.Prepare(picture);
+            IsDone = true;
         }
     }
 

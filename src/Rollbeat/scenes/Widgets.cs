@@ -227,18 +227,25 @@ public static class Widgets
     /// first screen's object plays on across the others; a later screen's copy removes itself at once,
     /// so the one returned is always the one playing.
     /// </summary>
+    private const string MenuThemePath = "Music/Menu_theme";
+
     public static Melody? BackgroundMusic(Scene scene)
     {
+        var resources = scene.Host.Resources;
         var music = scene.CreateObject("Background Music");
         music.Tag = Melody.Tag;
+        // On a first start the theme may still be rendering: the music starts once it is there.
+        var songs = resources.Load<ISongSupply>(Rollbeat.Content.BuiltInContent.LibraryPath);
+        var ready = songs is null || songs.IsMenuThemeReady;
         var source = music.AddComponent<AudioSource>(s =>
         {
-            s.Clip = scene.Host.Resources.Load<AudioClip>("Music/Menu_theme");
+            s.Clip = ready ? resources.Load<AudioClip>(MenuThemePath) : null;
             s.Loop = true;
             s.Volume = MenuMusicVolume;
             s.OutputAudioMixerGroup = MixerVolumes.Music(scene.Host.Mixer);
         });
-        music.AddComponent<Melody>(m => m.Setup(source));
+        music.AddComponent<Melody>(m => m.Setup(source,
+            ready ? null : () => songs!.IsMenuThemeReady ? resources.Load<AudioClip>(MenuThemePath) : null));
         return scene.FindWithTag(Melody.Tag)?.GetComponent<Melody>();
     }
 

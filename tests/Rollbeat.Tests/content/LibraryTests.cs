@@ -18,9 +18,11 @@ public sealed class LibraryTests(RenderedSongs songs)
         Assert.Equal(songs.Levels[0].BeatInfos.Length, resources.Load<LevelData>("Levels/1")!.BeatInfos.Length);
         Assert.Equal(songs.Levels[9].BeatInfos.Length, resources.Load<LevelData>("Levels/10")!.BeatInfos.Length);
         var first = resources.Load<AudioClip>("Music/1_Beat_this_love")!;
-        Assert.Equal((2, 44100), (first.Channels, first.SampleRate));
-        Assert.Equal(songs.Samples[0].Length, first.Samples.Length);
-        Assert.Equal(songs.Samples[0][123457] / 32768f, first.Samples[123457]);
+        // Held as 16-bit at 9/10 of the synthesizer's rate, as long as the song to the sample.
+        Assert.True(first.Is16Bit);
+        Assert.Equal((2, 39690), (first.Channels, first.SampleRate));
+        Assert.Equal(Resampler.OutputFrames(songs.Samples[0].Length / 2), first.Frames);
+        Assert.Equal(songs.Samples[0].Length / 2.0 / 44100, first.LengthSeconds, 3);
         Assert.NotNull(resources.Load<AudioClip>("Music/10_Sweet_dreams"));
         Assert.NotNull(resources.Load<AudioClip>(BuiltInContent.MenuThemePath));
         foreach (var name in InterfaceSounds.Names)
@@ -34,6 +36,17 @@ public sealed class LibraryTests(RenderedSongs songs)
     }
 
     [Fact]
+    public void TheCachedSongSoundsAsRenderedAndKeepsItsTiming()
+    {
+        var master = songs.Samples[3];
+        var clip = songs.Library.Song(3);
+        var reference = Resampler.Resample(master, 2);
+        Assert.Equal(reference.Length, clip.SampleCount);
+        // The codec's noise stays far under the music, all through the song.
+        Assert.True(SignalToNoise(reference, clip.Pcm16!) > 25, $"{SignalToNoise(reference, clip.Pcm16!):0.0} dB");
+    }
+
+    [Fact]
     public void MelodyDataHasTenSongsWithTitlesCoversAndPreviewsFromTheLoudestDrop()
     {
         var data = songs.Library.MelodyData();
@@ -44,51 +57,130 @@ public sealed class LibraryTests(RenderedSongs songs)
             var info = data.MelodyInfo[s];
             Assert.False(string.IsNullOrWhiteSpace(info.MelodyAuthor));
             Assert.Equal((256, 256), (info.Sprite!.Width, info.Sprite.Height));
-            var preview = info.AudioClip!;
-            Assert.InRange(preview.LengthSeconds, 15f, 25f);
+            var preview = songs.Library.Preview(s);
+            Assert.True(preview.Is16Bit);
+            Assert.Equal(20f, preview.LengthSeconds, 2);
             // Taken from a drop: louder than the song as a whole.
-            Assert.True(Rms(preview.Samples) > Rms(songs.Samples[s]) / 32768.0, $"preview {s} is quieter than its song");
+            Assert.True(Rms(preview.Pcm16!) > Rms(songs.Samples[s]), $"preview {s} is quieter than its song");
+            Assert.Equal(0, preview.Pcm16![0]);
         }
     }
 
     [Fact]
-    public void ADamagedCacheFileIsRenderedAgainAndOldVersionsAreRemoved()
+    public void ACachedSongReadsBackAsItWasWrittenWithItsFormat()
     {
-        var dir = Directory.CreateTempSubdirectory("rollbeat-cache-").FullName;
-        try
+        using var dir = new TempFolder();
+        var cache = new SongCache(new PrivateStorage(dir.Path));
+        var samples = Resampler.Resample(songs.Samples[9][..(2 * 44100 * 12)], 2);
+        Assert.NotNull(cache.Write("song10", samples, 39690, 2, out var written, previewStart: 4321));
+        Assert.True(written);
+        Assert.True(cache.Has("song10"));
+        var stored = cache.Read("song10")!;
+        Assert.Equal((39690, 2, samples.Length / 2L, 4321L), (stored.SampleRate, stored.Channels, stored.Frames, stored.PreviewStart));
+        var decoded = stored.Decode()!;
+        Assert.Equal(samples.Length, decoded.Length);
+        Assert.True(SignalToNoise(samples, decoded) > 25);
+        // A part decodes to the same samples as the whole has there, across a frame of the codec.
+        var part = stored.Decode(QoaCodec.FrameLength - 100, 3000)!;
+        Assert.Equal(decoded.AsSpan(2 * (QoaCodec.FrameLength - 100), 6000).ToArray(), part);
+        // Near the end a part stops at the last frame.
+        Assert.Equal(2 * 50, stored.Decode(stored.Frames - 50, 1000)!.Length);
+        Assert.Equal(decoded, cache.Read("song10")!.Decode());
+    }
+
+    public static TheoryData<string> Damages() => ["flip a sound byte", "flip a header byte", "cut short", "empty", "random", "other format version",
+        "absurd length"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedCacheFileIsNeverReadAndTheSongIsRenderedAgain(string damage)
+    {
+        using var dir = new TempFolder();
+        var storage = new PrivateStorage(dir.Path);
+        var library = new ContentLibrary(new SongCache(storage));
+        library.StoreRendered(9, songs.Samples[9]);
+        var good = library.Song(9).Pcm16!;
+        var path = Path.Combine(dir.Path, SongCache.FileName(ContentLibrary.SongKey(9)));
+        var bytes = File.ReadAllBytes(path);
+        var random = new Random(5);
+        byte[] damaged = damage switch
         {
-            var storage = new PrivateStorage(dir);
-            var cache = new SongCache(storage);
-            var samples = songs.Samples[0];
-            Assert.True(cache.Write(ContentLibrary.SongKey(0), samples, 44100, 2));
-            Assert.True(cache.Has(ContentLibrary.SongKey(0)));
-            Assert.Equal(samples, cache.Read(ContentLibrary.SongKey(0), out _, out _));
+            "flip a sound byte" => Flip(bytes, bytes.Length / 2),
+            "flip a header byte" => Flip(bytes, 13),
+            "cut short" => bytes[..(bytes.Length - 4136)],
+            "empty" => [],
+            "random" => [.. Enumerable.Range(0, 5000).Select(_ => (byte)random.Next(256))],
+            "other format version" => Set(bytes, 7, 1),
+            _ => Set(bytes, 39, 0x7F),
+        };
+        File.WriteAllBytes(path, damaged);
+        var cache = new SongCache(storage);
+        Assert.Null(cache.Read(ContentLibrary.SongKey(9)));
+        if (damage != "flip a sound byte")
+            Assert.False(cache.Has(ContentLibrary.SongKey(9)));
 
-            // One flipped sample: the checksum catches it.
-            var path = Path.Combine(dir, SongCache.FileName(ContentLibrary.SongKey(0)));
-            var bytes = File.ReadAllBytes(path);
-            bytes[5000] ^= 0x40;
-            File.WriteAllBytes(path, bytes);
-            Assert.Null(cache.Read(ContentLibrary.SongKey(0), out _, out _));
-            // Cut short: not even counted as there.
-            File.WriteAllBytes(path, bytes[..1000]);
-            Assert.False(cache.Has(ContentLibrary.SongKey(0)));
+        // A new start does not count it as ready, renders it again, and gets the same song.
+        var again = new ContentLibrary(cache);
+        Assert.Equal(damage == "flip a sound byte", again.IsReady(9));
+        var clip = again.Song(9);
+        Assert.Equal(good, clip.Pcm16);
+        Assert.True(again.IsReady(9));
+        Assert.NotNull(cache.Read(ContentLibrary.SongKey(9)));
+    }
 
-            File.WriteAllText(Path.Combine(dir, "music-00000000-song01.pcm"), "old");
-            File.WriteAllText(Path.Combine(dir, "save.txt"), "{}");
-            cache.DeleteStale();
-            Assert.False(File.Exists(Path.Combine(dir, "music-00000000-song01.pcm")));
-            Assert.True(File.Exists(Path.Combine(dir, "save.txt")));
+    [Fact]
+    public void SongsOfOtherVersionsAndOlderFormatsAreRemovedAndNothingElse()
+    {
+        using var dir = new TempFolder();
+        var storage = new PrivateStorage(dir.Path);
+        var cache = new SongCache(storage);
+        cache.Write("menu", [1, 2, 3, 4], 39690, 2, out var written);
+        Assert.True(written);
+        File.WriteAllText(Path.Combine(dir.Path, "music-00000000-song01.qoa"), "another version");
+        File.WriteAllText(Path.Combine(dir.Path, $"music-{SongCache.Fingerprint}-song01.pcm"), "the old raw format");
+        File.WriteAllText(Path.Combine(dir.Path, $"music-{SongCache.Fingerprint}-song02.qoa.tmp"), "being written");
+        File.WriteAllText(Path.Combine(dir.Path, "save.txt"), "{}");
+        new SongCache(storage, writable: false).DeleteStale();
+        Assert.Equal(5, Directory.GetFiles(dir.Path).Length);
+        cache.DeleteStale();
+        Assert.Equal(
+            [$"music-{SongCache.Fingerprint}-menu.qoa", $"music-{SongCache.Fingerprint}-song02.qoa.tmp", "save.txt"],
+            Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 
-            // The library renders what the cache cannot give, and the result is the same song.
-            var library = new ContentLibrary(cache);
-            Assert.Equal(SongCache.Checksum(samples), SongCache.Checksum(cache.Read(ContentLibrary.SongKey(0), out _, out _) ?? ToPcm(library.Song(0))));
-            Assert.True(library.IsReady(0));
-        }
-        finally
+    [Fact]
+    public void ACacheThatIsOnlyReadRendersInMemoryAndWritesNothing()
+    {
+        using var dir = new TempFolder();
+        var library = new ContentLibrary(new SongCache(new PrivateStorage(dir.Path), writable: false));
+        var clip = library.MenuTheme();
+        Assert.InRange(clip.LengthSeconds, 30f, 60f);
+        Assert.False(library.IsMenuThemeReady);
+        Assert.Empty(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void ThePreparationMakesTheWantedSongsFirstAndEndsWithEverythingCached()
+    {
+        using var dir = new TempFolder();
+        var storage = new PrivateStorage(dir.Path);
+        var library = new ContentLibrary(new SongCache(storage));
+        // Most songs are there already, as after an interrupted first start.
+        for (var s = 0; s < 10; s++)
+            if (s is not (2 or 7))
+                library.StoreRendered(s, songs.Samples[s]);
+        var order = new List<string>();
+        using (global::Platform.Log.Listen(line => { lock (order) order.Add(line); }))
         {
-            Directory.Delete(dir, recursive: true);
+            library.StartPreparing(7);
+            library.WaitForPreparing();
         }
+        Assert.True(Enumerable.Range(0, 10).All(library.IsReady) && library.IsMenuThemeReady);
+        // Song 8 (7) came before the theme, and the theme before song 3 (2).
+        Assert.True(Written(dir.Path, "song08") <= Written(dir.Path, "menu") && Written(dir.Path, "menu") <= Written(dir.Path, "song03"));
+        Assert.Contains(order, l => l.StartsWith("Built-in songs ready in ", StringComparison.Ordinal) && l.EndsWith("(3 rendered)", StringComparison.Ordinal));
+        // Every drawn picture is in its cache too.
+        Assert.Equal(32, Directory.GetFiles(dir.Path, "picture-*.pix").Length);
     }
 
     [Fact]
@@ -124,7 +216,7 @@ public sealed class LibraryTests(RenderedSongs songs)
     [Fact]
     public void PicturesAreDrawnInEachSongsOwnLook()
     {
-        var backgrounds = ContentLibrary.BackgroundImages();
+        var backgrounds = songs.Library.BackgroundImages();
         Assert.Equal(10, backgrounds.MenuBGImages.Length);
         Assert.Equal(10, backgrounds.GameBgImages.Length);
         Assert.NotNull(backgrounds.CustomLevelMenuBG);
@@ -223,7 +315,33 @@ public sealed class LibraryTests(RenderedSongs songs)
         return max - min;
     }
 
-    private static short[] ToPcm(AudioClip clip) => [.. clip.Samples.Select(f => (short)Math.Round(f * 32768f))];
+    private static DateTime Written(string dir, string key) => File.GetLastWriteTimeUtc(Path.Combine(dir, SongCache.FileName(key)));
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = bytes.ToArray();
+        copy[at] ^= 0x40;
+        return copy;
+    }
+
+    private static byte[] Set(byte[] bytes, int at, byte value)
+    {
+        var copy = bytes.ToArray();
+        copy[at] = value;
+        return copy;
+    }
+
+    private static double SignalToNoise(short[] reference, short[] decoded)
+    {
+        double signal = 0, noise = 0;
+        for (var i = 0; i < reference.Length; i++)
+        {
+            signal += (double)reference[i] * reference[i];
+            noise += (double)(reference[i] - decoded[i]) * (reference[i] - decoded[i]);
+        }
+        return 10 * Math.Log10(signal / Math.Max(1, noise));
+    }
+
 
     private static double Rms(float[] samples) => Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Length);
 

@@ -59,6 +59,17 @@ public sealed class SongTests(RenderedSongs songs)
         Assert.Equal(2, SongCache.ComposerVersion);
     }
 
+    /// <summary>
+    /// The menu theme loops, so what rings past its end is folded onto its start, long sounds
+    /// included: its bits are recorded too.
+    /// </summary>
+    [Fact]
+    public void TheLoopingMenuThemeRendersToItsRecordedBits()
+    {
+        var theme = SongRenderer.Render(Composer.Compose(Songs.MenuTheme));
+        Assert.Equal("f21f732ec18d74bb", SongCache.Checksum(theme).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     // Recorded with SongCache.ComposerVersion 2: a change to the sound needs a new version and a new record.
     private static readonly string[] RecordedChecksums =
     [

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using LevelManagers;
 using Platform;
+using Rollbeat.Content;
 using Rollbeat.Gameplay;
 using Rollbeat.Scenes;
 using static Rollbeat.Tests.Gameplay.PlayScene;
@@ -58,6 +59,34 @@ public class SimulateTests
         Assert.True(document.RootElement.GetProperty("won").GetBoolean());
         Assert.Equal(500, document.RootElement.GetProperty("fixedSteps").GetInt32());
         Assert.Equal(0.02, document.RootElement.GetProperty("wallSeconds").GetDouble());
+    }
+
+    /// <summary>
+    /// Simulate plays built-in song 9 from the player's data folder: with it cached there, nothing is
+    /// rendered and nothing there is written; with an empty cache, only that song is made and stored.
+    /// </summary>
+    [Fact]
+    public void ASimulatedRunPreparesOnlyItsOwnSongFromTheDataFoldersCache()
+    {
+        using var shared = new TempFolder();
+        var storage = new PrivateStorage(shared.Path);
+        SongCache Shared() => new(storage);
+
+        var first = RunCommands.Simulate(d => Game.CreateHost(headless: true, dataDirectory: d, songCache: Shared()), level: 8, autoplay: true);
+        Assert.True(first.Won);
+        Assert.Equal([SongCache.FileName("song09")], Directory.GetFiles(shared.Path).Select(f => Path.GetFileName(f)));
+
+        var before = File.GetLastWriteTimeUtc(Path.Combine(shared.Path, SongCache.FileName("song09")));
+        var second = RunCommands.Simulate(d => Game.CreateHost(headless: true, dataDirectory: d, songCache: Shared()), level: 8, autoplay: true);
+        Assert.Equal((first.Score, first.Combo, first.Frames), (second.Score, second.Combo, second.Frames));
+        Assert.Single(Directory.GetFiles(shared.Path));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(shared.Path, SongCache.FileName("song09"))));
+
+        // A game holding the folder: the cache is only read, and a song not in it plays from memory.
+        var third = RunCommands.Simulate(d => Game.CreateHost(headless: true, dataDirectory: d, songCache: new SongCache(storage, writable: false)),
+            level: 9, autoplay: true);
+        Assert.True(third.Won);
+        Assert.Single(Directory.GetFiles(shared.Path));
     }
 
     [Theory]

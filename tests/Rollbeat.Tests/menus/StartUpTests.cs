@@ -83,13 +83,17 @@ public class StartUpTests
         Assert.Equal("500", t.Parts.Column.Find("Balance")!.Find("Coins")!.GameObject.GetComponent<Text>()!.Value);
     }
 
-    [Fact]
-    public void TheMenuLoadBeginsHalfASecondOfRealTimeAfterTheContentIsReady()
+    [Theory]
+    // What the menu shows first is ready at once (a later start): the load begins after half a second.
+    [InlineData(0f, 0.45f, 0.55f)]
+    // Ready late (pictures painted on a first start): the load begins the frame after.
+    [InlineData(3f, 3f, 3.05f)]
+    public void TheMenuLoadBeginsHalfASecondAfterTheStartAndNeverBeforeTheMenuIsReady(float readyAt, float notYet, float loading)
     {
         using var t = new MenuFixture();
         t.Host.Scenes.Register("Intro", new SceneDefinition(_ => { }));
         t.Host.Scenes.LoadScene("Intro");
-        var ready = false;
+        var ready = readyAt == 0f;
         var canvas = t.Scene.CreateObject("Canvas").AddComponent<Canvas>();
         var bar = t.Scene.CreateObject("Bar", canvas.Transform).AddComponent<Image>();
         bar.FillAmount = 0.7f;
@@ -98,12 +102,10 @@ public class StartUpTests
         // Loading runs in real time, during a pause too.
         t.Host.Time.TimeScale = 0f;
 
-        t.Run(3f);
+        t.Run(notYet - 0.02f);
         Assert.False(intro.IsLoading);
         ready = true;
-        t.Run(0.45f);
-        Assert.False(intro.IsLoading);
-        t.Run(0.1f);
+        t.Run(loading - notYet + 0.02f);
         Assert.True(intro.IsLoading || t.Scene.Name == MenuScene.Name);
         t.Step(3);
         Assert.Equal(MenuScene.Name, t.Scene.Name);

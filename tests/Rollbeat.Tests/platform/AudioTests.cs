@@ -8,6 +8,40 @@ public class AudioTests
         AudioClip.FromSamples("test", new float[(int)(seconds * rate) * 2], rate, 2);
 
     [Fact]
+    public void ASixteenBitClipReadsAsItsSamplesOver32768AtItsOwnRate()
+    {
+        short[] pcm = [short.MinValue, -16384, 0, 1, 16384, short.MaxValue];
+        var clip = AudioClip.FromPcm16("song", pcm, 39690, 2);
+        Assert.True(clip.Is16Bit);
+        Assert.Same(pcm, clip.Pcm16);
+        Assert.Equal((6, 3), (clip.SampleCount, clip.Frames));
+        Assert.Equal(3 / 39690f, clip.LengthSeconds);
+        float[] expected = [-1f, -0.5f, 0f, 1f / 32768f, 0.5f, 32767f / 32768f];
+        Assert.Equal(expected, Enumerable.Range(0, 6).Select(clip.Sample));
+        var part = new float[3];
+        clip.CopyTo(2, part);
+        Assert.Equal(expected[2..5], part);
+        // The float copy, for tools, holds the same values.
+        Assert.Equal(expected, clip.Samples);
+        Assert.Throws<ArgumentException>(() => AudioClip.FromPcm16("odd", [1, 2, 3], 39690, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.FromPcm16("none", [1, 2], 0, 2));
+    }
+
+    [Fact]
+    public void ASixteenBitClipPlaysForItsLengthAtItsOwnRate()
+    {
+        using var t = new TestHost();
+        var source = t.Add<AudioSource>();
+        source.Clip = AudioClip.FromPcm16("song", new short[2 * 39690 * 2], 39690, 2);
+        source.Play();
+        t.Run(0.5f);
+        Assert.Equal(0.5f, source.PlaybackTime, 2);
+        t.Run(2f);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(2f, source.PlaybackTime, 3);
+    }
+
+    [Fact]
     public void WithoutADeviceASourceKeepsTimeAsIfItPlayed()
     {
         using var t = new TestHost();

@@ -59,13 +59,36 @@ public sealed class WindowMemoryTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_data, WindowMemory.FileName + PrivateStorage.TemporarySuffix)));
     }
 
+    public static TheoryData<string, DesktopRect, DesktopRect> FirstPlaces => new()
+    {
+        { "a 1920 × 1080 screen", new(0, 0, 1920, 1080), new(686, 54, 547, 972) },
+        { "with a 40-pixel panel along the top", new(0, 40, 1920, 1040), new(697, 92, 526, 936) },
+        { "a second screen to the right, with a dock on its left", new(1980, 0, 1860, 2160), new(2363, 108, 1094, 1944) },
+        { "a screen standing on end", new(0, 0, 1080, 1920), new(54, 96, 972, 1728) },
+        { "a narrow area: the width decides", new(0, 0, 500, 1200), new(25, 200, 450, 800) },
+        { "a tiny one: never under the smallest window", new(0, 0, 200, 200), new(10, -20, 180, 240) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstPlaces))]
+    public void TheFirstWindowTakesNineTenthsOfTheWorkAreasHeightInTheGamesShapeCentred(string what, DesktopRect area, DesktopRect given)
+    {
+        var place = WindowMemory.FirstPlace(area);
+        Assert.True(given == place, $"{what}: {place}");
+        if (place.Width > WindowMemory.MinWidth)
+            Assert.Equal(9.0 / 16.0, place.Width / (double)place.Height, 2);
+    }
+
     [Fact]
-    public void NothingStoredOpensTheWindowAtTheSizeAskedForOrTheGamesOwn()
+    public void NothingStoredOpensTheFirstWindowOnTheWorkAreaOrAtTheSizeAskedFor()
     {
         using (var plain = Game.CreateHost(headless: true, dataDirectory: _data, rememberWindow: true))
-            Assert.Equal((Game.DefaultWidth, Game.DefaultHeight), (plain.Window.Width, plain.Window.Height));
-        using var sized = Game.CreateHost(headless: true, size: (400, 700), dataDirectory: _data, rememberWindow: true);
-        Assert.Equal((400, 700), (sized.Window.Width, sized.Window.Height));
+            Assert.Equal(WindowMemory.FirstPlace(plain.Window.WorkArea), plain.Window.WindowedBounds);
+        using (var sized = Game.CreateHost(headless: true, size: (400, 700), dataDirectory: _data, rememberWindow: true))
+            Assert.Equal((400, 700), (sized.Window.Width, sized.Window.Height));
+        // A command's window (a screenshot, a run) keeps the game's own size.
+        using var command = Game.CreateHost(headless: true, dataDirectory: _data);
+        Assert.Equal((Game.DefaultWidth, Game.DefaultHeight), (command.Window.Width, command.Window.Height));
     }
 
     [Theory]
@@ -86,7 +109,7 @@ public sealed class WindowMemoryTests : IDisposable
         using var log = new LogCapture();
         using var host = Game.CreateHost(headless: true, dataDirectory: _data, rememberWindow: true);
         var backend = (HeadlessBackend)host.Window;
-        Assert.Equal(new DesktopRect(0, 0, Game.DefaultWidth, Game.DefaultHeight), backend.WindowedBounds);
+        Assert.Equal(WindowMemory.FirstPlace(backend.WorkArea), backend.WindowedBounds);
         Assert.False(backend.IsFullscreen);
         Assert.True(log.Any(WindowMemory.FileName, "unreadable"));
     }

@@ -1,5 +1,6 @@
 using Platform;
 using Rollbeat.Content;
+using Managers;
 using Rollbeat.Scenes;
 
 namespace Rollbeat.Tests.Scenes;
@@ -7,9 +8,12 @@ namespace Rollbeat.Tests.Scenes;
 public class StartSceneTests
 {
     [Fact]
-    public async Task TheLoadingBarFollowsTheSongsBeingRenderedAndFillsWhenTheyAreReady()
+    public async Task TheBarFollowsWhatTheMenuShowsFirstAndTheSongsAreMadeOnceTheMenuIsUpTheChosenOneFirst()
     {
         using var t = new TestHost();
+        // A later start whose cache was lost: song 5 is the chosen one.
+        t.Host.Prefs.SetInt(IntroScene.NewPlayer, 1);
+        t.Host.Prefs.SetInt(Constants.SaveRepo.MelodyNumber, 4);
         BuiltInContent.Register(t.Host);
         SceneCatalog.RegisterAll(t.Host.Scenes);
         t.Host.Scenes.LoadScene(SceneCatalog.First);
@@ -17,6 +21,7 @@ public class StartSceneTests
         // Loading runs during a pause too.
         t.Host.Time.TimeScale = 0f;
         var fill = t.Scene.Find("Fill")!.GetComponent<Image>()!;
+        var library = t.Host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath)!;
 
         t.Step();
         Assert.Contains("ROLLBEAT", t.Backend.LastFrameTexts);
@@ -24,8 +29,8 @@ public class StartSceneTests
         Assert.InRange(fill.FillAmount, 0f, 0.01f);
         Assert.True(t.Backend.LastFrameMeshes > 5);
 
-        // Nothing is cached in a fresh data directory: the ten songs render now, and the bar only
-        // ever grows until it reads 100 % with every song in the cache.
+        // The bar only ever grows, and reads 100 % once the covers and the chosen song's backdrop are
+        // painted into their cache; no song is waited for.
         var seen = new List<float>();
         await StepUntilFull(t.Host, fill, () =>
         {
@@ -34,13 +39,24 @@ public class StartSceneTests
                 Assert.DoesNotContain("LOADING 100%", t.Backend.LastFrameTexts);
         });
         Assert.Equal(1f, fill.FillAmount);
-        Assert.Contains("LOADING 100%", t.Backend.LastFrameTexts);
-        Assert.Contains(seen, f => f is > 0.05f and < 0.95f);
         for (var i = 1; i < seen.Count; i++)
             Assert.True(seen[i] >= seen[i - 1]);
-        var library = t.Host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath)!;
+        Assert.True(File.Exists(Path.Combine(t.DataDirectory, PictureCache.FileName("cover01"))));
+        Assert.True(File.Exists(Path.Combine(t.DataDirectory, PictureCache.FileName("menu05"))));
+        // Nothing of the songs has begun: they start once the menu has drawn its first frame.
+        Assert.False(library.IsPreparing);
+        Assert.Empty(Directory.GetFiles(t.DataDirectory, "music-*"));
+        await StepUntil(t.Host, () => t.Host.Scenes.Active.Name == MenuScene.Name);
+        Assert.Equal(MenuScene.Name, t.Host.Scenes.Active.Name);
+        t.Step(2);
+        Assert.True(library.IsPreparing);
+
+        // Behind it, song 5 first, then the menu's theme, then the rest; every one ends in the cache.
+        library.WaitForPreparing();
         Assert.All(Enumerable.Range(0, ContentLibrary.SongCount), s => Assert.True(library.IsReady(s)));
         Assert.True(library.IsMenuThemeReady);
+        var written = Directory.GetFiles(t.DataDirectory, "music-*.qoa").OrderBy(File.GetLastWriteTimeUtc).Select(f => Path.GetFileName(f)).ToArray();
+        Assert.Equal([SongCache.FileName("song05"), SongCache.FileName("menu")], written.Take(2));
     }
 
     [Fact]
@@ -49,7 +65,8 @@ public class StartSceneTests
         using var first = new TestHost();
         var library = BuiltInContent.Register(first.Host);
         library.PrepareAll(null, CancellationToken.None);
-        var written = Directory.GetFiles(first.DataDirectory, "music-*.pcm").ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        var written = Directory.GetFiles(first.DataDirectory, "music-*").ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Assert.Equal(11, written.Count);
 
         // A second start on the same data directory only checks the cache.
         using var host = new Host(new HostOptions { Headless = true, DataDirectory = first.DataDirectory });
@@ -129,13 +146,15 @@ public class StartSceneTests
 
     // Frames of 1/60 s until the bar is full; the work runs on its own thread, so give it real time
     // between frames. The deadline only keeps a broken build from hanging the suite.
-    private static async Task StepUntilFull(Host host, Image fill, Action afterFrame)
+    private static Task StepUntilFull(Host host, Image fill, Action afterFrame) => StepUntil(host, () => fill.FillAmount >= 1f, afterFrame);
+
+    private static async Task StepUntil(Host host, Func<bool> done, Action? afterFrame = null)
     {
         var deadline = DateTime.UtcNow.AddMinutes(3);
-        while (fill.FillAmount < 1f && DateTime.UtcNow < deadline)
+        while (!done() && DateTime.UtcNow < deadline)
         {
             host.Step(TestHost.Frame);
-            afterFrame();
+            afterFrame?.Invoke();
             await Task.Delay(5);
         }
     }

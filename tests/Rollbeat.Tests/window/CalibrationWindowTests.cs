@@ -32,7 +32,8 @@ public sealed class CalibrationWindowTests(RealWindow window) : IDisposable
         prefs.SetInt("NewPlayer", 1);
         prefs.SetInt("IsRamChecked", 1);
 
-        using var game = window.StartGame(_data);
+        // The pictures are of the game's own 540 × 960 window.
+        using var game = window.StartGame(_data, "--size", "540x960");
         var id = window.WaitForWindow(game, 1);
         game.WaitForScene("MenuScene", 120);
         window.Click(game, id, "Settings Button");

@@ -22,9 +22,10 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
     public void AFirstStartGoesFromTheMenuThroughARunAPurchaseAndTheShopToTheAchievements()
     {
         window.SkipUnlessAvailable();
-        using var game = window.StartFirstGame(_data);
+        // The pictures are of the game's own 540 × 960 window.
+        using var game = window.StartFirstGame(_data, "--size", "540x960");
         var id = window.WaitForWindow(game, 1);
-        // A first start renders the built-in songs before the menu opens.
+        // A first start opens the menu at once and makes the built-in songs behind it.
         game.WaitForScene("MenuScene", 240);
         game.WaitForText("Balance/Coins", "500");
         Shot(game, "1-menu");

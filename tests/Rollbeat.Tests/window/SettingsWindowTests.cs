@@ -36,7 +36,8 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
     {
         window.SkipUnlessAvailable();
         Prepare();
-        using var game = window.StartGame(_data);
+        // The pictures below are of the game's own 540 × 960 window.
+        using var game = window.StartGame(_data, "--size", "540x960");
         var id = window.WaitForWindow(game, 1);
         game.WaitForScene("MenuScene", 120);
         window.Click(game, id, "Settings Button");

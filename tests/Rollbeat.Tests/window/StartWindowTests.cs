@@ -45,9 +45,29 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         window.SkipUnlessAvailable();
         using var game = window.StartGame(_data);
         var id = window.WaitForWindow(game, 0.5);
+        // A first start opens the menu at once, its songs made behind it: there Esc asks first.
+        game.WaitForScene("MenuScene", 120);
         window.X("xdotool", "key", "--window", id, "Escape");
-        Assert.True(game.WaitForExit(60_000), "Esc did not close the game:\n" + game.Output);
+        game.Locate("Quit Button", clickable: true);
+        window.X("xdotool", "key", "--window", id, "Return");
+        Assert.True(game.WaitForExit(60_000), "Esc and Enter did not close the game:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
+    }
+
+    [SkippableFact]
+    public void TheFirstWindowIsNineTenthsOfTheScreensHeightInTheGamesShapeCentred()
+    {
+        window.SkipUnlessAvailable();
+        using var game = window.StartGame(_data);
+        var id = window.WaitForWindow(game, 0.5);
+        // The test's screen is 1600 × 1200 with no panels: 1080 high, 9:16, in the middle.
+        var geometry = window.X("xdotool", "getwindowgeometry", id);
+        Assert.Contains("Geometry: 608x1080", geometry);
+        Assert.Contains("Position: 496,60", geometry);
+        XClose.RequestClose(window.Display!, ulong.Parse(id));
+        Assert.True(game.WaitForExit(60_000), "closing the window did not end the game:\n" + game.Output);
+        // Once closed, its place is the one the next start opens at.
+        Assert.Contains("\"width\":608,\"height\":1080", File.ReadAllText(Path.Combine(_data, global::Platform.WindowMemory.FileName)));
     }
 
     [SkippableFact]

@@ -5,7 +5,7 @@ internal static class Effects
 {
     /// <summary>
     /// A ping-pong echo of the mono delay send: the first repeat on the left, the next on the right,
-    /// each darker than the one before, written into <paramref name="outLeft"/> and <paramref name="outRight"/>.
+    /// each darker than the one before, added into <paramref name="outLeft"/> and <paramref name="outRight"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PingPong(float[] send, float[] outLeft, float[] outRight, int sampleRate, double delaySeconds,
@@ -25,8 +25,8 @@ internal static class Effects
             dampR += (echoR - dampR) * Damping;
             lineL[position] = send[n] + feedback * dampR;
             lineR[position] = feedback * dampL;
-            outLeft[n] = mix * echoL;
-            outRight[n] = mix * echoR;
+            outLeft[n] += mix * echoL;
+            outRight[n] += mix * echoR;
             if (++position == length)
                 position = 0;
         }
@@ -132,8 +132,8 @@ internal static class Master
     public const double CeilingDecibels = -1.2;
     private const int Chunk = 1 << 16;
 
-    /// <summary>Five spare buffers of at least the song's length, so the master stage allocates nothing big.</summary>
-    public sealed record Scratch(float[] Peaks, float[] Need, float[] Prefix, float[] Ahead, float[] Gain);
+    /// <summary>Three spare buffers of at least the song's length, so the master stage allocates nothing big but its output.</summary>
+    public sealed record Scratch(float[] Prefix, float[] Ahead, float[] Gain);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static short[] Finish(float[] left, float[] right, int frames, int sampleRate, uint seed, Scratch scratch,
@@ -141,21 +141,17 @@ internal static class Master
     {
         var target = DspMath.DecibelsToGain(TargetRmsDecibels);
         var ceiling = (float)DspMath.DecibelsToGain(CeilingDecibels);
-        var peaks = scratch.Peaks;
         var limit = scratch.Gain;
         Chunks(frames, options, (start, end) =>
         {
             for (var n = start; n < end; n++)
-            {
-                peaks[n] = Math.Max(Math.Abs(left[n]), Math.Abs(right[n]));
                 limit[n] = 1f;
-            }
         });
         var gain = target / Math.Max(1e-9, Rms(left, right, frames, 1f, limit, options));
         // The limiter takes some loudness off the peaks; make that up and limit again, twice at most.
         for (var pass = 0; pass < 3; pass++)
         {
-            Limiter(scratch, frames, sampleRate, (float)gain, ceiling, options);
+            Limiter(left, right, scratch, frames, sampleRate, (float)gain, ceiling, options);
             var error = target / Rms(left, right, frames, (float)gain, limit, options);
             if (error < 1.02 && error > 0.98)
                 break;
@@ -229,14 +225,15 @@ internal static class Master
     /// <summary>
     /// The gain per frame that keeps every peak under the ceiling: the smallest gain needed in the next
     /// 4 ms, averaged over 4 ms (so it is already down when the peak arrives and never jumps), and let
-    /// back up slowly afterwards.
+    /// back up slowly afterwards. The gain a frame needs is worked out from the mix wherever it is used.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Limiter(Scratch scratch, int frames, int sampleRate, float gain, float ceiling, ParallelOptions options)
+    private static void Limiter(float[] left, float[] right, Scratch scratch, int frames, int sampleRate, float gain, float ceiling,
+        ParallelOptions options)
     {
         var window = Math.Max(1, (int)(0.004 * sampleRate));
         var release = 1f - DspMath.DecayFactor(0.08, sampleRate);
-        var (peaks, need, prefix, ahead, result) = (scratch.Peaks, scratch.Need, scratch.Prefix, scratch.Ahead, scratch.Gain);
+        var (prefix, ahead, result) = (scratch.Prefix, scratch.Ahead, scratch.Gain);
         // Minimum over [n, n + window): block-wise prefix and suffix minima (the suffix minima go
         // straight into ahead), then each frame combines its block's suffix with the next block's prefix.
         var blocks = (frames + window - 1) / window;
@@ -249,14 +246,10 @@ internal static class Master
                 var end = Math.Min(frames, start + window);
                 var m = 1f;
                 for (var n = start; n < end; n++)
-                {
-                    var peak = peaks[n] * gain;
-                    need[n] = peak > ceiling ? ceiling / peak : 1f;
-                    prefix[n] = m = Math.Min(m, need[n]);
-                }
+                    prefix[n] = m = Math.Min(m, Need(left, right, n, gain, ceiling));
                 m = 1f;
                 for (var n = end - 1; n >= start; n--)
-                    ahead[n] = m = Math.Min(m, need[n]);
+                    ahead[n] = m = Math.Min(m, Need(left, right, n, gain, ceiling));
             }
         });
         Chunks(frames, options, (start, end) =>
@@ -279,7 +272,15 @@ internal static class Master
                 sum -= ahead[n - window];
             var smooth = n >= window ? (float)(sum * inverse) : (float)(sum / (n + 1));
             held = smooth < held ? smooth : held + (smooth - held) * release;
-            result[n] = Math.Min(held, need[n]);
+            result[n] = Math.Min(held, Need(left, right, n, gain, ceiling));
         }
+    }
+
+    // The gain frame n needs to stay under the ceiling at this gain.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Need(float[] left, float[] right, int n, float gain, float ceiling)
+    {
+        var peak = Math.Max(Math.Abs(left[n]), Math.Abs(right[n])) * gain;
+        return peak > ceiling ? ceiling / peak : 1f;
     }
 }

@@ -8,8 +8,11 @@ namespace Rollbeat.Content.Synth;
 /// the threads do. The song is cut into slabs of two bars; a note belongs to the slab it starts in
 /// and rings at most into the next one. Slabs render in two waves, even slabs first, then odd ones,
 /// so two slabs of one wave never touch the same sample and each sample receives its additions in
-/// one fixed order. The long sounds (crashes, risers, impacts) render meanwhile on a bus of their
-/// own, which is added in afterwards; then delay and reverb, the song's tone, then the master stage.
+/// one fixed order. The long sounds (crashes, risers, impacts) render after them on buses of their
+/// own, one stretch of the song they cover at a time, each added in when done; then the reverb and
+/// the delay's echoes go into the mix in place, the song's tone, then the master stage. Beside the
+/// song's five buffers (left, right, reverb and delay sends, ducking) only one such stretch is held
+/// at a time.
 /// </summary>
 public static class SongRenderer
 {
@@ -28,7 +31,6 @@ public static class SongRenderer
         var frames = (int)Math.Round(score.LengthSeconds * SampleRate);
         var bufferFrames = score.Loops ? frames + (int)(TailRoomSeconds * SampleRate) : frames;
         var bus = new Bus(bufferFrames, SampleRate);
-        var longBus = bus.ForLongSounds();
         FillDucking(bus, score);
 
         var slabSeconds = BarsPerSlab * song.BarSeconds;
@@ -71,15 +73,6 @@ public static class SongRenderer
         };
         uint NoteSeed(int i) => song.Seed * 0x9E3779B1u + (uint)i * 0x85EBCA6Bu;
 
-        var longTask = Task.Run(() =>
-        {
-            // Each note's noise has its own seed, so a note sounds the same wherever it renders.
-            foreach (var i in longNotes)
-            {
-                token.ThrowIfCancellationRequested();
-                Voices.Render(score.Notes[i], song.Sound, longBus, NoteSeed(i));
-            }
-        }, token);
         for (var wave = 0; wave < 2; wave++)
         {
             Parallel.For(0, (slabCount - wave + 1) / 2, options, k =>
@@ -98,23 +91,30 @@ public static class SongRenderer
                 Advance();
             });
         }
-        longTask.GetAwaiter().GetResult();
-        AddInto(bus.Left, longBus.Left, options);
-        AddInto(bus.Right, longBus.Right, options);
-        AddInto(bus.ReverbSend, longBus.ReverbSend, options);
+        // Then the long sounds, a stretch at a time, each stretch summed on its own and then added in.
+        var stretches = LongSoundStretches(score, longNotes, bufferFrames);
+        var longBus = Bus.ForLongSounds(stretches.Count == 0 ? 1 : stretches.Max(s => s.Length), SampleRate);
+        foreach (var (origin, length, notes) in stretches)
+        {
+            longBus.MoveTo(origin, length);
+            // Each note's noise has its own seed, so a note sounds the same wherever it renders.
+            foreach (var i in notes)
+            {
+                token.ThrowIfCancellationRequested();
+                Voices.Render(score.Notes[i], song.Sound, longBus, NoteSeed(i));
+            }
+            AddInto(bus.Left, longBus.Left, origin, length, options);
+            AddInto(bus.Right, longBus.Right, origin, length, options);
+            AddInto(bus.ReverbSend, longBus.ReverbSend, origin, length, options);
+        }
         Advance();
 
-        // The delay's echoes go to the long bus's (now spent) buffers while the reverb plays into the
-        // mix, both at once; the echoes are added last.
+        // The reverb plays into the mix, then the delay's echoes are added on top, both in place.
         token.ThrowIfCancellationRequested();
-        Array.Clear(longBus.Left);
-        Array.Clear(longBus.Right);
-        Parallel.Invoke(options,
-            () => Effects.PingPong(bus.DelaySend, longBus.Left, longBus.Right, SampleRate, 0.75 * song.BeatSeconds,
-                0.38f, (float)(0.5 * song.Sound.DelaySend)),
-            () => Effects.Reverb(bus.ReverbSend, bus.Left, bus.Right, SampleRate, song.Sound.ReverbSeconds, 0.3f));
-        AddInto(bus.Left, longBus.Left, options);
-        AddInto(bus.Right, longBus.Right, options);
+        Effects.Reverb(bus.ReverbSend, bus.Left, bus.Right, SampleRate, song.Sound.ReverbSeconds, 0.3f);
+        token.ThrowIfCancellationRequested();
+        Effects.PingPong(bus.DelaySend, bus.Left, bus.Right, SampleRate, 0.75 * song.BeatSeconds,
+            0.38f, (float)(0.5 * song.Sound.DelaySend));
         if (song.Sound.TopHertz > 0)
             Parallel.Invoke(options,
                 () => Effects.LowPass(bus.Left, SampleRate, song.Sound.TopHertz),
@@ -124,10 +124,46 @@ public static class SongRenderer
         Advance();
 
         token.ThrowIfCancellationRequested();
-        var scratch = new Master.Scratch(bus.DelaySend, bus.Duck, bus.ReverbSend, longBus.Left, longBus.Right);
+        // The sends and the ducking are spent: the master stage works in them.
+        var scratch = new Master.Scratch(bus.DelaySend, bus.Duck, bus.ReverbSend);
         var pcm = Master.Finish(bus.Left, bus.Right, frames, SampleRate, song.Seed ^ 0xD1B54A32u, scratch, options);
         Advance();
         return pcm;
+    }
+
+    /// <summary>
+    /// The long sounds grouped into stretches of the song where they overlap, each summed on a bus of
+    /// just that length: a sample's long sounds all fall in one stretch and add up there in note order,
+    /// as they would on one bus the length of the song.
+    /// </summary>
+    private static List<(int Origin, int Length, List<int> Notes)> LongSoundStretches(SongScore score, List<int> longNotes,
+        int bufferFrames)
+    {
+        var spans = new List<(int Start, int End, int Note)>();
+        foreach (var i in longNotes)
+        {
+            var (start, count) = Voices.LongFrames(score.Notes[i], SampleRate);
+            start = Math.Clamp(start, 0, bufferFrames);
+            spans.Add((start, Math.Clamp(start + count, start, bufferFrames), i));
+        }
+        spans.Sort(static (a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : a.Note.CompareTo(b.Note));
+        var stretches = new List<(int, int, List<int>)>();
+        var k = 0;
+        while (k < spans.Count)
+        {
+            var origin = spans[k].Start;
+            var end = spans[k].End;
+            var notes = new List<int>();
+            while (k < spans.Count && spans[k].Start < Math.Max(end, origin + 1))
+            {
+                end = Math.Max(end, spans[k].End);
+                notes.Add(spans[k].Note);
+                k++;
+            }
+            notes.Sort();
+            stretches.Add((origin, Math.Max(1, end - origin), notes));
+        }
+        return stretches;
     }
 
     private static int SlabOf(double time, double slabSeconds, int slabCount) =>
@@ -141,14 +177,15 @@ public static class SongRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddInto(float[] target, float[] source, ParallelOptions options)
+    private static void AddInto(float[] target, float[] source, int origin, int count, ParallelOptions options)
     {
         const int Chunk = 1 << 16;
-        Parallel.For(0, (target.Length + Chunk - 1) / Chunk, options, c =>
+        var length = Math.Min(count, target.Length - origin);
+        Parallel.For(0, (length + Chunk - 1) / Chunk, options, c =>
         {
-            var end = Math.Min(target.Length, (c + 1) * Chunk);
+            var end = Math.Min(length, (c + 1) * Chunk);
             for (var n = c * Chunk; n < end; n++)
-                target[n] += source[n];
+                target[origin + n] += source[n];
         });
     }
 

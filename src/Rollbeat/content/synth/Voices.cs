@@ -7,7 +7,13 @@ namespace Rollbeat.Content.Synth;
 internal sealed class Bus
 {
     public readonly int SampleRate;
-    public readonly int Frames;
+
+    /// <summary>Frames the bus holds; a bus of long sounds holds fewer than its buffers can.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>The song frame this bus's first frame stands for: 0 for the song's own bus.</summary>
+    public int Origin { get; private set; }
+
     public readonly float[] Left;
     public readonly float[] Right;
     public readonly float[] ReverbSend;
@@ -15,14 +21,15 @@ internal sealed class Bus
     public readonly float[] Duck;
 
     public Bus(int frames, int sampleRate)
-        : this(frames, sampleRate, new float[frames], new float[frames])
+        : this(frames, sampleRate, 0, new float[frames], new float[frames])
     {
     }
 
-    private Bus(int frames, int sampleRate, float[] delaySend, float[] duck)
+    private Bus(int frames, int sampleRate, int origin, float[] delaySend, float[] duck)
     {
         Frames = frames;
         SampleRate = sampleRate;
+        Origin = origin;
         Left = new float[frames];
         Right = new float[frames];
         ReverbSend = new float[frames];
@@ -31,12 +38,23 @@ internal sealed class Bus
     }
 
     /// <summary>
-    /// A second bus for the long sounds (crashes, risers, impacts), so they can render beside the
-    /// slabs. It shares the ducking curve and has no delay send (those sounds never use one).
+    /// A bus for the long sounds (crashes, risers, impacts) of one stretch of the song at a time, up
+    /// to <paramref name="capacity"/> frames, so they sum apart from the rest in little memory. It has
+    /// no delay send and no ducking: those sounds use neither.
     /// </summary>
-    public Bus ForLongSounds() => new(Frames, SampleRate, [], Duck);
+    public static Bus ForLongSounds(int capacity, int sampleRate) => new(capacity, sampleRate, 0, [], []);
 
-    public int ToFrame(double seconds) => (int)Math.Round(seconds * SampleRate);
+    /// <summary>Makes this bus of long sounds stand for song frames origin … origin + frames, silent.</summary>
+    public void MoveTo(int origin, int frames)
+    {
+        Origin = origin;
+        Frames = Math.Min(frames, Left.Length);
+        Array.Clear(Left, 0, Frames);
+        Array.Clear(Right, 0, Frames);
+        Array.Clear(ReverbSend, 0, Frames);
+    }
+
+    public int ToFrame(double seconds) => (int)Math.Round(seconds * SampleRate) - Origin;
 }
 
 /// <summary>
@@ -77,6 +95,18 @@ internal static class Voices
     /// <summary>Sounds that ring for seconds; they render on their own bus.</summary>
     public static bool IsLong(Instrument instrument) =>
         instrument is Instrument.Crash or Instrument.Riser or Instrument.Impact;
+
+    /// <summary>Seconds a long sound writes from its start; it writes nothing after.</summary>
+    public static double LongSeconds(in Note note) => note.Instrument switch
+    {
+        Instrument.Crash => Math.Min(note.Length, 3.0),
+        Instrument.Impact => 1.5,
+        _ => note.Length,
+    };
+
+    /// <summary>The song frames a long sound writes, as it renders them on the song's own bus (before the song's end cuts them).</summary>
+    public static (int Start, int Count) LongFrames(in Note note, int sampleRate) =>
+        ((int)Math.Round(note.Time * sampleRate), (int)Math.Ceiling(LongSeconds(note) * sampleRate));
 
     /// <summary>Seconds a note rings past its length.</summary>
     public static double TailSeconds(Instrument instrument) => instrument switch
@@ -231,7 +261,7 @@ internal static class Voices
     private static void Crash(in Note note, Bus bus, uint seed)
     {
         var sr = bus.SampleRate;
-        var (start, count) = Span(bus, note.Time, Math.Min(note.Length, 3.0));
+        var (start, count) = Span(bus, note.Time, LongSeconds(note));
         var fade = (int)(0.25 * sr);
         var noiseL = new Noise(seed ^ 0xC0FFEEu);
         var noiseR = new Noise(seed ^ 0xBEEFu);
@@ -488,7 +518,7 @@ internal static class Voices
     private static void Riser(in Note note, Bus bus, uint seed)
     {
         var sr = bus.SampleRate;
-        var (start, count) = Span(bus, note.Time, note.Length);
+        var (start, count) = Span(bus, note.Time, LongSeconds(note));
         var fade = (int)(0.01 * sr);
         var noiseL = new Noise(seed ^ 0xABCDu);
         var noiseR = new Noise(seed ^ 0xDCBAu);
@@ -561,7 +591,7 @@ internal static class Voices
     private static void Impact(in Note note, Bus bus, uint seed)
     {
         var sr = bus.SampleRate;
-        var (start, count) = Span(bus, note.Time, 1.5);
+        var (start, count) = Span(bus, note.Time, LongSeconds(note));
         var fade = (int)(0.05 * sr);
         var noise = new Noise(seed ^ 0x777u);
         var low = new Svf();

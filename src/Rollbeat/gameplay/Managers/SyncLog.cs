@@ -213,9 +213,8 @@ public sealed class SyncLog : Component
 
     private static double FirstSound(AudioClip clip)
     {
-        var samples = clip.Samples;
-        for (var i = 0; i < samples.Length; i++)
-            if (MathF.Abs(samples[i]) > 1e-4f)
+        for (var i = 0; i < clip.SampleCount; i++)
+            if (MathF.Abs(clip.Sample(i)) > 1e-4f)
                 return i / clip.Channels / (double)clip.SampleRate;
         return clip.LengthSeconds;
     }
