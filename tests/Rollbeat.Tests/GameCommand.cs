@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Rollbeat.Tests.Window;
 
 namespace Rollbeat.Tests;
 
@@ -34,9 +33,26 @@ public static class GameCommand
     private static Running Start(string dataDirectory, IReadOnlyDictionary<string, string> environment, string[] wrapper,
         string[] args, string? workingDirectory)
     {
-        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : RealWindow.DotnetHost())
+        var start = StartInfo(dataDirectory, args, wrapper);
+        start.WorkingDirectory = workingDirectory ?? "";
+        // A window that opened anyway would fail differently (exit 1), so a check that let bad input through shows.
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        return new Running(Process.Start(start)!);
+    }
+
+    /// <summary>
+    /// How every test starts the game's executable: the test build's rollbeat.dll under the dotnet host that
+    /// runs the tests, with <paramref name="dataDirectory"/> as its data folder and its output redirected;
+    /// under <paramref name="wrapper"/> when one is given (a tracer that runs the rest of its arguments).
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dataDirectory, IEnumerable<string> args, string[]? wrapper = null)
+    {
+        wrapper ??= [];
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : DotnetHost())
         {
-            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -45,20 +61,18 @@ public static class GameCommand
         {
             foreach (var arg in wrapper[1..])
                 start.ArgumentList.Add(arg);
-            start.ArgumentList.Add(RealWindow.DotnetHost());
+            start.ArgumentList.Add(DotnetHost());
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["ROLLBEAT_DATA_DIR"] = dataDirectory;
-        // A window that opened anyway would fail differently (exit 1), so a check that let bad input through shows.
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        foreach (var (name, value) in environment)
-            start.Environment[name] = value;
-        return new Running(Process.Start(start)!);
+        return start;
     }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>A command under way, its output gathered as it comes.</summary>
     public sealed class Running : IDisposable

@@ -512,19 +512,8 @@ public sealed class PreferenceStoreDurabilityTests(ITestOutputHelper output) : I
 
     private static ProcessStartInfo ChildStart(string directory)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var start = new ProcessStartInfo(string.IsNullOrEmpty(host) || !File.Exists(host) ? "dotnet" : host)
-        {
-            RedirectStandardInput = true, // closing it ends the writer should this runner die first
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[]
-                 {
-                     "exec", Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"), "__prefs-soak", directory,
-                 })
-            start.ArgumentList.Add(argument);
+        var start = GameCommand.StartInfo(directory, ["__prefs-soak", directory]);
+        start.RedirectStandardInput = true; // closing it ends the writer should this runner die first
         return start;
     }
 

@@ -75,19 +75,9 @@ public sealed class RealWindow : IDisposable
     /// <summary>Starts the game's executable on this display with its own data directory and no sound card.</summary>
     public GameProcess StartGame(string dataDirectory, params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dataDirectory,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
+        var start = GameCommand.StartInfo(dataDirectory, args);
+        start.WorkingDirectory = dataDirectory;
         start.Environment["DISPLAY"] = Display;
-        start.Environment["ROLLBEAT_DATA_DIR"] = dataDirectory;
         start.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig(dataDirectory);
         var map = Path.Combine(dataDirectory, "interface-map.txt");
         start.Environment["ROLLBEAT_INTERFACE_MAP"] = map;
@@ -180,9 +170,6 @@ public sealed class RealWindow : IDisposable
         X("xdotool", "mouseup", "1");
         game.WaitUntil(() => game.ReadInterface().Releases > before, () => "the game never saw the button let go");
     }
-
-    public static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     // ALSA's null device lets the audio code open a device without a sound card.
     private static string NullAlsaConfig(string directory)
