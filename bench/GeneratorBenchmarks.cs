@@ -7,8 +7,8 @@ namespace Rollbeat.Bench;
 
 /// <summary>
 /// The custom level generator's analysis stage on a 419-second stereo song (18 045 frames): the spectrum
-/// pass and the onset detector as the background task runs them (target under 150 ms), and one batch of
-/// frames through the transform alone. The song is the one bench/generator-vs-aubio.sh builds; set
+/// pass and the onset detector as the background task runs them (target under 150 ms), and frames through
+/// the transform alone, in whole batches, timed per frame. The song is the one bench/generator-vs-aubio.sh builds; set
 /// ROLLBEAT_BENCH_SONG to use another mp3.
 /// </summary>
 [MemoryDiagnoser]
@@ -47,6 +47,14 @@ public class GeneratorBenchmarks
         return runner.AnalysedFrames;
     }
 
-    [Benchmark(OperationsPerInvoke = 4)]
-    public void FourFramesThroughTheTransform() => _spectrum.ComputeFrames(_samples, 2, 1000, FrameSpectrum.Lanes);
+    // A batch is as many frames as the machine's vectors hold doubles (2, 4 or 8); eight frames are
+    // whole batches on any of them, so the time per frame is the time of an invoke over eight.
+    private const int FramesPerInvoke = 8;
+
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public void FramesThroughTheTransform()
+    {
+        for (var frame = 0; frame < FramesPerInvoke; frame += FrameSpectrum.Lanes)
+            _spectrum.ComputeFrames(_samples, 2, 1000 + frame, FrameSpectrum.Lanes);
+    }
 }

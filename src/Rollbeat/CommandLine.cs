@@ -21,23 +21,24 @@ public static class CommandLine
     {
         [""] = new("rollbeat [--size WxH] [--verbose]                    open the game", ["--size"], ["--verbose"]),
         ["screenshot"] = new("rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]",
-            ["--scene", "--out", "--frames", "--size"], []),
+            ["--scene", "--out", "--frames", "--size"], ["--verbose"]),
         ["generate"] = new("rollbeat generate SONG --difficulty easy|medium|hard [--json] [--verbose]", ["--difficulty"],
             ["--json", "--verbose"]),
         ["export"] = new("rollbeat export --song N --out FILE.wav | --level N --out FILE.json", ["--song", "--level", "--out"], []),
-        ["analyze"] = new("rollbeat analyze SONG --plot FILE.png [--difficulty easy|medium|hard]", ["--plot", "--difficulty"], []),
+        ["analyze"] = new("rollbeat analyze SONG --plot FILE.png [--difficulty easy|medium|hard]", ["--plot", "--difficulty"], ["--verbose"]),
         ["play"] = new("""
             rollbeat play --level N | --custom N [--autoplay] [--size WxH] [--sync-log FILE [--stall-at SECONDS --stall-ms N]]
             rollbeat play --level N | --custom N [--autoplay] --screenshot FILE.png --at SECONDS
             """, ["--level", "--custom", "--size", "--sync-log", "--stall-at", "--stall-ms", "--screenshot", "--at"], ["--autoplay"]),
         ["simulate"] = new("rollbeat simulate --level N | --custom N [--autoplay] [--json]", ["--level", "--custom"],
-            ["--autoplay", "--json"]),
-        ["record"] = new("rollbeat record --level N [--size WxH]", ["--level", "--size"], []),
+            ["--autoplay", "--json", "--verbose"]),
+        ["record"] = new("rollbeat record --level N [--size WxH]", ["--level", "--size"], ["--verbose"]),
     };
 
     private const string Notes = """
         a level N is a built-in song as the menu numbers them, 1 to 10; --custom N is the Nth song of MY SONGS
         a SONG is an mp3, ogg (Vorbis), flac, wav or qoa file shorter than 7 minutes
+        --verbose, with any command but export, adds the developer's trace lines to standard error
         rollbeat COMMAND --help shows one command
         """;
 
@@ -62,6 +63,7 @@ public static class CommandLine
             if (command is "export")
                 return Rollbeat.Content.ExportCommand.Run(words, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
             var options = Options.Parse(command, words);
+            Log.Verbose = options.Flag("--verbose");
             return command switch
             {
                 null => Play(options),

@@ -264,7 +264,7 @@ public sealed class CustomLevelCreator : Component
         _multiChannelSamples = clip.Samples;
         _totalIterations = _numTotalSamples * 0.0009765625f;
 
-        Log.Line("GetData done");
+        Log.Debug("GetData done");
         _customLevelSceneUI?.CloseErrorPopup();
         _progressionPanel?.SetActive(true);
         StartCalculation();

@@ -23,7 +23,6 @@ public sealed class Runner : Component
     private int _numChannels;
     private int _numTotalSamples;
     private int _sampleRate;
-    private float _clipLength;
     private float[] _multiChannelSamples = [];
 
     /// <summary>A peak becomes a beat only when the next peak is more than this many seconds away.</summary>
@@ -113,16 +112,18 @@ public sealed class Runner : Component
             ObstacleThreshold = spacing;
     }
 
-    /// <summary>The body of the analysis task: takes the decoded song and runs the spectrum pass.</summary>
+    /// <summary>
+    /// The body of the analysis task: takes the decoded song and runs the spectrum pass. The clip's
+    /// length was checked by the caller (a song too long never gets here); the pass counts samples.
+    /// </summary>
     public void PerformExtraction(int numChannels, int numTotalSamples, int sampleRate, float clipLength,
         float[] multiChannelSamples, CancellationToken token)
     {
         _numChannels = numChannels;
         _numTotalSamples = numTotalSamples;
         _sampleRate = sampleRate;
-        _clipLength = clipLength;
         _multiChannelSamples = multiChannelSamples;
-        Log.Line("GetData in runner done");
+        Log.Debug("GetData in runner done");
         GETFullSpectrumThreaded(token);
     }
 
@@ -142,8 +143,8 @@ public sealed class Runner : Component
                 throw new InvalidOperationException($"{_multiChannelSamples.Length} samples do not hold {_numTotalSamples} frames of {_numChannels} channels");
             // Each frame is mixed to mono as it is analysed, with the same sums a whole mono track would
             // hold; that spares a copy of the song.
-            Log.Line("Combine Channels done");
-            Log.Line(_numTotalSamples.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Debug("Combine Channels done");
+            Log.Debug(_numTotalSamples.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
             var frames = FrameCount(_numTotalSamples);
             var spectrum = new FrameSpectrum();
@@ -163,7 +164,7 @@ public sealed class Runner : Component
                     ShowProgress(k);
                     if (token.IsCancellationRequested)
                     {
-                        Log.Line("IsCancellationRequested");
+                        Log.Debug("IsCancellationRequested");
                         return;
                     }
                     if (!computed)
@@ -178,8 +179,8 @@ public sealed class Runner : Component
                 }
             }
             _isPassComplete = true;
-            Log.Line("Spectrum Analysis done");
-            Log.Line("Background Thread Completed");
+            Log.Debug("Spectrum Analysis done");
+            Log.Debug("Background Thread Completed");
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -209,7 +210,7 @@ public sealed class Runner : Component
         var times = new List<float>(beats.Count);
         foreach (var beat in beats)
             times.Add(beat.time);
-        var roads = new Locator(Log.Line).MakeGroups(times);
+        var roads = new Locator(Log.Debug).MakeGroups(times);
 
         var stored = SaveToAsset(beats, roads, obstacles);
         var obstacleCount = obstacles.Count(static o => o);
@@ -223,7 +224,7 @@ public sealed class Runner : Component
     /// <summary>Builds one beat per kept peak and stores the level; false when the level file could not be written.</summary>
     public bool SaveToAsset(List<SpectralFluxInfo> samples, List<int> columns, List<bool> obstacles)
     {
-        Log.Line($"samples.Count==={samples.Count}");
+        Log.Debug($"samples.Count==={samples.Count}");
         var beats = new List<BeatInfo>(samples.Count);
         for (var i = 0; i < samples.Count; i++)
             beats.Add(new BeatInfo(samples[i].time, columns[i], Colors.Color2, 0, obstacles[i]));

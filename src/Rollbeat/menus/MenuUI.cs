@@ -86,11 +86,10 @@ public sealed class MenuUI : Component
     {
         Host.Prefs.SetFlag(SaveRepo.IsCustomLevel, false);
         _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
-        var previous = _activeMelody;
         _activeMelody = melody;
         _melodyInfoPresenter?.ShowMelodyDetails(melody);
         _melodyInfoPresenter?.PlayShortMelody(melody);
-        _menuBackground?.ChangeBackground(melody, previous);
+        _menuBackground?.ChangeBackground(melody);
         _levelOpener?.CheckLevel(melody);
         MelodyChosen?.Invoke(melody);
     }

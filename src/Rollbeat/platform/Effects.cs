@@ -180,13 +180,13 @@ public sealed class DesktopHaptics : IHaptics
     public void Vibrate()
     {
         Record("vibrate");
-        Log.Line("Haptics: vibrate");
+        Log.Debug("Haptics: vibrate");
     }
 
     public void Play(HapticType type)
     {
         Record(HapticNames[(int)type]);
-        Log.Line(HapticLines[(int)type]);
+        Log.Debug(HapticLines[(int)type]);
     }
 
     private void Record(string request)

@@ -1,8 +1,9 @@
 namespace Platform;
 
 /// <summary>
-/// The developer log: plain lines without levels. Lines go to standard error so that a command's
-/// standard output stays clean for its result.
+/// The developer log: plain lines. Lines go to standard error so that a command's standard output
+/// stays clean for its result. A line is a real event (a failure, a fallback, a file set aside);
+/// trace lines, which a short session makes by the hundred, are only written when asked for.
 /// </summary>
 public static class Log
 {
@@ -11,6 +12,9 @@ public static class Log
 
     public static bool WriteToStandardError { get; set; } = true;
 
+    /// <summary>Whether trace lines are written too; the command line's --verbose turns it on.</summary>
+    public static bool Verbose { get; set; }
+
     public static void Line(string text)
     {
         if (WriteToStandardError)
@@ -18,6 +22,13 @@ public static class Log
         var listeners = _listeners;
         foreach (var listener in listeners)
             listener(text);
+    }
+
+    /// <summary>A trace line for the developer, written only while <see cref="Verbose"/> is on.</summary>
+    public static void Debug(string text)
+    {
+        if (Verbose)
+            Line(text);
     }
 
     /// <summary>Hears every line until the returned handle is disposed.</summary>

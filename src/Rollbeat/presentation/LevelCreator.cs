@@ -82,7 +82,7 @@ public sealed class LevelCreator : Component
     {
         if (DoesLevelExists())
         {
-            Log.Line("Exists");
+            Log.Debug("Exists");
             _beatInfosList = [.. _levelLoader!.LevelData!.BeatInfos];
         }
         _saveButton?.AddListener(SaveLevel);
@@ -97,12 +97,12 @@ public sealed class LevelCreator : Component
         if (input.GetKeyDown(Key.Space))
         {
             Record(isWithObstacle: false);
-            Log.Line("beat");
+            Log.Debug("beat");
         }
         else if (input.GetKeyDown(Key.B))
         {
             Record(isWithObstacle: true);
-            Log.Line("obstacles");
+            Log.Debug("obstacles");
         }
     }
 

@@ -67,8 +67,12 @@ public sealed class MenuBackground : Component
         _activeMelody = selectedSong;
     }
 
-    /// <summary>Cross-fades from the old song's picture to the new one's.</summary>
-    public void ChangeBackground(int selectedSong, int oldSong)
+    /// <summary>
+    /// Cross-fades from the picture on show to the chosen song's. The picture on show is tracked here:
+    /// the menu's previous song is no guide to it, since after a custom song that is the custom list's
+    /// number while the picture that comes back is the last built-in one.
+    /// </summary>
+    public void ChangeBackground(int selectedSong)
     {
         if (_customLevelBg is { GameObject.ActiveSelf: true })
         {
@@ -79,18 +83,21 @@ public sealed class MenuBackground : Component
                 _bgImages[_activeMelody].GameObject.SetActive(true);
             }
         }
-        if (selectedSong == oldSong || !IsSong(selectedSong) || !IsSong(oldSong))
+        var shown = IsSong(_activeMelody) && _bgImages[_activeMelody].GameObject.ActiveSelf ? _activeMelody : -1;
+        if (selectedSong == shown || !IsSong(selectedSong))
             return;
         _activeMelody = selectedSong;
-        _oldActiveMelody = oldSong;
+        _oldActiveMelody = shown;
 
-        var fading = oldSong;
-        Fade(oldSong, _transparentColor, () =>
+        if (IsSong(shown))
         {
-            // Left alone if it was chosen again while it faded.
-            if (fading != _activeMelody)
-                _bgImages[fading].GameObject.SetActive(false);
-        });
+            Fade(shown, _transparentColor, () =>
+            {
+                // Left alone if it was chosen again while it faded.
+                if (shown != _activeMelody)
+                    _bgImages[shown].GameObject.SetActive(false);
+            });
+        }
         _bgImages[_activeMelody].GameObject.SetActive(true);
         Fade(_activeMelody, _fullColor, null);
     }

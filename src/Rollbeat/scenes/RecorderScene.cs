@@ -98,7 +98,8 @@ public static class RecorderScene
         cam.Background = Sky;
         cam.FieldOfViewDegrees = GameScene.CameraFieldOfView;
         FitCamera(cam);
-        camera.AddComponent<PostProcessLayer>();
+        var layer = camera.AddComponent<PostProcessLayer>();
+        camera.AddComponent<PpManager>(p => p.Setup(layer));
         scene.CreateObject("Post Processing", world.Transform).AddComponent<PostProcessVolume>().Glow!.Intensity =
             comfort.ReduceFlashing ? CalmGlowIntensity : GlowIntensity;
 
@@ -168,7 +169,7 @@ public static class RecorderScene
             Song = songSource, TimeText = hud.Time, Level = level,
         };
         scene.CreateObject("Recorder Scene").AddComponent<SceneParts>(p => p.Value = parts);
-        Log.Line($"Recording level {level}, \"{title}\"");
+        Log.Debug($"Recording level {level}, \"{title}\"");
     }
 
     /// <summary>

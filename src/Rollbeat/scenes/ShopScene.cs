@@ -97,7 +97,8 @@ public static class ShopScene
         camera.Background = Sky;
         camera.FieldOfViewDegrees = CameraFieldOfView;
         FitCamera(camera);
-        cameraObject.AddComponent<PostProcessLayer>();
+        var layer = cameraObject.AddComponent<PostProcessLayer>();
+        cameraObject.AddComponent<PpManager>(p => p.Setup(layer));
         scene.CreateObject("Post Processing").AddComponent<PostProcessVolume>().Glow!.Intensity =
             comfort.ReduceFlashing ? CalmGlowIntensity : GlowIntensity;
 

@@ -48,7 +48,8 @@ public static class StartScene
         cam.Background = Sky;
         cam.FieldOfViewDegrees = 55f;
         Widgets.FitCamera(cam);
-        camera.AddComponent<PostProcessLayer>();
+        var layer = camera.AddComponent<PostProcessLayer>();
+        camera.AddComponent<Settings.PpManager>(p => p.Setup(layer));
         scene.CreateObject("Post Processing").AddComponent<PostProcessVolume>();
 
         var track = scene.CreateObject("Track");

@@ -147,6 +147,42 @@ public sealed class LibraryTests(RenderedSongs songs)
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ASkinsBodyColourPaintsItsBall(int skin)
+    {
+        var red = Color.FromRgb(0xE02020);
+        var blue = Color.FromRgb(0x2040E0);
+        var inRed = Rollbeat.Content.Pictures.Pictures.Skin(skin, red);
+        var inBlue = Rollbeat.Content.Pictures.Pictures.Skin(skin, blue);
+
+        var changed = 0;
+        for (var i = 0; i < inRed.Pixels.Length; i += 4)
+            if (inRed.Pixels[i] != inBlue.Pixels[i] || inRed.Pixels[i + 2] != inBlue.Pixels[i + 2])
+                changed++;
+        Assert.True(changed > inRed.Pixels.Length / 4 / 2, $"skin {skin}: {changed} pixels follow the body colour");
+        // The body colour is the one the ball is seen in: red leans red, blue leans blue.
+        var (redR, _, redB) = Mean(inRed);
+        var (blueR, _, blueB) = Mean(inBlue);
+        Assert.True(redR > blueR && blueB > redB, $"skin {skin}: red ({redR:F0}, {redB:F0}), blue ({blueR:F0}, {blueB:F0})");
+    }
+
+    private static (double R, double G, double B) Mean(Texture texture)
+    {
+        double r = 0, g = 0, b = 0;
+        for (var i = 0; i < texture.Pixels.Length; i += 4)
+        {
+            r += texture.Pixels[i];
+            g += texture.Pixels[i + 1];
+            b += texture.Pixels[i + 2];
+        }
+        var n = texture.Pixels.Length / 4.0;
+        return (r / n, g / n, b / n);
+    }
+
     [Fact]
     public void DataAssetsHoldFourSkinsSixAchievementsAndElevenTracks()
     {

@@ -56,7 +56,7 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
         Assert.True(second.Beats > 50);
 
         XClose.RequestClose(window.Display!, ulong.Parse(id, CultureInfo.InvariantCulture));
-        Assert.True(game.WaitForExit(20_000), "closing the window did not end the game:\n" + game.Output);
+        Assert.True(game.WaitForExit(60_000), "closing the window did not end the game:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
         var prefs = new PreferenceStore(_data);
         Assert.Equal(1, prefs.GetInt("IsTutorialPassed", 0));

@@ -225,6 +225,40 @@ public class MenuSceneTests
         Assert.Equal($"Menu {shown + 1}", pictures[shown].Texture!.Name);
     }
 
+    [Theory]
+    // The menu opens on custom song 2 (its number is the custom list's), its picture shown or not yet;
+    // then built-in songs are chosen, 0.3 s apart: only the last one's picture is left, none from
+    // before stays under it.
+    [InlineData(true, "5", 5)]
+    [InlineData(true, "5 7", 7)]
+    [InlineData(true, "0 7", 7)]
+    [InlineData(true, "2 4", 4)]
+    [InlineData(false, "2", 2)]
+    [InlineData(false, "3 6", 6)]
+    public void AfterACustomSongTheBackdropKeepsOnlyTheBuiltInSongChosen(bool customPicture, string choices, int shown)
+    {
+        using var t = new MenuFixture();
+        t.Host.Prefs.SetInt(SaveRepo.MelodyNumber, 2);
+        t.Host.Prefs.SetFlag(SaveRepo.IsCustomLevel, true);
+        var parts = t.OpenMenu();
+        var pictures = Enumerable.Range(1, MenuScene.SongCount)
+            .Select(i => parts.Root.GameObject.Scene.Find($"Song Picture {i}")!.GetComponent<Image>()!).ToArray();
+        if (customPicture)
+            parts.Background.ActivateCustomBg();
+        t.Run(0.3f);
+        foreach (var choice in choices.Split(' '))
+        {
+            parts.Menu.ChooseMelody(int.Parse(choice, System.Globalization.CultureInfo.InvariantCulture));
+            t.Run(0.3f);
+        }
+        t.Run(1.2f);
+
+        var left = Enumerable.Range(0, pictures.Length).Where(i => pictures[i].GameObject.ActiveSelf && pictures[i].Color.A > 0f).ToArray();
+        Assert.Equal([shown], left);
+        Assert.Equal(parts.Background.FullColor, pictures[shown].Color);
+        Assert.False(parts.Background.IsCustomShowing);
+    }
+
     [Fact]
     public void DuringTheCrossFadeTheOldPictureFadesAsTheNewOneComesUp()
     {

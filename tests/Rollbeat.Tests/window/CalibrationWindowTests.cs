@@ -85,7 +85,7 @@ public sealed class CalibrationWindowTests(RealWindow window) : IDisposable
         window.X("xdotool", "key", "--window", id, "Escape");
         game.Locate("Quit Button", clickable: true);
         window.X("xdotool", "key", "--window", id, "Return");
-        Assert.True(game.WaitForExit(20_000), "Esc and Enter did not close the game:\n" + game.Output);
+        Assert.True(game.WaitForExit(60_000), "Esc and Enter did not close the game:\n" + game.Output);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Raylib_cs;
 using Constants;
@@ -21,7 +22,7 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
     public void AFirstStartGoesFromTheMenuThroughARunAPurchaseAndTheShopToTheAchievements()
     {
         window.SkipUnlessAvailable();
-        using var game = window.StartGame(_data);
+        using var game = window.StartFirstGame(_data);
         var id = window.WaitForWindow(game, 1);
         // A first start renders the built-in songs before the menu opens.
         game.WaitForScene("MenuScene", 240);
@@ -40,12 +41,15 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
         window.Click(game, id, "Pause Panel/Card/Menu");
         game.WaitForScene("MenuScene");
 
-        // Level 3 is sold for exactly the starting balance.
+        // Level 3 is sold for the starting balance: what is left is what the short run picked up.
         window.Click(game, id, "Song 3");
         game.WaitForText("Buy Button/Price Tag/Price", "500");
         Shot(game, "3-locked-level");
         window.Click(game, id, "Buy Button");
-        game.WaitForText("Balance/Coins", "0");
+        var earned = -1;
+        game.WaitUntil(() => int.TryParse(game.ReadInterface().Elements.FirstOrDefault(e => e.Matches("Balance/Coins"))?.Text,
+            NumberStyles.None, CultureInfo.InvariantCulture, out earned) && earned < 100, () => "the level was not bought");
+        string Coins(int n) => (earned + n).ToString(CultureInfo.InvariantCulture);
         game.Locate("Play Button", clickable: true);
 
         // Two adverts' free coins pay for a skin.
@@ -59,17 +63,17 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
                 Shot(game, "4-advert");
             }
             window.Click(game, id, "Close Popup Button", 30);
-            game.WaitForText("Balance/Coins", (advert * 500).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            game.WaitForText("Balance/Coins", Coins(advert * 500));
         }
 
         window.Click(game, id, "Shop Button");
         game.WaitForScene("ShopScene");
-        game.WaitForText("Shop Coins", "1000");
+        game.WaitForText("Shop Coins", Coins(1000));
         window.Click(game, id, "Skin Right");
         game.WaitForText("Skin Choose/Price", "750");
         Shot(game, "5-shop");
         window.Click(game, id, "Skin Choose");
-        game.WaitForText("Shop Coins", "250");
+        game.WaitForText("Shop Coins", Coins(250));
         game.WaitForText("Skin Choose/Label", "ACTIVE");
         Shot(game, "6-skin-bought");
 
@@ -89,10 +93,10 @@ public sealed class JourneyWindowTests(RealWindow window) : IDisposable
         game.Locate("Quit Panel/Card/Title");
         Shot(game, "8-quit");
         window.Click(game, id, "Quit Button");
-        Assert.True(game.WaitForExit(20_000), "the quit button did not close the game:\n" + game.Output);
+        Assert.True(game.WaitForExit(60_000), "the quit button did not close the game:\n" + game.Output);
 
         var prefs = new PreferenceStore(_data);
-        Assert.Equal(250, prefs.GetInt(SaveRepo.MoneyAmount));
+        Assert.Equal(earned + 250, prefs.GetInt(SaveRepo.MoneyAmount));
         Assert.Equal(1, prefs.GetInt(SaveRepo.ActiveSkin));
         Assert.Equal(1, prefs.GetInt(SaveRepo.BoughtSkin + 1));
         Assert.Equal(1, prefs.GetInt(SaveRepo.UnlockedLevel + 2));

@@ -72,8 +72,19 @@ public sealed class RealWindow : IDisposable
         return null;
     }
 
-    /// <summary>Starts the game's executable on this display with its own data directory and no sound card.</summary>
+    /// <summary>
+    /// Starts the game's executable on this display with its own data directory and no sound card. The built-in
+    /// songs are in its cache already, as on every start but a player's first, so no test waits for them to be
+    /// made on a busy machine; see <see cref="StartFirstGame"/>.
+    /// </summary>
     public GameProcess StartGame(string dataDirectory, params string[] args)
+    {
+        LinkRenderedSongs(dataDirectory);
+        return StartFirstGame(dataDirectory, args);
+    }
+
+    /// <summary>Starts the game as <see cref="StartGame"/> does, with whatever cache the data directory holds: none is a first start.</summary>
+    public GameProcess StartFirstGame(string dataDirectory, params string[] args)
     {
         var start = GameCommand.StartInfo(dataDirectory, args);
         start.WorkingDirectory = dataDirectory;
@@ -83,6 +94,31 @@ public sealed class RealWindow : IDisposable
         start.Environment["ROLLBEAT_INTERFACE_MAP"] = map;
         return new GameProcess(start) { InterfaceMapPath = map };
     }
+
+    private string? _renderedSongs;
+
+    // The songs are made once for the whole run, by the game's own code, and linked into each data directory:
+    // no copy, and a game that replaces a cache file replaces only its own link.
+    private void LinkRenderedSongs(string dataDirectory)
+    {
+        if (_renderedSongs is null)
+        {
+            var folder = Directory.CreateTempSubdirectory("rollbeat-window-songs-").FullName;
+            new Rollbeat.Content.ContentLibrary(new Rollbeat.Content.SongCache(new global::Platform.PrivateStorage(folder)))
+                .PrepareAll(null, CancellationToken.None);
+            _renderedSongs = folder;
+        }
+        Directory.CreateDirectory(dataDirectory);
+        foreach (var file in Directory.GetFiles(_renderedSongs))
+        {
+            var target = Path.Combine(dataDirectory, Path.GetFileName(file));
+            if (!File.Exists(target) && HardLink(file, target) != 0)
+                File.Copy(file, target);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int HardLink(string existing, string link);
 
     /// <summary>Runs an X tool (xdotool) on this display and returns its output.</summary>
     public string X(string program, params string[] args)
@@ -117,7 +153,8 @@ public sealed class RealWindow : IDisposable
         {
             Xunit.Assert.False(game.HasExited, "the game ended before its window appeared:\n" + game.Output);
             // By the process too: an earlier test's game may still be closing its window on this display.
-            var found = X("xdotool", "search", "--onlyvisible", "--pid",
+            // xdotool matches any one of its conditions unless told to match all.
+            var found = X("xdotool", "search", "--all", "--onlyvisible", "--pid",
                 game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Rollbeat$");
             if (found.Length > 0)
             {
@@ -181,6 +218,8 @@ public sealed class RealWindow : IDisposable
 
     public void Dispose()
     {
+        if (_renderedSongs is not null)
+            Directory.Delete(_renderedSongs, recursive: true);
         if (_xvfb is { HasExited: false })
         {
             _xvfb.Kill();
@@ -374,7 +413,11 @@ public sealed class GameProcess : IDisposable
     public void Dispose()
     {
         if (!Process.HasExited)
+        {
             Process.Kill(entireProcessTree: true);
+            // Gone, window and all, before the next test looks for its own.
+            Process.WaitForExit(60_000);
+        }
         Process.Dispose();
     }
 }

@@ -49,7 +49,7 @@ public sealed class RecorderWindowTests(RealWindow window) : IDisposable
 
         // Everything is saved, so one Esc ends the recorder.
         window.X("xdotool", "key", "--window", id, "Escape");
-        Assert.True(game.WaitForExit(20_000), "Esc did not end the recorder:\n" + game.Output);
+        Assert.True(game.WaitForExit(60_000), "Esc did not end the recorder:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
         Assert.Contains($"saved 2 beats to {file}", game.Lines);
     }

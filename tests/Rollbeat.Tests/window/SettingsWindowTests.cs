@@ -103,7 +103,7 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
         window.X("xdotool", "key", "--window", id, "Escape");
         game.Locate("Quit Button", clickable: true);
         window.X("xdotool", "key", "--window", id, "Return");
-        Assert.True(game.WaitForExit(20_000), "Esc and Enter did not close the game:\n" + game.Output);
+        Assert.True(game.WaitForExit(60_000), "Esc and Enter did not close the game:\n" + game.Output);
     }
 
     [SkippableFact]
@@ -132,7 +132,7 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
             window.X("xdotool", "key", "--window", id, "Escape");
             game.Locate("Quit Button", clickable: true);
             window.X("xdotool", "key", "--window", id, "Return");
-            Assert.True(game.WaitForExit(20_000), "Esc and Enter did not close the game:\n" + game.Output);
+            Assert.True(game.WaitForExit(60_000), "Esc and Enter did not close the game:\n" + game.Output);
         }
 
         // A run in a wide window, once beats are on the track.

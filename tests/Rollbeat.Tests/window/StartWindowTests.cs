@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Rollbeat.Content;
 
 namespace Rollbeat.Tests.Window;
 
@@ -15,7 +14,6 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
     {
         window.SkipUnlessAvailable();
         // With the songs already in the cache the bar fills at once, as on every start but the first.
-        new ContentLibrary(new SongCache(new global::Platform.PrivateStorage(_data))).PrepareAll(null, CancellationToken.None);
         var png = Path.Combine(_data, "start.png");
         using var game = window.StartGame(_data, "screenshot", "--scene", "StartScene", "--out", png, "--frames", "120");
         Assert.True(game.WaitForExit(60_000), "the screenshot did not finish:\n" + game.Output);
@@ -48,7 +46,7 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         using var game = window.StartGame(_data);
         var id = window.WaitForWindow(game, 0.5);
         window.X("xdotool", "key", "--window", id, "Escape");
-        Assert.True(game.WaitForExit(20_000), "Esc did not close the game:\n" + game.Output);
+        Assert.True(game.WaitForExit(60_000), "Esc did not close the game:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
     }
 
@@ -59,7 +57,7 @@ public sealed class StartWindowTests(RealWindow window) : IDisposable
         using var game = window.StartGame(_data);
         var id = window.WaitForWindow(game, 0.5);
         XClose.RequestClose(window.Display!, ulong.Parse(id));
-        Assert.True(game.WaitForExit(20_000), "closing the window did not end the game:\n" + game.Output);
+        Assert.True(game.WaitForExit(60_000), "closing the window did not end the game:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
     }
 

@@ -20,7 +20,7 @@ public static class GameData
             {
                 Color = Color.White,
                 EmissionColor = Color.FromRgb(glow) * 0.35f,
-                MainTexture = Pictures.Pictures.Skin(n),
+                MainTexture = Pictures.Pictures.Skin(n, Color.FromRgb(color)),
             },
             Trail = new TrailStyle(Color.FromRgb(trailStart, 0.9f), Color.FromRgb(trailEnd, 0f), width, 0f, life),
         };
@@ -30,7 +30,7 @@ public static class GameData
             [
                 Skin(0, "CLASSIC", 0xFF3D8B, 0xFF3D8B, 0xFF3D8B, 0xFFD166, 0.5f, 0.3f),
                 Skin(1, "CYBER MINT", 0x2BFFB4, 0x2BFFB4, 0x2BFFB4, 0x33E1FF, 0.55f, 0.35f),
-                Skin(2, "SOLAR FLARE", 0xFF8A3D, 0xFFB347, 0xFFE066, 0xFF3D00, 0.65f, 0.4f),
+                Skin(2, "SOLAR FLARE", 0xFF5E1A, 0xFFB347, 0xFFE066, 0xFF3D00, 0.65f, 0.4f),
                 Skin(3, "GALAXY", 0x3A1C71, 0xB66DFF, 0xB66DFF, 0x43F2D3, 0.7f, 0.5f),
             ],
         };

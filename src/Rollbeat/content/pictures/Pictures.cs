@@ -79,8 +79,11 @@ public static class Pictures
 
     public static Texture CustomGround() => Ground(CustomPalette, "Custom ground", 10);
 
-    /// <summary>A ball skin's surface, wrapped around the sphere (longitude across, latitude down).</summary>
-    public static Texture Skin(int skin)
+    /// <summary>
+    /// A ball skin's surface, wrapped around the sphere (longitude across, latitude down), painted from
+    /// the skin's body colour so the skin data decides what the ball looks like.
+    /// </summary>
+    public static Texture Skin(int skin, Color body)
     {
         const int W = 128, H = 64;
         var p = new Painter(W, H);
@@ -88,25 +91,25 @@ public static class Pictures
         {
             case 0:
                 // Classic: hot pink with a white band round the middle.
-                p.VerticalGradient(Rgb(0xFF3D8B), Rgb(0xFF3D8B));
+                p.VerticalGradient(body, body);
                 p.Rect(0, H * 0.42f, W, H * 0.58f, Rgb(0xFFFFFF));
                 break;
             case 1:
                 // Cyber mint: mint with a dark dotted grid.
-                p.VerticalGradient(Rgb(0x2BFFB4), Rgb(0x0FBF8A));
+                p.VerticalGradient(body, body * 0.75f);
                 for (var y = 4; y < H; y += 10)
                     for (var x = (y / 10 % 2) * 6 + 4; x < W; x += 12)
                         p.Disc(x, y, 2.2f, Rgb(0x063B2E));
                 break;
             case 2:
-                // Solar flare: yellow poles into a deep orange belt with flame stripes.
-                p.VerticalGradient(Rgb(0xFFE066), Rgb(0xFF5E1A));
+                // Solar flare: yellow at the top into the deep orange body, with flame stripes.
+                p.VerticalGradient(Rgb(0xFFE066), body);
                 for (var x = 0; x < W; x += 16)
                     p.Line(x, H * 0.2f, x + 10, H * 0.8f, 3f, Rgb(0xFFF3B0));
                 break;
             default:
                 // Galaxy: night purple scattered with stars.
-                p.VerticalGradient(Rgb(0x1B0B3A), Rgb(0x3A1C71));
+                p.VerticalGradient(body * 0.47f, body);
                 Stars(p, 1234, Rgb(0xFFFFFF), 90, 1f);
                 p.Glow(W * 0.3f, H * 0.5f, 26, Rgb(0xB66DFF), 0.6f);
                 p.Glow(W * 0.75f, H * 0.4f, 20, Rgb(0x43F2D3), 0.5f);

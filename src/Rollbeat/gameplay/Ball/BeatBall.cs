@@ -28,7 +28,6 @@ public sealed class BeatBall : BaseBall
     private MultiplierManager? _multiplierManager;
     private EffectsManager? _effectsManager;
     private TextAnimation1? _textAnimation1;
-    private GraphicsManager? _graphicsManager;
     private VibrationManager? _vibrationManager;
 
     private readonly Dictionary<Colors, Color32> _colors = new()
@@ -82,7 +81,6 @@ public sealed class BeatBall : BaseBall
         _multiplierManager = multiplierManager;
         _effectsManager = effectsManager;
         _textAnimation1 = textAnimation1;
-        _graphicsManager = graphicsManager;
         _vibrationManager = vibrationManager;
 
         var c = _colors[_color].ToColor();

@@ -54,7 +54,7 @@ public sealed class FrameSpectrum
             sum += _window[n];
         }
         _signalScale = FrameLength / sum;
-        _fftScale = Math.Sqrt(2.0) / FrameLength * ((double)FrameLength / FrameLength);
+        _fftScale = Math.Sqrt(2.0) / FrameLength;
         _sqrt2 = Math.Sqrt(2.0);
 
         var offset = 0;
