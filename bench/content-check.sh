@@ -11,7 +11,7 @@ dotnet build -c Release src/Rollbeat >/dev/null
 export ROLLBEAT_DATA_DIR="$out/data"
 mkdir -p "$ROLLBEAT_DATA_DIR"
 game=(dotnet exec src/Rollbeat/bin/Release/net10.0/rollbeat.dll)
-for n in 0 1 2 3 4 5 6 7 8 9; do
+for n in 1 2 3 4 5 6 7 8 9 10; do
   "${game[@]}" export --song "$n" --out "$out/song$n.wav" >/dev/null
   "${game[@]}" export --level "$n" --out "$out/level$n.json" >/dev/null
   aubioonset -i "$out/song$n.wav" > "$out/onsets$n.txt"

@@ -7,7 +7,7 @@ cd "$(dirname "$0")/.."
 dotnet build -c Release src/Rollbeat -v quiet -nologo >/dev/null
 dll=src/Rollbeat/bin/Release/net10.0/rollbeat.dll
 printf '%-6s %-5s %-8s %7s %6s %8s %8s %7s\n' level won perfect score combo game_s wall_s speedup
-for level in 0 1 2 3 4 5 6 7 8 9; do
+for level in 1 2 3 4 5 6 7 8 9 10; do
   json=$(env "$@" dotnet "$dll" simulate --level "$level" --autoplay --json 2>/dev/null)
   python3 - "$level" "$json" <<'PY'
 import json, sys

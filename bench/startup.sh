@@ -14,7 +14,7 @@
 # frame with a clickable "Play Button"), and the peak memory of the whole process tree;
 # - the idle menu: its memory and its CPU share (in cores) over --hold seconds (default 10), warm,
 #   from 3 s after it takes input (a menu left alone draws fewer frames after 2 s);
-# - a run of the longest built-in level (play --level 9 --autoplay, warm: song 10, 172 s; --level N for another): peak memory over its loading
+# - a run of the longest built-in level (play --level 10 --autoplay, warm: song 10, 172 s; --level N for another): peak memory over its loading
 #   and --run-hold seconds of play (default 30);
 # - the rendered-song cache on disk (music-* in the data folder) and the drawn pictures (picture-*);
 # - simulate of the same level (--autoplay): wall time, CPU time and peak memory, with the cache (a second run,
@@ -33,7 +33,7 @@ root=$(cd "$here/.." && pwd)
 say() { echo "startup: $*" >&2; }
 die() { say "$*"; exit 1; }
 
-rounds=5 hold=10 run_hold=30 game="" work="" ready="Built-in songs ready" display="" level=9
+rounds=5 hold=10 run_hold=30 game="" work="" ready="Built-in songs ready" display="" level=10
 while [ $# -gt 0 ]; do
     case $1 in
         --rounds) rounds=${2:?}; shift ;;

@@ -24,7 +24,7 @@ usage() { sed -n '2,/^set -euo/p' "$0" | grep '^#' | cut -c3- >&2; exit 2; }
 say() { echo "sync-check: $*" >&2; }
 die() { say "$*"; exit 1; }
 
-json=0 only="" level=9 pause_at="" stall_at="" stall_ms="" parallel=0 game_exe=""
+json=0 only="" level=10 pause_at="" stall_at="" stall_ms="" parallel=0 game_exe=""
 work=${TMPDIR:-/tmp}/rollbeat-sync
 while [ $# -gt 0 ]; do
     case $1 in
@@ -42,7 +42,7 @@ while [ $# -gt 0 ]; do
     esac
     shift
 done
-[[ $level =~ ^[0-9]$ ]] || die "--level takes a level number from 0 to 9"
+[[ $level =~ ^([1-9]|10)$ ]] || die "--level takes a level number from 1 to 10"
 if { [ -n "$stall_at" ] && [ -z "$stall_ms" ]; } || { [ -z "$stall_at" ] && [ -n "$stall_ms" ]; }; then
     die "--stall-at and --stall-ms go together"
 fi
@@ -134,7 +134,7 @@ cc -O2 -Wall -o "$work/paced-reader" "$here/paced-reader.c" -lm
 
 # Ask the game about the options before any window opens: without a display it can only parse
 # them. A game that knows them fails later, on the missing display or on --at.
-probe=(play --level 0 --sync-log /dev/null --at 1)
+probe=(play --level 1 --sync-log /dev/null --at 1)
 if printf '%s\n' "${runs[@]}" | cut -d'|' -f4 | grep -q .; then
     probe+=(--stall-at 1 --stall-ms 1)
 fi
@@ -237,7 +237,7 @@ EOF
             kill "$rpid" 2> /dev/null || true
             return 0
         fi
-        args+=(--custom 0)
+        args+=(--custom 1)
         length=415
     else
         args+=(--level "$lvl")

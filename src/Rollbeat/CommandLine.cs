@@ -14,33 +14,57 @@ public static class CommandLine
 {
     public const int Usage = 2;
 
-    private const string Help = """
-        usage: rollbeat [--size WxH] [--verbose]
-               rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]
-               rollbeat generate SONG --difficulty easy|medium|hard [--json] [--verbose]
-               rollbeat export --song N --out FILE.wav | --level N --out FILE.json
-               rollbeat analyze SONG --plot FILE.png [--difficulty easy|medium|hard]
-               rollbeat play --level N | --custom INDEX [--autoplay] [--size WxH] [--sync-log FILE [--stall-at SECONDS --stall-ms N]]
-               rollbeat play --level N [--autoplay] --screenshot FILE.png --at SECONDS
-               rollbeat simulate --level N [--autoplay] [--json]
-               rollbeat record --level N [--size WxH]
+    // Each command's usage, the options it takes with a value, and those that stand alone.
+    private sealed record CommandForm(string Usage, string[] Values, string[] Flags);
+
+    private static readonly Dictionary<string, CommandForm> Commands = new(StringComparer.Ordinal)
+    {
+        [""] = new("rollbeat [--size WxH] [--verbose]                    open the game", ["--size"], ["--verbose"]),
+        ["screenshot"] = new("rollbeat screenshot --scene NAME --out FILE.png [--frames N] [--size WxH]",
+            ["--scene", "--out", "--frames", "--size"], ["--verbose"]),
+        ["generate"] = new("rollbeat generate SONG --difficulty easy|medium|hard [--json] [--verbose]", ["--difficulty"],
+            ["--json", "--verbose"]),
+        ["export"] = new("rollbeat export --song N --out FILE.wav | --level N --out FILE.json", ["--song", "--level", "--out"], []),
+        ["analyze"] = new("rollbeat analyze SONG --plot FILE.png [--difficulty easy|medium|hard]", ["--plot", "--difficulty"], ["--verbose"]),
+        ["play"] = new("""
+            rollbeat play --level N | --custom N [--autoplay] [--size WxH] [--sync-log FILE [--stall-at SECONDS --stall-ms N]]
+            rollbeat play --level N | --custom N [--autoplay] --screenshot FILE.png --at SECONDS
+            """, ["--level", "--custom", "--size", "--sync-log", "--stall-at", "--stall-ms", "--screenshot", "--at"], ["--autoplay"]),
+        ["simulate"] = new("rollbeat simulate --level N | --custom N [--autoplay] [--json]", ["--level", "--custom"],
+            ["--autoplay", "--json", "--verbose"]),
+        ["record"] = new("rollbeat record --level N [--size WxH]", ["--level", "--size"], ["--verbose"]),
+    };
+
+    private const string Notes = """
+        a level N is a built-in song as the menu numbers them, 1 to 10; --custom N is the Nth song of MY SONGS
         a SONG is an mp3, ogg (Vorbis), flac, wav or qoa file shorter than 7 minutes
         --verbose, with any command but export, adds the developer's trace lines to standard error
+        rollbeat COMMAND --help shows one command
         """;
 
-    // Options that stand alone, without a value.
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--json", "--verbose", "--autoplay" };
+    private static string Help(string? command) => command is null
+        ? "usage: " + string.Join("\n       ", Commands.Values.SelectMany(c => c.Usage.Split('\n'))) + "\n" + Notes
+        : "usage: " + string.Join("\n       ", Commands[command].Usage.Split('\n')) + "\n" + Notes;
 
     public static int Run(string[] args)
     {
         try
         {
+            var command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : null;
+            if (command is "help")
+                return PrintHelp(args.Length > 1 && Commands.ContainsKey(args[1]) ? args[1] : null);
+            if (command is not null && command != DecodeChild.Command && command != "__prefs-soak" && !Commands.ContainsKey(command))
+                throw new UsageException($"unknown command \"{command}\" (see rollbeat --help)");
+            var words = command is null ? args : args[1..];
+            var ended = Array.IndexOf(words, "--") is var end and >= 0 ? end : words.Length;
+            if (words[..ended].Any(w => w is "--help" or "-h"))
+                return PrintHelp(command);
             // Export reads its own options.
-            if (args is ["export", .. var exportArgs])
-                return Rollbeat.Content.ExportCommand.Run(exportArgs, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
-            var options = Options.Parse(args);
+            if (command is "export")
+                return Rollbeat.Content.ExportCommand.Run(words, new PrivateStorage(PrivateStorage.DefaultDirectory()), Console.Out, Console.Error);
+            var options = Options.Parse(command, words);
             Log.Verbose = options.Flag("--verbose");
-            return options.Command switch
+            return command switch
             {
                 null => Play(options),
                 "screenshot" => Screenshot(options),
@@ -50,9 +74,7 @@ public static class CommandLine
                 "simulate" => Simulate(options),
                 "record" => Record(options),
                 DecodeChild.Command => DecodeChild.Run(),
-                "__prefs-soak" => PreferenceSoak.Run(options.Positional(0, "directory")),
-                "help" or "--help" or "-h" => PrintHelp(),
-                _ => throw new UsageException($"unknown command \"{options.Command}\""),
+                _ => PreferenceSoak.Run(options.Positional(0, "directory")),
             };
         }
         catch (UsageException e)
@@ -73,9 +95,9 @@ public static class CommandLine
         }
     }
 
-    private static int PrintHelp()
+    private static int PrintHelp(string? command)
     {
-        Console.WriteLine(Help);
+        Console.WriteLine(Help(command));
         return 0;
     }
 
@@ -155,7 +177,9 @@ public static class CommandLine
         var level = options.Int("--level");
         var custom = options.Int("--custom");
         if ((level is null) == (custom is null))
-            throw new UsageException("play needs exactly one of --level N or --custom INDEX");
+            throw new UsageException("play needs exactly one of --level N or --custom N");
+        if (level is < 1 or > Gameplay.RunCommands.Levels)
+            throw new UsageException($"--level must be a level number from 1 to {Gameplay.RunCommands.Levels}, not {level}");
         var autoplay = options.Flag("--autoplay");
         var screenshot = options.Value("--screenshot");
         var at = options.Value("--at");
@@ -205,7 +229,8 @@ public static class CommandLine
         if (screenshot is not null)
             OutputFileException.CheckWritable(screenshot);
         using var host = Game.CreateHost(headless: false, options.Size, holder: "play");
-        var error = level is { } n ? Gameplay.RunCommands.ChooseLevel(host, n) : Gameplay.RunCommands.ChooseCustomLevel(host, custom!.Value);
+        // Numbered from 1 on the command line, as the menu shows them.
+        var error = level is { } n ? Gameplay.RunCommands.ChooseLevel(host, n - 1) : Gameplay.RunCommands.ChooseCustomLevel(host, custom!.Value - 1);
         if (error is not null)
             throw new UsageException(error);
         return Gameplay.RunCommands.Play(host, autoplay, screenshot, seconds, Console.Out, measuring);
@@ -213,12 +238,15 @@ public static class CommandLine
 
     private static int Simulate(Options options)
     {
-        var level = options.Int("--level") ?? throw new UsageException("simulate needs --level N");
+        var level = options.Int("--level");
+        var custom = options.Int("--custom");
+        if ((level is null) == (custom is null))
+            throw new UsageException("simulate needs exactly one of --level N or --custom N");
         var autoplay = options.Flag("--autoplay");
         var json = options.Flag("--json");
         options.RejectUnknown();
-        if (level is < 0 or >= Gameplay.RunCommands.Levels)
-            throw new UsageException($"--level must be a level number from 0 to {Gameplay.RunCommands.Levels - 1}, not {level}");
+        if (level is < 1 or > Gameplay.RunCommands.Levels)
+            throw new UsageException($"--level must be a level number from 1 to {Gameplay.RunCommands.Levels}, not {level}");
         Gameplay.RunCommands.Result result;
         // The run plays in a store of its own, but its song comes from the player's data folder when the
         // game has rendered it there; one rendered here is stored there too, unless a game holds the folder.
@@ -228,8 +256,11 @@ public static class CommandLine
             JitProfile.Start("simulate", shared.Storage.DirectoryPath);
         try
         {
-            result = Gameplay.RunCommands.Simulate(directory => Game.CreateHost(headless: true, dataDirectory: directory, songCache: songs.Cache),
-                level, autoplay);
+            Host CreateHost(string directory) => Game.CreateHost(headless: true, dataDirectory: directory, songCache: songs.Cache);
+            result = level is { } n
+                ? Gameplay.RunCommands.Simulate(CreateHost, n - 1, autoplay)
+                : Gameplay.RunCommands.SimulateCustom(CreateHost, new PrivateStorage(PrivateStorage.DefaultDirectory()), custom!.Value - 1,
+                    autoplay);
         }
         catch (ArgumentException e)
         {
@@ -267,7 +298,6 @@ public static class CommandLine
         }
     }
 
-    // The beat recorder numbers levels as their assets do, 1 … 10.
     private static int Record(Options options)
     {
         var level = options.Int("--level") ?? throw new UsageException("record needs --level N");
@@ -358,9 +388,11 @@ public static class CommandLine
             }
         }
 
-        public static Options Parse(string[] args)
+        // The words after the command; an option the command does not take is refused here, by name.
+        public static Options Parse(string? command, string[] args)
         {
-            var options = new Options();
+            var form = command is not null && Commands.TryGetValue(command, out var known) ? known : Commands[""];
+            var options = new Options { Command = command };
             var optionsEnded = false;
             for (var i = 0; i < args.Length; i++)
             {
@@ -370,27 +402,23 @@ public static class CommandLine
                     // What follows is a file name, even one that starts with "-".
                     optionsEnded = true;
                 }
-                else if (optionsEnded)
+                else if (optionsEnded || !arg.StartsWith("--", StringComparison.Ordinal))
                 {
                     options._positional.Add(arg);
                 }
-                else if (Flags.Contains(arg))
+                else if (form.Flags.Contains(arg))
                 {
                     options._values[arg] = "";
                 }
-                else if (arg.StartsWith("--", StringComparison.Ordinal) && arg != "--help")
+                else if (form.Values.Contains(arg))
                 {
                     if (i + 1 >= args.Length)
                         throw new UsageException($"{arg} needs a value");
                     options._values[arg] = args[++i];
                 }
-                else if (options.Command is null && options._positional.Count == 0)
-                {
-                    options.Command = arg;
-                }
                 else
                 {
-                    options._positional.Add(arg);
+                    throw new UsageException($"unknown option {arg} (see rollbeat {(command is null ? "" : command + " ")}--help)");
                 }
             }
             return options;

@@ -6,9 +6,9 @@ namespace Rollbeat.Content;
 
 /// <summary>
 /// rollbeat export --song N --out FILE.wav | --level N --out FILE.json: writes built-in song N
-/// (0-based level number) as 16-bit WAV, or its beat map as level JSON, so outside tools can check
-/// them. The song is rendered afresh at the synthesizer's full rate, as it was composed, not read from
-/// the cache (which holds a smaller copy).
+/// (numbered 1 to 10 as the menu shows them) as 16-bit WAV, or its beat map as level JSON, so outside
+/// tools can check them. The song is rendered afresh at the synthesizer's full rate, as it was composed,
+/// not read from the cache (which holds a smaller copy).
 /// </summary>
 public static class ExportCommand
 {
@@ -23,7 +23,7 @@ public static class ExportCommand
         {
             if (args[i] is not ("--song" or "--level" or "--out"))
                 return Fail(error, args[i].StartsWith("--", StringComparison.Ordinal)
-                    ? $"unknown option {args[i]}"
+                    ? $"unknown option {args[i]} (see rollbeat export --help)"
                     : $"unexpected argument \"{args[i]}\"");
             if (i + 1 >= args.Length)
                 return Fail(error, $"{args[i]} needs a value");
@@ -40,8 +40,9 @@ public static class ExportCommand
         if (path is null)
             return Fail(error, "export needs --out FILE");
         var numberText = song ?? level!;
-        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number >= ContentLibrary.SongCount)
-            return Fail(error, $"{(song is null ? "--level" : "--song")} must be a level number from 0 to {ContentLibrary.SongCount - 1}, not \"{numberText}\"");
+        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var shown) || shown < 1 || shown > ContentLibrary.SongCount)
+            return Fail(error, $"{(song is null ? "--level" : "--song")} must be a level number from 1 to {ContentLibrary.SongCount}, not \"{numberText}\"");
+        var number = shown - 1;
         var extension = song is null ? ".json" : ".wav";
         if (!path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
             return Fail(error, $"--out must name a {extension} file");

@@ -34,26 +34,32 @@ public static class RunCommands
         private static string Lower(bool b) => b ? "true" : "false";
     }
 
-    /// <summary>Stores the song to play as the menu would: built-in level <paramref name="level"/> (0-based).</summary>
+    /// <summary>
+    /// Stores the song to play as the menu would: built-in level <paramref name="level"/> (0-based; the
+    /// command line and the menu number them from 1, and its messages do too).
+    /// </summary>
     public static string? ChooseLevel(Host host, int level)
     {
         if (level is < 0 or >= Levels)
-            return $"--level must be a level number from 0 to {Levels - 1}, not {level}";
+            return $"--level must be a level number from 1 to {Levels}, not {level + 1}";
         if (!host.Resources.Contains(LevelPath(level)))
-            return $"level {level} has no beat map";
+            return $"level {level + 1} has no beat map";
         host.Prefs.SetInt(SaveRepo.MelodyNumber, level);
         host.Prefs.SetFlag(SaveRepo.IsCustomLevel, false);
         return null;
     }
 
-    /// <summary>Stores custom song <paramref name="index"/> of the custom-song index as the song to play, as the song list would.</summary>
+    /// <summary>
+    /// Stores custom song <paramref name="index"/> (0-based) of the custom-song index as the song to play, as the
+    /// song list would.
+    /// </summary>
     public static string? ChooseCustomLevel(Host host, int index)
     {
         var details = LevelFiles.ReadSongDetails(host.Storage);
         if (details is null || details.SongNames.Length == 0)
             return "there are no custom levels yet (make one with rollbeat generate)";
         if (index < 0 || index >= details.SongNames.Length)
-            return $"--custom must be a custom level from 0 to {details.SongNames.Length - 1}, not {index}";
+            return $"--custom must be a song of MY SONGS from 1 to {details.SongNames.Length}, not {index + 1}";
         host.Prefs.SetInt(SaveRepo.MelodyNumber, index);
         host.Prefs.SetFlag(SaveRepo.IsCustomLevel, true);
         host.Prefs.SetString(SaveRepo.CustomLevelName, details.SongNames[index]);
@@ -110,24 +116,67 @@ public static class RunCommands
     /// own (a simulated run never touches the player's progress), until the victory panel or the
     /// continue offer shows.
     /// </summary>
-    public static Result Simulate(Func<string, Host> createHost, int level, bool autoplay, bool draw = false)
+    public static Result Simulate(Func<string, Host> createHost, int level, bool autoplay, bool draw = false) =>
+        Simulate(createHost, autoplay, draw, _ => { }, host =>
+        {
+            if (ChooseLevel(host, level) is { } error)
+                throw new ArgumentException(error);
+            var beats = host.Resources.Load<LevelData>(LevelPath(level))?.BeatInfos ?? [];
+            var song = host.Resources.Load<AudioClip>("Music/" + SongNames[level]);
+            return Math.Max(beats.Length > 0 ? beats[^1].TimeToSpawn : 0f, song?.LengthSeconds ?? 0f);
+        });
+
+    /// <summary>
+    /// Plays custom level <paramref name="index"/> (0-based) of the player's data folder <paramref name="player"/>
+    /// the same way: its song and level are copied into the run's own store, so the player's folder is only read.
+    /// </summary>
+    public static Result SimulateCustom(Func<string, Host> createHost, PrivateStorage player, int index, bool autoplay)
+    {
+        var details = LevelFiles.ReadSongDetails(player);
+        if (details is null || details.SongNames.Length == 0)
+            throw new ArgumentException("there are no custom levels yet (make one with rollbeat generate)");
+        if (index < 0 || index >= details.SongNames.Length)
+            throw new ArgumentException($"--custom must be a song of MY SONGS from 1 to {details.SongNames.Length}, not {index + 1}");
+        var name = details.SongNames[index];
+        var levelFile = LevelFiles.LevelFileName(name, (DifficultyLevels)details.DifficultyLevels[index]);
+        var level = LevelFiles.ReadCustomLevel(player, levelFile)
+                    ?? throw new ArgumentException($"custom song {index + 1} ({name}) has no level that can be read");
+        if (!player.TryGetPath(LevelFiles.AudioFileName(name), out var audio) || !File.Exists(audio))
+            throw new ArgumentException($"custom song {index + 1} ({name}) has lost its audio");
+        return Simulate(createHost, autoplay, draw: false, directory =>
+        {
+            var own = new PrivateStorage(directory);
+            File.Copy(audio, Path.Combine(directory, LevelFiles.AudioFileName(name)));
+            LevelFiles.WriteCustomLevel(own, levelFile, level);
+            LevelFiles.WriteSongDetails(own, new SongDetails { SongNames = [name], DifficultyLevels = [details.DifficultyLevels[index]] });
+        }, host =>
+        {
+            if (ChooseCustomLevel(host, 0) is { } error)
+                throw new ArgumentException(error);
+            // The song's length is known once the run has decoded it; the longest a custom song can be stands in.
+            var lastBeat = level.BeatInfos.Length > 0 ? level.BeatInfos[^1].TimeToSpawn : 0f;
+            return Math.Max(lastBeat, CustomLevels.CustomLevelCreator.MaxClipSeconds);
+        });
+    }
+
+    // prepare fills the run's own store before its host opens it; choose stores the level to play and gives the
+    // seconds of song and beats it lasts at most.
+    private static Result Simulate(Func<string, Host> createHost, bool autoplay, bool draw, Action<string> prepare,
+        Func<Host, float> choose)
     {
         var directory = Directory.CreateTempSubdirectory("rollbeat-simulate-").FullName;
         try
         {
+            prepare(directory);
             using var host = createHost(directory);
             // Nobody feels a bot's haptics; and a log line per hit would only slow it down.
             host.Haptics = new SilentHaptics();
-            if (ChooseLevel(host, level) is { } error)
-                throw new ArgumentException(error);
+            var seconds = choose(host);
             host.Prefs.SetInt("IsTutorialPassed", 1);
             // Content is made before the clock starts: the figures are the run's, not the song renderer's.
-            var beats = host.Resources.Load<LevelData>(LevelPath(level))?.BeatInfos ?? [];
-            var song = host.Resources.Load<AudioClip>("Music/" + SongNames[level]);
             foreach (var asset in GameScene.Assets)
                 host.Resources.Load<object>(asset);
-            var lastBeat = beats.Length > 0 ? beats[^1].TimeToSpawn : 0f;
-            var limit = (long)((Math.Max(lastBeat, song?.LengthSeconds ?? 0f) + 60f) / SimulatedFrame);
+            var limit = (long)((seconds + 60f) / SimulatedFrame);
 
             var bot = autoplay ? new Autoplay(host) : null;
             var start = RealClock.Now;
@@ -150,7 +199,7 @@ public static class RunCommands
             var wall = RealClock.Now - start;
             GC.KeepAlive(bot);
             if (won is null)
-                throw new InvalidOperationException($"the run of level {level} did not end within {limit} frames");
+                throw new InvalidOperationException($"the run did not end within {limit} frames");
             var time = host.Time;
             return new Result(won.Value, won.Value && parts.LevelManager.IsPerfectLevel, parts.Score.Score, parts.Combo.Combo,
                 parts.Money.MoneyAmount, frames, (long)Math.Round(time.FixedTime / time.FixedDeltaTime), time.Time, wall);

@@ -11,7 +11,7 @@ public sealed class ExportCommandTests(RenderedSongs songs)
     public void ASongExportsAsTheWavOfItsRenderedSamples()
     {
         var file = Path.Combine(songs.Directory, "out-song.wav");
-        var (code, output, error) = Run(["--song", "3", "--out", file]);
+        var (code, output, error) = Run(["--song", "4", "--out", file]);
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.Equal(Path.GetFullPath(file), output.Trim());
@@ -29,7 +29,7 @@ public sealed class ExportCommandTests(RenderedSongs songs)
     public void ALevelExportsAsLevelJsonThatReadsBackTheSameBeats()
     {
         var file = Path.Combine(songs.Directory, "out-level.json");
-        var (code, _, _) = Run(["--level", "0", "--out", file]);
+        var (code, _, _) = Run(["--level", "1", "--out", file]);
         Assert.Equal(0, code);
         var text = File.ReadAllText(file);
         Assert.StartsWith("{\"BeatInfos\":[{\"TimeToSpawn\":", text);
@@ -45,14 +45,14 @@ public sealed class ExportCommandTests(RenderedSongs songs)
     [InlineData("", "export needs exactly one of --song N or --level N")]
     [InlineData("--song 1 --level 1 --out x.wav", "export needs exactly one of --song N or --level N")]
     [InlineData("--song 1", "export needs --out FILE")]
-    [InlineData("--song 10 --out x.wav", "--song must be a level number from 0 to 9, not \"10\"")]
-    [InlineData("--level -1 --out x.json", "--level must be a level number from 0 to 9, not \"-1\"")]
-    [InlineData("--song one --out x.wav", "--song must be a level number from 0 to 9, not \"one\"")]
+    [InlineData("--song 11 --out x.wav", "--song must be a level number from 1 to 10, not \"11\"")]
+    [InlineData("--level 0 --out x.json", "--level must be a level number from 1 to 10, not \"0\"")]
+    [InlineData("--song one --out x.wav", "--song must be a level number from 1 to 10, not \"one\"")]
     [InlineData("--song 1 --out x.json", "--out must name a .wav file")]
     [InlineData("--level 1 --out x.wav", "--out must name a .json file")]
     [InlineData("--song 1 --out /no/such/folder/x.wav", "folder /no/such/folder does not exist")]
     [InlineData("--song", "--song needs a value")]
-    [InlineData("--speed 2", "unknown option --speed")]
+    [InlineData("--speed 2", "unknown option --speed (see rollbeat export --help)")]
     [InlineData("song 1", "unexpected argument \"song\"")]
     public void BadArgumentsGetOneLineAndCodeTwoAndWriteNothing(string args, string message)
     {

@@ -24,7 +24,7 @@ public sealed class BestsWindowTests(RealWindow window) : IDisposable
         var made = GameCommand.Run(_data, "generate", song, "--difficulty", "medium");
         Assert.True(made.Code == 0, made.Error);
 
-        using var game = window.StartGame(_data, "play", "--custom", "0", "--autoplay");
+        using var game = window.StartGame(_data, "play", "--custom", "1", "--autoplay");
         var id = window.WaitForWindow(game, 1);
         game.WaitUntil(() => game.Lines.Any(l => l.StartsWith("Run ready", StringComparison.Ordinal)), () => "the run never got ready", 120);
         // The tutorial's tap for a first-time player.

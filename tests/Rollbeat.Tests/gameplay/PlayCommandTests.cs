@@ -8,11 +8,11 @@ public sealed class PlayCommandTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Theory]
-    [InlineData("--stall-at and --stall-ms go with --sync-log", "play", "--level", "0", "--stall-at", "5", "--stall-ms", "300")]
-    [InlineData("--stall-at and --stall-ms go together", "play", "--level", "0", "--sync-log", "s.log", "--stall-at", "5")]
-    [InlineData("--stall-at needs SECONDS of the song (0 or more)", "play", "--level", "0", "--sync-log", "s.log", "--stall-at", "-1", "--stall-ms", "300")]
-    [InlineData("--stall-ms must be from 0 to 60000", "play", "--level", "0", "--sync-log", "s.log", "--stall-at", "5", "--stall-ms", "90000")]
-    [InlineData("--sync-log measures a run in real time; it does not go with --screenshot", "play", "--level", "0", "--sync-log", "s.log", "--screenshot", "a.png", "--at", "2")]
+    [InlineData("--stall-at and --stall-ms go with --sync-log", "play", "--level", "1", "--stall-at", "5", "--stall-ms", "300")]
+    [InlineData("--stall-at and --stall-ms go together", "play", "--level", "1", "--sync-log", "s.log", "--stall-at", "5")]
+    [InlineData("--stall-at needs SECONDS of the song (0 or more)", "play", "--level", "1", "--sync-log", "s.log", "--stall-at", "-1", "--stall-ms", "300")]
+    [InlineData("--stall-ms must be from 0 to 60000", "play", "--level", "1", "--sync-log", "s.log", "--stall-at", "5", "--stall-ms", "90000")]
+    [InlineData("--sync-log measures a run in real time; it does not go with --screenshot", "play", "--level", "1", "--sync-log", "s.log", "--screenshot", "a.png", "--at", "2")]
     public void BadMeasuringOptionsAreOneLineAndExitTwo(string message, params string[] args)
     {
         var (code, output, error) = GameCommand.Run(_data, args);
@@ -25,7 +25,7 @@ public sealed class PlayCommandTests : IDisposable
     [Fact]
     public void ALogInAFolderThatIsNotThereIsRefusedBeforeAnyWindow()
     {
-        var (code, _, error) = GameCommand.Run(_data, "play", "--level", "0", "--sync-log", Path.Combine(_data, "no", "s.log"));
+        var (code, _, error) = GameCommand.Run(_data, "play", "--level", "1", "--sync-log", Path.Combine(_data, "no", "s.log"));
         Assert.Equal(2, code);
         Assert.StartsWith("rollbeat: folder ", error.Trim());
     }

@@ -17,7 +17,7 @@ public sealed partial class PlayWindowTests(RealWindow window) : IDisposable
     public void ARunStartsWithAKeySteersByKeysAndDragsPausesAndResumesWithEscAndGoesOn()
     {
         window.SkipUnlessAvailable();
-        using var game = window.StartGame(_data, "play", "--level", "0");
+        using var game = window.StartGame(_data, "play", "--level", "1");
         var id = window.WaitForWindow(game, 1);
         // The first start of an installation makes the song and the menu's previews first.
         WaitForLine(game, "Run ready", 120);

@@ -14,8 +14,8 @@ public sealed class RecorderCommandTests : IDisposable
     [InlineData("--level must be a level number from 1 to 10, not -3", "record", "--level", "-3")]
     [InlineData("--level must be a whole number, not \"one\"", "record", "--level", "one")]
     [InlineData("--level needs a value", "record", "--level")]
-    [InlineData("unknown option --custom", "record", "--level", "1", "--custom", "2")]
-    [InlineData("unknown option --autoplay", "record", "--level", "1", "--autoplay")]
+    [InlineData("unknown option --custom (see rollbeat record --help)", "record", "--level", "1", "--custom", "2")]
+    [InlineData("unknown option --autoplay (see rollbeat record --help)", "record", "--level", "1", "--autoplay")]
     [InlineData("unexpected argument \"song.mp3\"", "record", "song.mp3", "--level", "1")]
     [InlineData("--size must be WIDTHxHEIGHT (at least 180x240), not \"big\"", "record", "--level", "1", "--size", "big")]
     public void BadArgumentsAreOneLineOnStandardErrorAndExitTwo(string message, params string[] args)

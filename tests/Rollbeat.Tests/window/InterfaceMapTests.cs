@@ -12,7 +12,7 @@ public sealed class InterfaceMapTests(RealWindow window) : IDisposable
     public void AButtonFoundByNameIsPressedByAPointerClickAndACoveredOneIsNotClickable()
     {
         window.SkipUnlessAvailable();
-        using var game = window.StartGame(_data, "play", "--level", "0");
+        using var game = window.StartGame(_data, "play", "--level", "1");
         var id = window.WaitForWindow(game, 1);
         game.WaitForScene("GameScene", 180);
         window.X("xdotool", "key", "--window", id, "space");

@@ -138,7 +138,7 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
 
         // A run in a wide window, once beats are on the track.
         var png = Path.Combine(_shots, "7-run-wide.png");
-        using (var run = window.StartGame(_data, "play", "--level", "1", "--autoplay", "--screenshot", png, "--at", "20", "--size", "1600x900"))
+        using (var run = window.StartGame(_data, "play", "--level", "2", "--autoplay", "--screenshot", png, "--at", "20", "--size", "1600x900"))
         {
             Assert.True(run.WaitForExit(180_000), "the run's screenshot did not finish:\n" + run.Output);
             Assert.True(run.ExitCode == 0, run.Output);
