@@ -59,13 +59,17 @@ public sealed class CommandLineTests : IDisposable
         using var folder = new Generator.TemporaryFolder();
         var song = folder.Write("clicks.mp3", Generator.GeneratorFixtures.Bytes("clicks.mp3"));
         Assert.Equal(0, GameCommand.Run(_data, "generate", song, "--difficulty", "easy", "--json").Code);
-        var before = Directory.GetFiles(_data).Order().Select(f => (f, File.ReadAllBytes(f))).ToList();
+        // Every file but the lock, which any command that uses the folder takes.
+        List<(string Name, byte[] Bytes)> Files() =>
+            [.. Generator.GeneratorCommandTests.DataFiles(_data).Select(n => (n, File.ReadAllBytes(Path.Combine(_data, n))))];
+        var before = Files();
 
         var (code, output, error) = GameCommand.Run(_data, "simulate", "--custom", "1", "--autoplay", "--json");
         Assert.True(code == 0, error);
         Assert.Contains("\"won\":true", output);
-        Assert.Equal(before.Select(b => b.f), Directory.GetFiles(_data).Order());
-        Assert.All(before, b => Assert.Equal(b.Item2, File.ReadAllBytes(b.f)));
+        var after = Files();
+        Assert.Equal(before.Select(f => f.Name), after.Select(f => f.Name));
+        Assert.All(before.Zip(after), pair => Assert.Equal(pair.First.Bytes, pair.Second.Bytes));
 
         var beyond = GameCommand.Run(_data, "simulate", "--custom", "2");
         Assert.Equal("rollbeat: --custom must be a song of MY SONGS from 1 to 1, not 2", beyond.Error.Trim());

@@ -330,6 +330,10 @@ public static class MenuScene
         quitPanel.SetActive(false);
 
         var (loadingScreen, loadingBar) = LoadingScreen(scene, root);
+        // A run that waits for its song says which one it is waiting for.
+        var loadingSong = Label(scene, loadingScreen.Transform, "Song", "", new Vector2(0.5f, 0.14f), new Vector2(0f, 80f), 30f,
+            Color.White, width: 440f, outline: 0.2f);
+        loadingScreen.AddComponent<LoadingTitle>(t => t.Setup(nameText, loadingSong));
         var fadePanel = FadePanel(scene, root);
 
         // ── Components ────────────────────────────────────────────────────────────────────────────
@@ -397,6 +401,21 @@ public static class MenuScene
 
         // ── The custom song panel builds itself into the slot here. ──────────────────────────────
         CustomSongPanel.Build(scene, parts);
+    }
+
+    // Shows the chosen song's title each time the loading screen comes up.
+    private sealed class LoadingTitle : Component
+    {
+        private Text? _title;
+        private Text? _shown;
+
+        public void Setup(Text title, Text shown) => (_title, _shown) = (title, shown);
+
+        protected internal override void OnEnable()
+        {
+            if (_title is not null && _shown is not null)
+                _shown.Value = _title.Value;
+        }
     }
 
     private sealed class SceneParts : Component
