@@ -436,37 +436,37 @@ public sealed class ContentLibrary : ISongSupply, IDisposable
     };
 
     /// <summary>A drawn picture: its cache key, name, size and painter.</summary>
-    private sealed record PictureSpec(string Key, string Name, int Width, int Height, Func<Platform.Texture> Paint);
+    private sealed record PictureRecipe(string Key, string Name, int Width, int Height, Func<Platform.Texture> Paint);
 
-    private static PictureSpec CoverPicture(int s) =>
+    private static PictureRecipe CoverPicture(int s) =>
         new($"cover{s + 1:00}", $"Cover {s + 1}", Art.CoverSize, Art.CoverSize, () => Art.Cover(s));
 
-    private static PictureSpec MenuPicture(int s) =>
+    private static PictureRecipe MenuPicture(int s) =>
         new($"menu{s + 1:00}", $"Menu background {s + 1}", Art.MenuWidth, Art.MenuHeight, () => Art.MenuBackground(s));
 
-    private static PictureSpec GroundPicture(int s) =>
+    private static PictureRecipe GroundPicture(int s) =>
         new($"ground{s + 1:00}", $"Ground {s + 1}", Art.GroundWidth, Art.GroundHeight, () => Art.Ground(s));
 
-    private static readonly PictureSpec CustomMenuPicture =
+    private static readonly PictureRecipe CustomMenuPicture =
         new("menu-custom", "Custom menu background", Art.MenuWidth, Art.MenuHeight, Art.CustomMenuBackground);
 
-    private static readonly PictureSpec CustomGroundPicture =
+    private static readonly PictureRecipe CustomGroundPicture =
         new("ground-custom", "Custom ground", Art.GroundWidth, Art.GroundHeight, Art.CustomGround);
 
-    private static IEnumerable<PictureSpec> AllPictures =>
+    private static IEnumerable<PictureRecipe> AllPictures =>
         Enumerable.Range(0, SongCount).SelectMany(s => new[] { CoverPicture(s), MenuPicture(s), GroundPicture(s) })
             .Append(CustomMenuPicture).Append(CustomGroundPicture);
 
-    private Platform.Texture Picture(PictureSpec spec) => Pictures.Picture(spec.Key, spec.Name, spec.Width, spec.Height, spec.Paint);
+    private Platform.Texture Picture(PictureRecipe recipe) => Pictures.Picture(recipe.Key, recipe.Name, recipe.Width, recipe.Height, recipe.Paint);
 
     // Paints into the cache every picture it lacks, holding none: later starts read them.
     private void StorePictures(CancellationToken token)
     {
-        foreach (var spec in AllPictures)
+        foreach (var recipe in AllPictures)
         {
             token.ThrowIfCancellationRequested();
-            if (!Pictures.Has(spec.Key, spec.Width, spec.Height))
-                Pictures.Write(spec.Key, spec.Width, spec.Height, spec.Paint().Pixels);
+            if (!Pictures.Has(recipe.Key, recipe.Width, recipe.Height))
+                Pictures.Write(recipe.Key, recipe.Width, recipe.Height, recipe.Paint().Pixels);
         }
     }
 }

@@ -204,11 +204,15 @@ public sealed class StoreCrashTests : IClassFixture<StoreCrashTests.Earlier>
                 _files[name] = File.ReadAllBytes(Path.Combine(_template, name));
         }
 
+        // Trials running side by side ask for the same song: one copies it, the others wait for it.
         public string Song(string name, string source)
         {
             var path = Path.Combine(_root.Path, name);
-            if (!File.Exists(path))
-                File.Copy(source, path);
+            lock (_root)
+            {
+                if (!File.Exists(path))
+                    File.Copy(source, path);
+            }
             return path;
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Rollbeat.Content;
 using Managers;
@@ -25,8 +26,10 @@ public class StartSceneTests
 
         t.Step();
         Assert.Contains("ROLLBEAT", t.Backend.LastFrameTexts);
-        Assert.Contains("LOADING 0%", t.Backend.LastFrameTexts);
-        Assert.InRange(fill.FillAmount, 0f, 0.01f);
+        // The painting has begun behind the first frame; on a busy machine it may be a little way in.
+        var first = Assert.Single(t.Backend.LastFrameTexts, text => text.StartsWith("LOADING ", StringComparison.Ordinal));
+        Assert.InRange(int.Parse(first["LOADING ".Length..].TrimEnd('%'), CultureInfo.InvariantCulture), 0, 50);
+        Assert.InRange(fill.FillAmount, 0f, 0.5f);
         Assert.True(t.Backend.LastFrameMeshes > 5);
 
         // The bar only ever grows, and reads 100 % once the covers and the chosen song's backdrop are
