@@ -17,6 +17,7 @@ import argparse
 import json
 import os
 import re
+import runpy
 import signal
 import subprocess
 import sys
@@ -26,15 +27,10 @@ import time
 TICKS = os.sysconf("SC_CLK_TCK")
 
 
-def children(pid):
-    found = []
-    try:
-        for tid in os.listdir(f"/proc/{pid}/task"):
-            with open(f"/proc/{pid}/task/{tid}/children") as f:
-                found.extend(int(c) for c in f.read().split())
-    except OSError:
-        pass
-    return found
+# The tree and its memory are counted as tree-peak.py counts them.
+_tree_peak = runpy.run_path(os.path.join(os.path.dirname(os.path.abspath(__file__)), "tree-peak.py"))
+children = _tree_peak["children"]
+pss_kb = _tree_peak["private_kb"]
 
 
 def tree(pid):
@@ -44,18 +40,6 @@ def tree(pid):
         pids.extend(children(pids[i]))
         i += 1
     return pids
-
-
-def pss_kb(pid):
-    total = 0
-    try:
-        with open(f"/proc/{pid}/smaps_rollup") as f:
-            for line in f:
-                if line.startswith(("Pss_Anon:", "Pss_File:")):
-                    total += int(line.split()[1])
-    except OSError:
-        pass
-    return total
 
 
 def cpu_seconds(pid):
