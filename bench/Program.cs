@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 using Rollbeat.Bench;
 
+// Songs are decoded by the game run again with its hidden decode command.
+Platform.AudioFileDecoder.ProgramAssembly = typeof(Rollbeat.CommandLine).Assembly.Location;
+
 // dotnet run -c Release --project bench -- --filter '*'
 // dotnet run -c Release --project bench -- play-frames 20000   (a plain loop over the play scene, for profilers)
 if (args is ["play-frames", var count])

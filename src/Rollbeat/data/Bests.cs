@@ -90,7 +90,7 @@ public sealed class BestsStore
         {
             // Kept aside rather than overwritten: a player's records are worth a look by hand.
             _bests.Clear();
-            var aside = FileName + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+            var aside = FileName + ".unreadable-" + RealClock.FileStamp();
             _storage.WriteText(aside, text);
             Log.Line($"{FileName} could not be read ({e.Message}); kept as {aside}");
         }

@@ -164,7 +164,7 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
             return details;
         var text = storage.ReadText(LevelFiles.SongDetailsFileName);
         var aside = LevelFiles.SongDetailsFileName + UnreadableIndexInfix +
-                    DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+                    RealClock.FileStamp();
         if (text is not null)
             storage.WriteText(aside, text);
         Log.Line($"{LevelFiles.SongDetailsFileName} could not be read; kept as {aside}, starting a new index");
@@ -229,7 +229,7 @@ public sealed class CustomLevelStore(PrivateStorage storage, PreferenceStore pre
         {
             try
             {
-                return File.GetLastWriteTimeUtc(path) < DateTime.UtcNow - CacheWriteGrace;
+                return File.GetLastWriteTimeUtc(path) < RealClock.UtcNow - CacheWriteGrace;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -33,6 +33,44 @@ public static class Widgets
     /// <summary>How long a screen takes to fade in or out.</summary>
     public const float FadeSeconds = 0.5f;
 
+    // ── Styles ────────────────────────────────────────────────────────────────────────────────────
+
+    /// <summary>A screen's title: big, white, outlined.</summary>
+    public static readonly LabelStyle Heading = new(38f, Color.White) { Outline = 0.25f, OutlineColor = Outline };
+
+    /// <summary>Running text on a card.</summary>
+    public static readonly LabelStyle Body = new(21f, Color.White) { OutlineColor = Outline };
+
+    /// <summary>Quieter text under a title or beside a control.</summary>
+    public static readonly LabelStyle Note = new(19f, Caption) { OutlineColor = Outline };
+
+    /// <summary>A button's label.</summary>
+    public static readonly LabelStyle ButtonText = new(28f, Color.White) { OutlineColor = Outline };
+
+    /// <summary>The pill of a screen's main action.</summary>
+    public static readonly ButtonStyle Primary = new(new PanelStyle(Accent, AccentDeep, 36f), ButtonText);
+
+    /// <summary>The pill of every other action.</summary>
+    public static readonly ButtonStyle Secondary = new(new PanelStyle(Ghost, Color.White.WithAlpha(0.06f), 36f), ButtonText);
+
+    /// <summary>A round button with a glyph, such as the arrows that page through songs and skins.</summary>
+    public static readonly ButtonStyle Round = new(new PanelStyle(Ghost, Color.White.WithAlpha(0.06f), 38f), ButtonText.Sized(40f))
+    {
+        LabelOffset = new Vector2(0f, 3f),
+    };
+
+    /// <summary>The size of a pill button.</summary>
+    public static readonly Vector2 PillSize = new(310f, 72f);
+
+    /// <summary>The size of a round button.</summary>
+    public static readonly Vector2 RoundSize = new(76f, 76f);
+
+    /// <summary>The rounded card a panel's content sits on; it takes the pointer.</summary>
+    public static readonly PanelStyle CardFace = new(Panel, PanelBottom, 30f) { Blocks = true };
+
+    /// <summary>The dimmed layer under a panel, which swallows touches to what is behind it.</summary>
+    public static readonly PanelStyle Dimmer = new(Backdrop) { Blocks = true };
+
     // ── Builders ──────────────────────────────────────────────────────────────────────────────────
 
     /// <summary>
@@ -89,49 +127,23 @@ public static class Widgets
         return image;
     }
 
+    /// <summary>Being replaced by <see cref="InterfaceKit.Label"/> with a <see cref="LabelStyle"/>.</summary>
     public static Text Label(Scene scene, Transform parent, string name, string value, Vector2 anchor, Vector2 offset, float size,
-        Color color, float width = 500f, TextAlign align = TextAlign.Center, float outline = 0f)
-    {
-        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(width, size * 1.3f));
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Align = align;
-        text.Spacing = size * 0.04f;
-        text.OutlineWidth = outline;
-        text.OutlineColor = Outline;
-        return text;
-    }
+        Color color, float width = 500f, TextAlign align = TextAlign.Center, float outline = 0f) =>
+        new InterfaceKit(scene).Label(parent, name, value, new Layout(anchor, offset, new Vector2(width, 0f)),
+            new LabelStyle(size, color) { Align = align, Outline = outline, OutlineColor = Outline });
 
-    /// <summary>A rounded pill button with a centred label: pink when it is the screen's main action.</summary>
-    public static Button MakeButton(Scene scene, Transform parent, string name, string label, Vector2 offset, bool primary)
-    {
-        var rect = Ui(scene, parent, name).Place(new Vector2(0.5f, 0.5f), offset, new Vector2(310f, 72f));
-        if (primary)
-            Picture(rect, Accent, AccentDeep, 36f, raycast: true);
-        else
-            Picture(rect, Ghost, Color.White.WithAlpha(0.06f), 36f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, 28f, Color.White, width: 300f);
-        return button;
-    }
+    /// <summary>Being replaced by <see cref="InterfaceKit.Button"/> with <see cref="Primary"/> or <see cref="Secondary"/>.</summary>
+    public static Button MakeButton(Scene scene, Transform parent, string name, string label, Vector2 offset, bool primary) =>
+        new InterfaceKit(scene).Button(parent, name, label, new Layout(Anchor.Centre, offset, PillSize), primary ? Primary : Secondary);
 
     /// <summary>A full-screen dimmed layer that swallows touches to what is behind it.</summary>
-    public static GameObject PanelRoot(Scene scene, Transform root, string name)
-    {
-        var rect = Ui(scene, root, name).Stretch();
-        Picture(rect, Backdrop, null, raycast: true);
-        return rect.GameObject;
-    }
+    public static GameObject PanelRoot(Scene scene, Transform root, string name) =>
+        new InterfaceKit(scene).Panel(root, name, Dimmer).GameObject;
 
     /// <summary>The rounded card a panel's content sits on.</summary>
-    public static Transform Card(Scene scene, GameObject panel, Vector2 size)
-    {
-        var card = Ui(scene, panel.Transform, "Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        Picture(card, Panel, PanelBottom, 30f, raycast: true);
-        return card.Transform;
-    }
+    public static Transform Card(Scene scene, GameObject panel, Vector2 size) =>
+        new InterfaceKit(scene).Panel(panel.Transform, "Card", new Layout(Anchor.Centre, Vector2.Zero, size), CardFace).Transform;
 
     public static void CoinPicture(Scene scene, RectTransform rect)
     {

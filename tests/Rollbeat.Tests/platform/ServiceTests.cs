@@ -68,7 +68,7 @@ public class ServiceTests
     [Fact]
     public void TheAnalysisCodeUsesNoEngineType()
     {
-        var analysis = typeof(Host).Assembly.GetTypes()
+        var analysis = typeof(AudioProcessing.BeatSelection).Assembly.GetTypes()
             .Where(t => t.Namespace is not null && (t.Namespace.StartsWith("AudioProcessing", StringComparison.Ordinal) ||
                                                     t.Namespace.Contains("Analysis", StringComparison.Ordinal)));
         foreach (var type in analysis)
@@ -78,8 +78,7 @@ public class ServiceTests
 
         // The source folder too, so nothing sneaks in through a local variable.
         var folder = Path.Combine(RepositoryRoot(), "src", "Rollbeat", "generator", "analysis");
-        if (!Directory.Exists(folder))
-            return;
+        Assert.True(Directory.Exists(folder), folder);
         foreach (var file in Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
             Assert.DoesNotMatch(new Regex(@"\busing\s+Platform\b|\bPlatform\.|Raylib"), File.ReadAllText(file));
     }

@@ -70,6 +70,8 @@ public abstract class Component
 
     internal void Attach(GameObject gameObject)
     {
+        if (_gameObject is not null)
+            throw new InvalidOperationException($"{GetType().Name} is already on '{_gameObject.Name}'.");
         _gameObject = gameObject;
         Callbacks = CallbackTable.Of(GetType());
     }

@@ -27,17 +27,24 @@ public sealed class GameObject
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+    public T AddComponent<T>() where T : Component, new() => Add(new T(), null);
 
     /// <summary>
     /// Adds a component and hands it to <paramref name="setup"/> before it wakes, so scene values are
     /// in place when its <see cref="Component.Awake"/> runs.
     /// </summary>
-    public T AddComponent<T>(Action<T>? setup) where T : Component, new()
+    public T AddComponent<T>(Action<T>? setup) where T : Component, new() => Add(new T(), setup);
+
+    /// <summary>
+    /// Adds a component made with its references (a constructor that takes them all), so none can be
+    /// left unset; it wakes as any other.
+    /// </summary>
+    public T AddComponent<T>(T component) where T : Component => Add(component, null);
+
+    private T Add<T>(T component, Action<T>? setup) where T : Component
     {
         if (IsDestroyed)
             throw new InvalidOperationException($"'{Name}' has been destroyed.");
-        var component = new T();
         component.Attach(this);
         setup?.Invoke(component);
         _components.Add(component);

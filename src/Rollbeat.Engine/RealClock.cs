@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Platform;
 
@@ -11,6 +12,12 @@ public static class RealClock
     private static readonly long Start = Stopwatch.GetTimestamp();
 
     public static double Now => Stopwatch.GetElapsedTime(Start).TotalSeconds;
+
+    /// <summary>The calendar time, for a file's age and the names of files set aside; never for timing.</summary>
+    public static DateTime UtcNow => DateTime.UtcNow;
+
+    /// <summary>A stamp for a file name that sorts by time, such as 20261225T190612345Z.</summary>
+    public static string FileStamp() => UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>Blocks until <paramref name="seconds"/> on this clock; never call it from a windowed frame.</summary>
     public static void WaitUntil(double seconds)

@@ -160,11 +160,17 @@ public sealed class AudioFileDecoder : IDisposable
     /// </summary>
     internal static readonly KeyValuePair<string, string>[] ChildEnvironment = [new("DOTNET_LTTng", "0")];
 
+    /// <summary>
+    /// The program whose hidden decode command the child runs: the one running (the game) unless a host
+    /// that carries the game inside it, such as the tests, names the game's assembly.
+    /// </summary>
+    public static string ProgramAssembly { get; set; } = System.Reflection.Assembly.GetEntryAssembly()?.Location ?? "";
+
     /// <summary>The file to run and its arguments, for <see cref="SameExecutable"/>.</summary>
     internal static (string File, List<string> Arguments) SameExecutableCommand(IReadOnlyList<string> arguments)
     {
         var processPath = Environment.ProcessPath;
-        var assembly = typeof(AudioFileDecoder).Assembly.Location;
+        var assembly = ProgramAssembly;
         string file;
         var all = new List<string>(arguments.Count + 2);
         if (processPath is not null && Path.GetFileNameWithoutExtension(processPath) == Path.GetFileNameWithoutExtension(assembly))
