@@ -14,7 +14,8 @@ namespace Platform;
 /// presses and releases of its button it has taken, so a test can wait until its X input has arrived
 /// instead of guessing how long a frame lasts. Each further line is tab-separated:
 /// path, kind (button, slider, text, image, box), x, y, width, height, clickable (1 when a click at the
-/// centre reaches this element's button or slider), and a text's value.
+/// centre reaches this element's button or slider), and a text's value or an image's opacity in percent (so a
+/// test can wait for a fade to finish).
 /// A test wanting a picture of the window writes the PNG's path into the file named like the map with
 /// ".shot" added; the next frame drawn after the map's next write is saved there and the request removed.
 /// </remarks>
@@ -120,8 +121,9 @@ internal sealed class InterfaceMap(string path)
         var button = node.GetComponent<Button>();
         var slider = node.GetComponent<Slider>();
         var text = node.GetComponent<Text>();
+        var image = node.GetComponent<Image>();
         var kind = button is not null ? "button" : slider is not null ? "slider" : text is not null ? "text"
-            : node.GetComponent<Image>() is not null ? "image" : "box";
+            : image is not null ? "image" : "box";
         var clickable = false;
         if (button is { IsActiveAndEnabled: true, Interactable: true } || slider is { IsActiveAndEnabled: true, Interactable: true })
         {
@@ -136,6 +138,8 @@ internal sealed class InterfaceMap(string path)
             .Append('\t').Append(clickable ? '1' : '0');
         if (text is not null)
             _text.Append('\t').Append(text.Value.Replace('\t', ' ').Replace('\n', ' '));
+        else if (image is not null)
+            _text.Append('\t').Append(Number(image.Color.A * 100f));
         _text.Append('\n');
     }
 

@@ -117,8 +117,7 @@ public sealed class CalibrationWindowTests(RealWindow window) : IDisposable
 
     private void Shot(GameProcess game, string name)
     {
-        // After the screen's half-second fade-in.
-        Thread.Sleep(800);
+        game.WaitForFadeIn();
         var png = Path.Combine(_shots, name + ".png");
         game.Screenshot(png);
         var image = Raylib.LoadImage(png);

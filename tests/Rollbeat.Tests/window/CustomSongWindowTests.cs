@@ -49,14 +49,14 @@ public sealed class CustomSongWindowTests(RealWindow window) : IDisposable
 
         window.Click(game, id, BrowserRow(game, "Metal Madness"));
         var percents = new List<int>();
-        while (game.ReadInterface().Scene == "CustomLevelScene")
+        // Every percent shown on the way, until the level is stored and the menu comes.
+        game.WaitUntil(() =>
         {
-            Assert.False(game.HasExited, game.Output);
             if (Text(game, "Progress Panel/Percent") is { } shown && int.TryParse(shown.TrimEnd('%'), CultureInfo.InvariantCulture, out var p)
                 && (percents.Count == 0 || percents[^1] != p))
                 percents.Add(p);
-            Thread.Sleep(20);
-        }
+            return game.ReadInterface().Scene == "MenuScene";
+        }, () => $"the level was never made; the bar showed {string.Join(", ", percents)}", seconds: 120);
         Assert.Equal(100, percents[^1]);
         Assert.Equal(percents.Order(), percents);
 

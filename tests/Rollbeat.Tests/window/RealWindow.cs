@@ -339,6 +339,11 @@ public sealed class GameProcess : IDisposable
                $"{state.Releases} releases); shown: {shown}\n{PictureOfFailure(what)}\nthe game printed:\n{Output}";
     }
 
+    /// <summary>Waits until the screen's opening fade from black is over, so a picture shows the screen itself.</summary>
+    public void WaitForFadeIn(int seconds = 20) =>
+        WaitUntil(() => ReadInterface() is { Elements.Count: > 0 } state && !state.Elements.Any(e => e.Name == "Fade" && e.Opacity > 0),
+            () => "the screen's fade from black never ended", seconds);
+
     /// <summary>Waits until <paramref name="scene"/> is the game's current screen.</summary>
     public void WaitForScene(string scene, int timeoutSeconds = 60) =>
         WaitUntil(() => ReadInterface().Scene == scene, () => $"{scene} never showed; the game is on \"{ReadInterface().Scene}\"",
@@ -456,8 +461,9 @@ public sealed record InterfaceState(string Scene, long Frame, (int X, int Y) Poi
     }
 }
 
-/// <summary>One shown interface element: its object path, kind, window-pixel rectangle and text.</summary>
-public sealed record UiElement(string Path, string Kind, float X, float Y, float Width, float Height, bool Clickable, string? Text)
+/// <summary>One shown interface element: its object path, kind, window-pixel rectangle, text, and opacity in percent.</summary>
+public sealed record UiElement(string Path, string Kind, float X, float Y, float Width, float Height, bool Clickable, string? Text,
+    int Opacity = 100)
 {
     public (int X, int Y) Centre => ((int)MathF.Round(X + Width / 2f), (int)MathF.Round(Y + Height / 2f));
 
@@ -472,7 +478,9 @@ public sealed record UiElement(string Path, string Kind, float X, float Y, float
         if (f.Length < 7)
             return null;
         var c = System.Globalization.CultureInfo.InvariantCulture;
+        // An image's last field is its opacity, a text's its value.
+        var image = f[1] == "image";
         return new UiElement(f[0], f[1], float.Parse(f[2], c), float.Parse(f[3], c), float.Parse(f[4], c), float.Parse(f[5], c),
-            f[6] == "1", f.Length > 7 ? f[7] : null);
+            f[6] == "1", f.Length > 7 && !image ? f[7] : null, image && f.Length > 7 && int.TryParse(f[7], c, out var o) ? o : 100);
     }
 }

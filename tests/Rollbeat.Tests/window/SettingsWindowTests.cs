@@ -185,8 +185,7 @@ public sealed class SettingsWindowTests(RealWindow window) : IDisposable
 
     private void Shot(GameProcess game, string name, int width, int height)
     {
-        // After the screen's half-second fade-in.
-        Thread.Sleep(800);
+        game.WaitForFadeIn();
         var png = Path.Combine(_shots, name + ".png");
         game.Screenshot(png);
         CheckPicture(png, width, height);
