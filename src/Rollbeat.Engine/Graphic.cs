@@ -1,0 +1,10 @@
+namespace Platform;
+
+/// <summary>Something an interface element draws into its resolved rectangle.</summary>
+public abstract class Graphic : Component
+{
+    /// <summary>Whether the pointer can land on this element (and on a button above it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    internal abstract void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font);
+}
