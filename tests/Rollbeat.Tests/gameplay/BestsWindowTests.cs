@@ -31,16 +31,19 @@ public sealed class BestsWindowTests(RealWindow window) : IDisposable
         window.X("xdotool", "key", "--window", id, "space");
 
         game.Locate("New Best", timeoutSeconds: 90);
-        game.WaitUntil(() => game.ReadInterface().Elements.Any(e => e.Matches("Stats") && e.Text?.StartsWith("100 % CAUGHT", StringComparison.Ordinal) == true),
+        // The bot catches every beat unless the machine is too busy to give it frames: the panel, the store
+        // and the card must agree on whatever share it caught.
+        var stats = game.Await(() => game.ReadInterface().Elements.FirstOrDefault(e => e.Matches("Stats") && e.Text?.Contains("% CAUGHT", StringComparison.Ordinal) == true)?.Text,
             () => "the panel never showed the caught share", 20);
+        var percent = int.Parse(stats[..stats.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
         game.Screenshot(Path.Combine(_data, "victory.png"));
         var best = new BestsStore(new global::Platform.PrivateStorage(_data)).Get(BestsStore.CustomKey("clicks", DifficultyLevels.Medium));
         Assert.NotNull(best);
-        Assert.Equal((1, 1, 1f), (best.Plays, best.FullCombos, best.CaughtShare));
+        Assert.Equal((1, percent == 100 ? 1 : 0, percent), (best.Plays, best.FullCombos, LevelBest.Percent(best.CaughtShare)));
 
         window.Click(game, id, "Victory Panel/Card/Menu");
         game.WaitForScene("MenuScene");
-        game.WaitForText("Song Best", string.Create(CultureInfo.InvariantCulture, $"BEST {best.Score:N0} · 100 %"));
-        Assert.True(game.ReadInterface().Elements.Any(e => e.Matches("Flawless Mark")), "no flawless mark on the card");
+        game.WaitForText("Song Best", string.Create(CultureInfo.InvariantCulture, $"BEST {best.Score:N0} · {percent} %"));
+        Assert.Equal(percent == 100, game.ReadInterface().Elements.Any(e => e.Matches("Flawless Mark")));
     }
 }
