@@ -17,20 +17,20 @@ public sealed class ShopSceneUI : Component
         public required Button BackToMenuButton { get; init; }
         public required Button OpenSkinsPanelButton { get; init; }
         public required Button OpenIAPPanelButton { get; init; }
-        public Animator? FadePanel { get; init; }
+        public required Animator FadePanel { get; init; }
         public required GameObject SkinsPanel { get; init; }
         public required GameObject IapPanel { get; init; }
-        public SceneLoader? SceneLoader { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
         public SoundPlayer? SoundPlayer { get; init; }
     }
 
     private readonly Button _backToMenuButton;
     private readonly Button _openSkinsPanelButton;
     private readonly Button _openIAPPanelButton;
-    private readonly Animator? _fadePanel;
+    private readonly Animator _fadePanel;
     private readonly GameObject _skinsPanel;
     private readonly GameObject _iapPanel;
-    private readonly SceneLoader? _sceneLoader;
+    private readonly SceneLoader _sceneLoader;
     private readonly SoundPlayer? _soundPlayer;
 
     public ShopSceneUI(References r)
@@ -82,9 +82,9 @@ public sealed class ShopSceneUI : Component
     public void OpenMenuScene()
     {
         // A second press while the menu loads would start a second load over the first.
-        if (_sceneLoader is null || _sceneLoader.IsLoading)
+        if (_sceneLoader.IsLoading)
             return;
-        _fadePanel?.SetTrigger(Fade);
+        _fadePanel.SetTrigger(Fade);
         StartRoutine(_sceneLoader.LoadScene("MenuScene"));
     }
 
