@@ -94,7 +94,7 @@ public static class AboutScene
 
         ui.Label(safe, "Music Caption", "MUSIC", Layout.At(Anchor.Top, 0f, -290f, 500f), Note.Sized(20f));
         var grid = ui.Element(safe, "Track List", Layout.At(Anchor.Top, 0f, -310f, 470f, 0f));
-        grid.Pivot = new Vector2(0.5f, 1f);
+        grid.Pivot = Anchor.Top;
         grid.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = RowSpacing;
 
         ui.Label(safe, "Video Caption", "VIDEOS", Layout.At(Anchor.Bottom, 0f, 150f, 500f), Note.Sized(18f));
