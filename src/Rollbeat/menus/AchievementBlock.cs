@@ -9,79 +9,88 @@ namespace Achievements;
 /// </summary>
 public sealed class AchievementBlock : Component
 {
-    private Text? _titleText;
-    private Text? _descriptionText;
-    private Text? _rewardAmountText;
-    private Button? _claimRewardButton;
-    private Image? _coinImage;
-    private Image? _tickImage;
-    private Image? _blockImage;
-    private Text? _progressText;
-    private Slider? _progressBar;
-    private Color _readyColor = Color.White;
-    private Color _idleColor = Color.White;
-    private LoopedChooseAnimation? _ripple;
-
-    public void Setup(Text titleText, Text descriptionText, Text rewardAmountText, Button claimRewardButton, Image coinImage,
-        Image tickImage, Image blockImage)
-    {
-        _titleText = titleText;
-        _descriptionText = descriptionText;
-        _rewardAmountText = rewardAmountText;
-        _claimRewardButton = claimRewardButton;
-        _coinImage = coinImage;
-        _tickImage = tickImage;
-        _blockImage = blockImage;
-    }
-
-    public Button ClaimButton => _claimRewardButton!;
     /// <summary>
-    /// Scene values for the look: the progress label and bar, the claim button's colour while it can be
-    /// pressed and otherwise, and a ripple that runs behind the button while the reward waits.
+    /// What a row is made of, set in the scene file: its texts, claim button and images, the progress
+    /// label and bar, the claim button's colour while it can be pressed and otherwise, and a ripple
+    /// that runs behind the button while the reward waits.
     /// </summary>
-    public void SetupLook(Text progressText, Slider progressBar, Color readyColor, Color idleColor, LoopedChooseAnimation? ripple)
+    public sealed record References
     {
-        _progressText = progressText;
-        _progressBar = progressBar;
-        _readyColor = readyColor;
-        _idleColor = idleColor;
-        _ripple = ripple;
+        public required Text TitleText { get; init; }
+        public required Text DescriptionText { get; init; }
+        public required Text RewardAmountText { get; init; }
+        public required Button ClaimRewardButton { get; init; }
+        public required Image CoinImage { get; init; }
+        public required Image TickImage { get; init; }
+        public required Image BlockImage { get; init; }
+        public required Text ProgressText { get; init; }
+        public required Slider ProgressBar { get; init; }
+        public required Color ReadyColor { get; init; }
+        public required Color IdleColor { get; init; }
+        public LoopedChooseAnimation? Ripple { get; init; }
     }
 
-    public bool IsBlocked => _blockImage!.GameObject.ActiveSelf;
-    public bool IsTicked => _tickImage!.GameObject.ActiveSelf;
+    private readonly Text _titleText;
+    private readonly Text _descriptionText;
+    private readonly Text _rewardAmountText;
+    private readonly Button _claimRewardButton;
+    private readonly Image _coinImage;
+    private readonly Image _tickImage;
+    private readonly Image _blockImage;
+    private readonly Text _progressText;
+    private readonly Slider _progressBar;
+    private readonly Color _readyColor;
+    private readonly Color _idleColor;
+    private readonly LoopedChooseAnimation? _ripple;
 
-    protected internal override void Awake() => _tickImage?.GameObject.SetActive(false);
+    public AchievementBlock(References r)
+    {
+        _titleText = r.TitleText;
+        _descriptionText = r.DescriptionText;
+        _rewardAmountText = r.RewardAmountText;
+        _claimRewardButton = r.ClaimRewardButton;
+        _coinImage = r.CoinImage;
+        _tickImage = r.TickImage;
+        _blockImage = r.BlockImage;
+        _progressText = r.ProgressText;
+        _progressBar = r.ProgressBar;
+        _readyColor = r.ReadyColor;
+        _idleColor = r.IdleColor;
+        _ripple = r.Ripple;
+    }
 
-    public void SetTitle(string title) => _titleText!.Value = title;
+    public Button ClaimButton => _claimRewardButton;
 
-    public void SetDescription(string description) => _descriptionText!.Value = description;
+    public bool IsBlocked => _blockImage.GameObject.ActiveSelf;
+    public bool IsTicked => _tickImage.GameObject.ActiveSelf;
 
-    public void SetRewardAmountText(int rewardAmount) => _rewardAmountText!.SetNumber(rewardAmount);
+    protected internal override void Awake() => _tickImage.GameObject.SetActive(false);
 
-    public void SetClaimButtonListener(Action method) => _claimRewardButton!.AddListener(method);
+    public void SetTitle(string title) => _titleText.Value = title;
+
+    public void SetDescription(string description) => _descriptionText.Value = description;
+
+    public void SetRewardAmountText(int rewardAmount) => _rewardAmountText.SetNumber(rewardAmount);
+
+    public void SetClaimButtonListener(Action method) => _claimRewardButton.AddListener(method);
 
     /// <summary>Shows how far the player is, as "done / needed" and a bar.</summary>
     public void SetProgress(int done, int needed)
     {
-        if (_progressText is not null)
-            _progressText.Value = needed == 1 ? (done >= 1 ? "DONE" : "NOT YET") : $"{done} / {needed}";
-        if (_progressBar is not null)
-        {
-            _progressBar.MaxValue = Math.Max(1, needed);
-            _progressBar.Value = done;
-        }
+        _progressText.Value = needed == 1 ? (done >= 1 ? "DONE" : "NOT YET") : $"{done} / {needed}";
+        _progressBar.MaxValue = Math.Max(1, needed);
+        _progressBar.Value = done;
     }
 
     public void DisableClaimButton()
     {
-        _blockImage!.GameObject.SetActive(true);
+        _blockImage.GameObject.SetActive(true);
         SetClaimable(false);
     }
 
     public void EnableClaimButton()
     {
-        _blockImage!.GameObject.SetActive(false);
+        _blockImage.GameObject.SetActive(false);
         SetClaimable(true);
         // The ripple sits on its own image, hidden until the reward first waits; one loop is enough.
         if (_ripple is { IsStopped: false } ripple && ripple.GameObject.GetComponent<Image>() is { Enabled: false } ring)
@@ -95,14 +104,14 @@ public sealed class AchievementBlock : Component
     {
         SetClaimable(false);
         _ripple?.StopAnimation();
-        _coinImage!.GameObject.SetActive(false);
-        _rewardAmountText!.GameObject.SetActive(false);
-        _tickImage!.GameObject.SetActive(true);
+        _coinImage.GameObject.SetActive(false);
+        _rewardAmountText.GameObject.SetActive(false);
+        _tickImage.GameObject.SetActive(true);
     }
 
     private void SetClaimable(bool claimable)
     {
-        _claimRewardButton!.Interactable = claimable;
+        _claimRewardButton.Interactable = claimable;
         if (_claimRewardButton.GameObject.GetComponent<Image>() is { } image)
             image.Color = claimable ? _readyColor : _idleColor;
     }

@@ -13,31 +13,42 @@ namespace Achievements;
 /// </summary>
 public sealed class Achievements : Component
 {
-    private Transform? _grid;
-    private AchievementsData? _achievementsData;
-    private Template? _achievementBlock;
-    private SoundPlayer? _soundPlayer;
-    private AchievementsChecker? _achievementsChecker;
+    /// <summary>What the list works with, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required Transform Grid { get; init; }
+        public required AchievementsData AchievementsData { get; init; }
+        public required Template AchievementBlock { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public AchievementsChecker? AchievementsChecker { get; init; }
+
+        /// <summary>The balance label, told when a reward is paid.</summary>
+        public MoneyPresenter? MoneyPresenter { get; init; }
+
+        /// <summary>The distance from one row's top to the next, in canvas units.</summary>
+        public required float RowSpacing { get; init; }
+    }
+
+    private readonly Transform _grid;
+    private readonly AchievementsData _achievementsData;
+    private readonly Template _achievementBlock;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly AchievementsChecker? _achievementsChecker;
     private readonly bool[] _isRewardClaimed = new bool[AchievementsChecker.AchievementCount];
     private int _moneyAmount;
     private readonly List<AchievementBlock> _achievementBlocks = [];
-    private MoneyPresenter? _moneyPresenter;
-    private float _rowSpacing;
+    private readonly MoneyPresenter? _moneyPresenter;
+    private readonly float _rowSpacing;
 
-    /// <summary>
-    /// Scene values: the rows' container, the texts and rewards, the row template, sounds, the checker,
-    /// the balance label (optional) and the distance from one row's top to the next (canvas units).
-    /// </summary>
-    public void Setup(Transform grid, AchievementsData achievementsData, Template achievementBlock, SoundPlayer soundPlayer,
-        AchievementsChecker achievementsChecker, MoneyPresenter? moneyPresenter, float rowSpacing)
+    public Achievements(References r)
     {
-        _grid = grid;
-        _achievementsData = achievementsData;
-        _achievementBlock = achievementBlock;
-        _soundPlayer = soundPlayer;
-        _achievementsChecker = achievementsChecker;
-        _moneyPresenter = moneyPresenter;
-        _rowSpacing = rowSpacing;
+        _grid = r.Grid;
+        _achievementsData = r.AchievementsData;
+        _achievementBlock = r.AchievementBlock;
+        _soundPlayer = r.SoundPlayer;
+        _achievementsChecker = r.AchievementsChecker;
+        _moneyPresenter = r.MoneyPresenter;
+        _rowSpacing = r.RowSpacing;
     }
 
     public IReadOnlyList<AchievementBlock> Blocks => _achievementBlocks;
@@ -48,15 +59,15 @@ public sealed class Achievements : Component
         for (var n = 0; n < _isRewardClaimed.Length; n++)
             _isRewardClaimed[n] = Host.Prefs.GetFlag(SaveRepo.Indexed(SaveRepo.IsRewardClaimed, n));
 
-        var data = _achievementsData!;
+        var data = _achievementsData;
         // The three arrays must line up; a shorter one limits the rows rather than breaking the screen.
         var rows = Math.Min(Math.Min(data.AchievementTitles.Length, data.AchievementDescriptions.Length),
             Math.Min(data.AchievementRewardAmounts.Length, _isRewardClaimed.Length));
         for (var i = 0; i < rows; i++)
         {
             var n = i;
-            var row = GameObject.Scene.Instantiate(_achievementBlock!, _grid);
-            row.Name = $"{_achievementBlock!.Name} {i}";
+            var row = GameObject.Scene.Instantiate(_achievementBlock, _grid);
+            row.Name = $"{_achievementBlock.Name} {i}";
             if (row.GetComponent<RectTransform>() is { } rect)
                 rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -i * _rowSpacing);
             var block = row.GetComponent<AchievementBlock>()!;
@@ -102,7 +113,7 @@ public sealed class Achievements : Component
             || Host.Prefs.GetFlag(SaveRepo.Indexed(SaveRepo.IsRewardClaimed, rewardNum)))
             return;
         // The stored balance now, not the one read when the screen opened.
-        _moneyAmount = Host.Prefs.GetInt(SaveRepo.MoneyAmount, 0) + _achievementsData!.AchievementRewardAmounts[rewardNum];
+        _moneyAmount = Host.Prefs.GetInt(SaveRepo.MoneyAmount, 0) + _achievementsData.AchievementRewardAmounts[rewardNum];
         Host.Prefs.SetInt(SaveRepo.MoneyAmount, _moneyAmount);
         Host.Prefs.SetFlag(SaveRepo.Indexed(SaveRepo.IsRewardClaimed, rewardNum), true);
         _isRewardClaimed[rewardNum] = true;

@@ -7,25 +7,33 @@ public sealed class AchievementsUI : Component
 {
     public static readonly int Fade = Animator.StringToHash("Fade");
 
-    private SceneLoader? _sceneLoader;
-    private Button? _backToMenuButton;
-    private Animator? _fadePanel;
-
-    public void Setup(SceneLoader sceneLoader, Button backToMenuButton, Animator fadePanel)
+    /// <summary>What the screen's controller works with, set in the scene file.</summary>
+    public sealed record References
     {
-        _sceneLoader = sceneLoader;
-        _backToMenuButton = backToMenuButton;
-        _fadePanel = fadePanel;
+        public required SceneLoader SceneLoader { get; init; }
+        public required Button BackToMenuButton { get; init; }
+        public required Animator FadePanel { get; init; }
     }
 
-    protected internal override void Awake() => _backToMenuButton!.AddListener(ExitToMenu);
+    private readonly SceneLoader _sceneLoader;
+    private readonly Button _backToMenuButton;
+    private readonly Animator _fadePanel;
+
+    public AchievementsUI(References r)
+    {
+        _sceneLoader = r.SceneLoader;
+        _backToMenuButton = r.BackToMenuButton;
+        _fadePanel = r.FadePanel;
+    }
+
+    protected internal override void Awake() => _backToMenuButton.AddListener(ExitToMenu);
 
     public void ExitToMenu()
     {
         // A second press while the menu loads would start a second load over the first.
-        if (_sceneLoader is null || _sceneLoader.IsLoading)
+        if (_sceneLoader.IsLoading)
             return;
-        _fadePanel?.SetTrigger(Fade);
+        _fadePanel.SetTrigger(Fade);
         StartRoutine(_sceneLoader.LoadScene("MenuScene"));
     }
 }

@@ -11,43 +11,55 @@ public sealed class ShopSceneUI : Component
     /// <summary>The tint of the tab that is not open.</summary>
     public static readonly Color ClosedTab = new(0.5f, 0.5f, 0.5f, 1f);
 
-    private Button? _backToMenuButton;
-    private Button? _openSkinsPanelButton;
-    private Button? _openIAPPanelButton;
-    private Animator? _fadePanel;
-    private GameObject? _skinsPanel;
-    private GameObject? _iapPanel;
-    private SceneLoader? _sceneLoader;
-    private SoundPlayer? _soundPlayer;
-
-    public void Setup(Button backToMenuButton, Button openSkinsPanelButton, Button openIAPPanelButton, Animator fadePanel,
-        GameObject skinsPanel, GameObject iapPanel, SceneLoader sceneLoader, SoundPlayer soundPlayer)
+    /// <summary>What the shop screen works with, set in the scene file.</summary>
+    public sealed record References
     {
-        _backToMenuButton = backToMenuButton;
-        _openSkinsPanelButton = openSkinsPanelButton;
-        _openIAPPanelButton = openIAPPanelButton;
-        _fadePanel = fadePanel;
-        _skinsPanel = skinsPanel;
-        _iapPanel = iapPanel;
-        _sceneLoader = sceneLoader;
-        _soundPlayer = soundPlayer;
+        public required Button BackToMenuButton { get; init; }
+        public required Button OpenSkinsPanelButton { get; init; }
+        public required Button OpenIAPPanelButton { get; init; }
+        public required Animator FadePanel { get; init; }
+        public required GameObject SkinsPanel { get; init; }
+        public required GameObject IapPanel { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
     }
 
-    public bool IsSkinsPanelOpen => _skinsPanel?.ActiveSelf ?? false;
+    private readonly Button _backToMenuButton;
+    private readonly Button _openSkinsPanelButton;
+    private readonly Button _openIAPPanelButton;
+    private readonly Animator _fadePanel;
+    private readonly GameObject _skinsPanel;
+    private readonly GameObject _iapPanel;
+    private readonly SceneLoader _sceneLoader;
+    private readonly SoundPlayer? _soundPlayer;
+
+    public ShopSceneUI(References r)
+    {
+        _backToMenuButton = r.BackToMenuButton;
+        _openSkinsPanelButton = r.OpenSkinsPanelButton;
+        _openIAPPanelButton = r.OpenIAPPanelButton;
+        _fadePanel = r.FadePanel;
+        _skinsPanel = r.SkinsPanel;
+        _iapPanel = r.IapPanel;
+        _sceneLoader = r.SceneLoader;
+        _soundPlayer = r.SoundPlayer;
+    }
+
+    public bool IsSkinsPanelOpen => _skinsPanel.ActiveSelf;
 
     protected internal override void Awake()
     {
-        _openSkinsPanelButton!.AddListener(() =>
+        _openSkinsPanelButton.AddListener(() =>
         {
             _soundPlayer?.Play(SoundNames.ButtonClick);
             OpenSkinsPanel();
         });
-        _openIAPPanelButton!.AddListener(() =>
+        _openIAPPanelButton.AddListener(() =>
         {
             _soundPlayer?.Play(SoundNames.ButtonClick);
             OpenIAPPanel();
         });
-        _backToMenuButton!.AddListener(OpenMenuScene);
+        _backToMenuButton.AddListener(OpenMenuScene);
         OpenSkinsPanel();
     }
 
@@ -55,30 +67,30 @@ public sealed class ShopSceneUI : Component
     {
         Tint(_openSkinsPanelButton, Color.White);
         Tint(_openIAPPanelButton, ClosedTab);
-        _skinsPanel!.SetActive(true);
-        _iapPanel!.SetActive(false);
+        _skinsPanel.SetActive(true);
+        _iapPanel.SetActive(false);
     }
 
     public void OpenIAPPanel()
     {
         Tint(_openSkinsPanelButton, ClosedTab);
         Tint(_openIAPPanelButton, Color.White);
-        _skinsPanel!.SetActive(false);
-        _iapPanel!.SetActive(true);
+        _skinsPanel.SetActive(false);
+        _iapPanel.SetActive(true);
     }
 
     public void OpenMenuScene()
     {
         // A second press while the menu loads would start a second load over the first.
-        if (_sceneLoader is null || _sceneLoader.IsLoading)
+        if (_sceneLoader.IsLoading)
             return;
-        _fadePanel?.SetTrigger(Fade);
+        _fadePanel.SetTrigger(Fade);
         StartRoutine(_sceneLoader.LoadScene("MenuScene"));
     }
 
-    private static void Tint(Button? button, Color color)
+    private static void Tint(Button button, Color color)
     {
-        if (button?.GameObject.GetComponent<Image>() is { } image)
+        if (button.GameObject.GetComponent<Image>() is { } image)
             image.Color = color;
     }
 }

@@ -20,48 +20,65 @@ public sealed class SkinsShop : Component
     /// <summary>The glow spread the shop's preview uses: a step of 2 keeps the ball's halo soft and close.</summary>
     public const int GlowSpread = 2;
 
-    private Button? _scrollRightButton;
-    private Button? _scrollLeftButton;
-    private Button? _chooseSkinButton;
-    private Text? _chooseButtonText;
-    private Text? _priceText;
-    private Image? _coinImage;
-    private Text? _skinNameText;
-    private SoundPlayer? _soundPlayer;
-    private MoneyPresenter? _moneyPresenter;
-    private SkinsData? _skinsData;
-    private DesignData? _designData;
-    private MeshRenderer? _meshRenderer;
-    private GameObject[] _designs = [];
-    private GameObject? _coinsWarningPanel;
+    /// <summary>What the skins page works with, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required Button ScrollRightButton { get; init; }
+        public required Button ScrollLeftButton { get; init; }
+        public required Button ChooseSkinButton { get; init; }
+        public required Text ChooseButtonText { get; init; }
+        public required Text PriceText { get; init; }
+        public required Image CoinImage { get; init; }
+        public required Text SkinNameText { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public MoneyPresenter? MoneyPresenter { get; init; }
+        public required SkinsData SkinsData { get; init; }
+        public required DesignData DesignData { get; init; }
+        public required MeshRenderer MeshRenderer { get; init; }
+        public required GameObject[] Designs { get; init; }
+        public GameObject? CoinsWarningPanel { get; init; }
+    }
+
+    private readonly Button _scrollRightButton;
+    private readonly Button _scrollLeftButton;
+    private readonly Button _chooseSkinButton;
+    private readonly Text _chooseButtonText;
+    private readonly Text _priceText;
+    private readonly Image _coinImage;
+    private readonly Text _skinNameText;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly MoneyPresenter? _moneyPresenter;
+    private readonly SkinsData _skinsData;
+    private readonly DesignData _designData;
+    private readonly MeshRenderer _meshRenderer;
+    private readonly GameObject[] _designs;
+    private readonly GameObject? _coinsWarningPanel;
     private PostProcessVolume? _glow;
     private int _activeSkin;
     private int _moneyAmount;
     private int _selectedSkin;
     private Routine? _hideWarning;
 
-    public void Setup(Button scrollRightButton, Button scrollLeftButton, Button chooseSkinButton, Text chooseButtonText,
-        Text priceText, Image coinImage, Text skinNameText, SoundPlayer soundPlayer, MoneyPresenter moneyPresenter,
-        SkinsData skinsData, DesignData designData, MeshRenderer meshRenderer, GameObject[] designs, GameObject coinsWarningPanel)
+    public SkinsShop(References r)
     {
-        _scrollRightButton = scrollRightButton;
-        _scrollLeftButton = scrollLeftButton;
-        _chooseSkinButton = chooseSkinButton;
-        _chooseButtonText = chooseButtonText;
-        _priceText = priceText;
-        _coinImage = coinImage;
-        _skinNameText = skinNameText;
-        _soundPlayer = soundPlayer;
-        _moneyPresenter = moneyPresenter;
-        _skinsData = skinsData;
-        _designData = designData;
-        _meshRenderer = meshRenderer;
-        _designs = designs;
-        _coinsWarningPanel = coinsWarningPanel;
+        _scrollRightButton = r.ScrollRightButton;
+        _scrollLeftButton = r.ScrollLeftButton;
+        _chooseSkinButton = r.ChooseSkinButton;
+        _chooseButtonText = r.ChooseButtonText;
+        _priceText = r.PriceText;
+        _coinImage = r.CoinImage;
+        _skinNameText = r.SkinNameText;
+        _soundPlayer = r.SoundPlayer;
+        _moneyPresenter = r.MoneyPresenter;
+        _skinsData = r.SkinsData;
+        _designData = r.DesignData;
+        _meshRenderer = r.MeshRenderer;
+        _designs = r.Designs;
+        _coinsWarningPanel = r.CoinsWarningPanel;
     }
 
     public int SelectedSkin => _selectedSkin;
-    public int SkinCount => _designData?.DesignInfo.Length ?? 0;
+    public int SkinCount => _designData.DesignInfo.Length;
 
     protected internal override void Awake()
     {
@@ -74,9 +91,9 @@ public sealed class SkinsShop : Component
         }
         LoadData();
         _selectedSkin = _activeSkin >= 0 && _activeSkin < SkinCount ? _activeSkin : 0;
-        _scrollRightButton!.AddListener(ScrollRight);
-        _scrollLeftButton!.AddListener(ScrollLeft);
-        _chooseSkinButton!.AddListener(ChooseSkin);
+        _scrollRightButton.AddListener(ScrollRight);
+        _scrollLeftButton.AddListener(ScrollLeft);
+        _chooseSkinButton.AddListener(ChooseSkin);
         if (!IsSkinBought(0))
             SaveBoughtSkin(0);
         _coinsWarningPanel?.SetActive(false);
@@ -101,13 +118,13 @@ public sealed class SkinsShop : Component
         LoadData();
         if (SkinCount == 0)
             return;
-        var skin = _designData!.DesignInfo[_selectedSkin];
-        _meshRenderer!.Material = skin.PlayerMaterial;
-        _skinNameText!.Value = skin.SkinName;
+        var skin = _designData.DesignInfo[_selectedSkin];
+        _meshRenderer.Material = skin.PlayerMaterial;
+        _skinNameText.Value = skin.SkinName;
         var owned = IsSkinBought(_selectedSkin);
-        _chooseButtonText!.GameObject.SetActive(owned);
-        _priceText!.GameObject.SetActive(!owned);
-        _coinImage!.GameObject.SetActive(!owned);
+        _chooseButtonText.GameObject.SetActive(owned);
+        _priceText.GameObject.SetActive(!owned);
+        _coinImage.GameObject.SetActive(!owned);
         if (owned)
             _chooseButtonText.Value = _selectedSkin == _activeSkin ? ActiveLabel : ActivateLabel;
         else
@@ -163,7 +180,7 @@ public sealed class SkinsShop : Component
     /// <summary>The price of a skin in coins; a skin without a price in the data is not for sale at any balance.</summary>
     public int Price(int skin)
     {
-        var prices = _skinsData?.Prices ?? [];
+        var prices = _skinsData.Prices;
         return skin >= 0 && skin < prices.Length ? prices[skin] : int.MaxValue;
     }
 
@@ -188,6 +205,6 @@ public sealed class SkinsShop : Component
     private IEnumerator<Wait> HideWarning()
     {
         yield return Wait.Seconds(WarningSeconds);
-        _coinsWarningPanel!.SetActive(false);
+        _coinsWarningPanel?.SetActive(false);
     }
 }

@@ -8,28 +8,44 @@ namespace About;
 /// </summary>
 public sealed class AboutScene : Component
 {
-    private Template? _trackListInfo;
-    private Transform? _trackListGrid;
-    private Button[] _dev1Links = [];
-    private Button[] _dev2Links = [];
-    private Button[] _dev3Links = [];
-    private Button[] _youtubeLinkButtons = [];
-    private string[] _trackNames = [];
-    private string[] _trackLinks = [];
-    private string[] _youtubeLinks = [];
-
-    public void Setup(Template trackListInfo, Transform trackListGrid, Button[] dev1Links, Button[] dev2Links, Button[] dev3Links,
-        Button[] youtubeLinkButtons, string[] trackNames, string[] trackLinks, string[] youtubeLinks)
+    /// <summary>What the credits are made from, set in the scene file.</summary>
+    public sealed record References
     {
-        _trackListInfo = trackListInfo;
-        _trackListGrid = trackListGrid;
-        _dev1Links = dev1Links;
-        _dev2Links = dev2Links;
-        _dev3Links = dev3Links;
-        _youtubeLinkButtons = youtubeLinkButtons;
-        _trackNames = trackNames;
-        _trackLinks = trackLinks;
-        _youtubeLinks = youtubeLinks;
+        /// <summary>The template of one track row.</summary>
+        public required Template TrackListInfo { get; init; }
+        public required Transform TrackListGrid { get; init; }
+
+        /// <summary>Each team group's three page buttons: pictures, news, contact.</summary>
+        public required Button[] Dev1Links { get; init; }
+        public required Button[] Dev2Links { get; init; }
+        public required Button[] Dev3Links { get; init; }
+        public required Button[] YoutubeLinkButtons { get; init; }
+        public required string[] TrackNames { get; init; }
+        public required string[] TrackLinks { get; init; }
+        public required string[] YoutubeLinks { get; init; }
+    }
+
+    private readonly Template _trackListInfo;
+    private readonly Transform _trackListGrid;
+    private readonly Button[] _dev1Links;
+    private readonly Button[] _dev2Links;
+    private readonly Button[] _dev3Links;
+    private readonly Button[] _youtubeLinkButtons;
+    private readonly string[] _trackNames;
+    private readonly string[] _trackLinks;
+    private readonly string[] _youtubeLinks;
+
+    public AboutScene(References r)
+    {
+        _trackListInfo = r.TrackListInfo;
+        _trackListGrid = r.TrackListGrid;
+        _dev1Links = r.Dev1Links;
+        _dev2Links = r.Dev2Links;
+        _dev3Links = r.Dev3Links;
+        _youtubeLinkButtons = r.YoutubeLinkButtons;
+        _trackNames = r.TrackNames;
+        _trackLinks = r.TrackLinks;
+        _youtubeLinks = r.YoutubeLinks;
     }
 
     /// <summary>The track rows made, in order.</summary>
@@ -90,8 +106,6 @@ public sealed class AboutScene : Component
 
     private void CreateTrackRows()
     {
-        if (_trackListInfo is null || _trackListGrid is null)
-            return;
         // One row per credit that has its link; a shorter link list cannot shift the rows' links.
         var count = Math.Min(_trackNames.Length, _trackLinks.Length);
         for (var i = 0; i < count; i++)

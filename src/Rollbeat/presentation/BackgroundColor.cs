@@ -9,11 +9,23 @@ namespace Backgrounds;
 /// </summary>
 public sealed class BackgroundColor : Component
 {
-    private Image? _bgImage;
-    private float _interval = 10f;
+    /// <summary>The image to tint and, optionally, the pace and the colours, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required Image BgImage { get; init; }
+
+        /// <summary>Seconds per fade; ten when not given.</summary>
+        public float? Interval { get; init; }
+
+        /// <summary>Replaces the table; it must hold at least two colours, or no next one could differ.</summary>
+        public Color[]? Colors { get; init; }
+    }
+
+    private readonly Image _bgImage;
+    private readonly float _interval = 10f;
     private int _randomNum;
     private int _prevRandomNum;
-    private Color[] _bgColors =
+    private readonly Color[] _bgColors =
     [
         new Color32(120, 180, 60, 255).ToColor(),
         new Color32(180, 80, 80, 255).ToColor(),
@@ -24,20 +36,22 @@ public sealed class BackgroundColor : Component
         new Color32(70, 180, 110, 255).ToColor(),
         new Color32(180, 180, 70, 255).ToColor(),
     ];
-    private Action<Color>? _setColour;
-    private Action? _changeStep;
+    private readonly Action<Color> _setColour;
+    private readonly Action _changeStep;
 
-    /// <param name="colors">Replaces the table; it must hold at least two colours, or no next one could differ.</param>
-    public void Setup(Image bgImage, float? interval = null, Color[]? colors = null)
+    public BackgroundColor(References r)
     {
-        _bgImage = bgImage;
-        _interval = interval ?? _interval;
-        if (colors is not null)
+        _bgImage = r.BgImage;
+        _interval = r.Interval ?? _interval;
+        if (r.Colors is not null)
         {
-            if (colors.Length < 2)
-                throw new ArgumentException("the colour cycle needs at least two colours", nameof(colors));
-            _bgColors = colors;
+            if (r.Colors.Length < 2)
+                throw new ArgumentException("the colour cycle needs at least two colours", nameof(r));
+            _bgColors = r.Colors;
         }
+        var image = _bgImage;
+        _setColour = c => image.Color = c;
+        _changeStep = ChangeStep;
     }
 
     /// <summary>The colour being faded to.</summary>
@@ -45,13 +59,8 @@ public sealed class BackgroundColor : Component
 
     protected internal override void Start()
     {
-        if (_bgImage is null)
-            return;
-        var image = _bgImage;
-        _setColour = c => image.Color = c;
-        _changeStep = ChangeStep;
         _randomNum = Host.Random.Next(0, _bgColors.Length);
-        image.Color = _bgColors[_randomNum];
+        _bgImage.Color = _bgColors[_randomNum];
         _prevRandomNum = _randomNum;
         ChangeStep();
     }
@@ -61,6 +70,6 @@ public sealed class BackgroundColor : Component
         while (_randomNum == _prevRandomNum)
             _randomNum = Host.Random.Next(0, _bgColors.Length);
         _prevRandomNum = _randomNum;
-        Host.Animations.Colour(_bgImage!.Color, _bgColors[_randomNum], _interval, _setColour!, _changeStep, owner: GameObject);
+        Host.Animations.Colour(_bgImage.Color, _bgColors[_randomNum], _interval, _setColour, _changeStep, owner: GameObject);
     }
 }

@@ -23,8 +23,18 @@ public static class AboutScene
     private const float LoaderDelay = 0.4f;
     private const float RowHeight = 40f;
     private const float RowSpacing = 2f;
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private static readonly ButtonStyle Home = new(new PanelStyle(Ghost, Color.White.WithAlpha(0.06f), 32f), ButtonText.Sized(32f))
+    {
+        LabelOffset = new Vector2(0f, 2f),
+    };
+    private static readonly PanelStyle TeamCard = new(Panel, PanelBottom, 20f);
+    private static readonly ButtonStyle TeamLink = SmallButton(24f, 11f);
+    private static readonly ButtonStyle VideoButton = SmallButton(44f, 16f);
+    private static readonly ButtonStyle OpenButton = SmallButton(28f, 12f);
+    private static readonly PanelStyle TrackFace = new(Color.White.WithAlpha(0.06f), Color.White.WithAlpha(0.02f), 12f);
+    private static readonly LabelStyle TrackName = Body with { Size = 15f, Align = TextAlign.Left };
+    private static readonly LabelStyle TrackLink = Note with { Size = 10f, Align = TextAlign.Left };
 
     private static readonly (string Role, string Name)[] Team =
     [
@@ -42,6 +52,10 @@ public static class AboutScene
 
     public static SceneDefinition Definition => new(Build);
 
+    // The credits' small pills: a faint face rounded to their height.
+    private static ButtonStyle SmallButton(float height, float fontSize) =>
+        new(new PanelStyle(Ghost, Color.White.WithAlpha(0.05f), height / 2f), ButtonText.Sized(fontSize));
+
     public static void Build(Scene scene)
     {
         var host = scene.Host;
@@ -55,43 +69,40 @@ public static class AboutScene
         BackgroundMusic(scene);
 
         // ── Interface ─────────────────────────────────────────────────────────────────────────────
+        var ui = new InterfaceKit(scene);
         var canvasObject = scene.CreateObject("Canvas");
         MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
-        Picture(Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
+        ui.Panel(root, "Background", new PanelStyle(Sky, SkyBottom));
         var safe = SafeArea(scene, root);
 
-        var home = Ui(scene, safe, "Home Button").Place(new Vector2(0f, 1f), new Vector2(52f, -56f), new Vector2(64f, 64f));
-        Picture(home, Ghost, Color.White.WithAlpha(0.06f), 32f, raycast: true);
-        var homeButton = home.GameObject.AddComponent<Button>();
-        Label(scene, home.Transform, "Glyph", "<", Centre, new Vector2(0f, 2f), 32f, Color.White, width: 64f);
-        Label(scene, safe, "Title", "CREDITS", Top, new Vector2(0f, -56f), 44f, Color.White, outline: 0.25f);
+        var homeButton = ui.Button(safe, "Home Button", "<", Layout.At(Anchor.TopLeft, 52f, -56f, 64f, 64f), Home);
+        ui.Label(safe, "Title", "CREDITS", Layout.At(Anchor.Top, 0f, -56f, 500f), Heading.Sized(44f));
 
         // The team: three cards side by side, each with its three page buttons.
         var devLinks = new Button[Team.Length][];
         for (var d = 0; d < Team.Length; d++)
         {
-            var card = Ui(scene, safe, $"Team {d + 1}").Place(Top, new Vector2((d - 1) * 160f, -190f), new Vector2(150f, 150f));
-            Picture(card, Panel, PanelBottom, 20f);
-            Label(scene, card.Transform, "Role", Team[d].Role, Top, new Vector2(0f, -22f), 15f, Accent, width: 146f);
-            Label(scene, card.Transform, "Name", Team[d].Name, Top, new Vector2(0f, -46f), 14f, Color.White, width: 146f);
+            var card = ui.Panel(safe, $"Team {d + 1}", Layout.At(Anchor.Top, (d - 1) * 160f, -190f, 150f, 150f), TeamCard).Transform;
+            ui.Label(card, "Role", Team[d].Role, Layout.At(Anchor.Top, 0f, -22f, 146f), Body with { Size = 15f, Color = Accent });
+            ui.Label(card, "Name", Team[d].Name, Layout.At(Anchor.Top, 0f, -46f, 146f), Body.Sized(14f));
             devLinks[d] = new Button[TeamLinkNames.Length];
             for (var k = 0; k < TeamLinkNames.Length; k++)
-                devLinks[d][k] = SmallButton(scene, card.Transform, $"Team {d + 1} {TeamLinkNames[k]}", TeamLinkNames[k],
-                    new Vector2(0.5f, 0f), new Vector2(0f, 72f - k * 26f), new Vector2(120f, 24f), 11f);
+                devLinks[d][k] = ui.Button(card, $"Team {d + 1} {TeamLinkNames[k]}", TeamLinkNames[k],
+                    Layout.At(Anchor.Bottom, 0f, 72f - k * 26f, 120f, 24f), TeamLink);
         }
 
-        Label(scene, safe, "Music Caption", "MUSIC", Top, new Vector2(0f, -290f), 20f, Caption);
-        var grid = Ui(scene, safe, "Track List").Place(Top, new Vector2(0f, -310f), new Vector2(470f, 0f));
-        grid.Pivot = new Vector2(0.5f, 1f);
+        ui.Label(safe, "Music Caption", "MUSIC", Layout.At(Anchor.Top, 0f, -290f, 500f), Note.Sized(20f));
+        var grid = ui.Element(safe, "Track List", Layout.At(Anchor.Top, 0f, -310f, 470f, 0f));
+        grid.Pivot = Anchor.Top;
         grid.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = RowSpacing;
 
-        Label(scene, safe, "Video Caption", "VIDEOS", new Vector2(0.5f, 0f), new Vector2(0f, 150f), 18f, Caption);
+        ui.Label(safe, "Video Caption", "VIDEOS", Layout.At(Anchor.Bottom, 0f, 150f, 500f), Note.Sized(18f));
         var videoButtons = new Button[VideoNames.Length];
         for (var v = 0; v < VideoNames.Length; v++)
-            videoButtons[v] = SmallButton(scene, safe, $"Video {v + 1}", VideoNames[v], new Vector2(0.5f, 0f),
-                new Vector2((v - 1) * 160f, 108f), new Vector2(150f, 44f), 16f);
-        Label(scene, safe, "Hint", "ESC  HOME", new Vector2(0.5f, 0f), new Vector2(0f, 44f), 15f, Caption);
+            videoButtons[v] = ui.Button(safe, $"Video {v + 1}", VideoNames[v], Layout.At(Anchor.Bottom, (v - 1) * 160f, 108f, 150f, 44f),
+                VideoButton);
+        ui.Label(safe, "Hint", "ESC  HOME", Layout.At(Anchor.Bottom, 0f, 44f, 500f), Note.Sized(15f));
 
         FrameRateCounter(scene, safe);
         var (loading, loadingBar) = LoadingScreen(scene, root);
@@ -100,32 +111,24 @@ public static class AboutScene
         // ── Components ────────────────────────────────────────────────────────────────────────────
         var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
         var screen = scene.CreateObject("About");
-        screen.AddComponent<Credits>(c => c.Setup(TrackRow(scene), grid.Transform, devLinks[0], devLinks[1], devLinks[2], videoButtons,
-            tracks.TrackNames, tracks.TrackLinks, VideoLinks(host.Device)));
+        screen.AddComponent(new Credits(new Credits.References
+        {
+            TrackListInfo = TrackRow(ui), TrackListGrid = grid.Transform, Dev1Links = devLinks[0], Dev2Links = devLinks[1],
+            Dev3Links = devLinks[2], YoutubeLinkButtons = videoButtons, TrackNames = tracks.TrackNames, TrackLinks = tracks.TrackLinks,
+            YoutubeLinks = VideoLinks(host.Device),
+        }));
         screen.AddComponent<AboutSceneUI>(u => u.Setup(homeButton, sceneLoader, fadePanel));
     }
 
     /// <summary>The template of one track row: the credit line over its link, and an OPEN button on the right.</summary>
-    private static Template TrackRow(Scene scene) => new("Track Row", row =>
+    private static Template TrackRow(InterfaceKit ui) => new("Track Row", row =>
     {
         var rect = row.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(0f, RowHeight);
-        Picture(rect, Color.White.WithAlpha(0.06f), Color.White.WithAlpha(0.02f), 12f);
-        var name = Label(scene, row.Transform, "Track Name", "", new Vector2(0f, 0.5f), new Vector2(190f, 8f), 15f, Color.White, width: 360f,
-            align: TextAlign.Left);
-        var link = Label(scene, row.Transform, "Link", "", new Vector2(0f, 0.5f), new Vector2(190f, -10f), 10f, Caption, width: 360f,
-            align: TextAlign.Left);
-        var open = SmallButton(scene, row.Transform, "Open", "OPEN", new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(70f, 28f), 12f);
+        InterfaceKit.Face(rect, TrackFace);
+        var name = ui.Label(row.Transform, "Track Name", "", Layout.At(Anchor.Left, 190f, 8f, 360f), TrackName);
+        var link = ui.Label(row.Transform, "Link", "", Layout.At(Anchor.Left, 190f, -10f, 360f), TrackLink);
+        var open = ui.Button(row.Transform, "Open", "OPEN", Layout.At(Anchor.Right, -42f, 0f, 70f, 28f), OpenButton);
         row.AddComponent<TrackListInfo>(t => t.Setup(name, link, open));
     });
-
-    private static Button SmallButton(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        float fontSize)
-    {
-        var rect = Ui(scene, parent, name).Place(anchor, position, size);
-        Picture(rect, Ghost, Color.White.WithAlpha(0.05f), size.Y / 2f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, Centre, Vector2.Zero, fontSize, Color.White, width: size.X);
-        return button;
-    }
 }

@@ -31,6 +31,16 @@ public static class AchievementsScene
     private static readonly Color ClaimIdle = Color.White.WithAlpha(0.1f);
     private static readonly Color Description = Color.FromRgb(0xD4CFF5);
     private static readonly Color BarTrack = Color.FromRgb(0x0A0720, 0.55f);
+    private static readonly Color CyanDeep = Color.FromRgb(0x1FA8C9);
+    private static readonly Color GoldDeep = Color.FromRgb(0xE89A12);
+
+    private static readonly Layout BackPlace = Layout.At(Anchor.TopLeft, 78f, -48f, 124f, 52f);
+    private static readonly LabelStyle Coins = Body.Sized(26f).Coloured(Gold).Aligned(TextAlign.Right);
+    private static readonly PanelStyle RowFace = new(Panel, PanelBottom, 24f);
+    private static readonly PanelStyle ClaimFace = new(ClaimIdle, null, 22f) { Blocks = true };
+    private static readonly LabelStyle DescriptionText = Body with { Size = 15f, Color = Description, Align = TextAlign.Left };
+    private static readonly LabelStyle ProgressText = Body with { Size = 14f, Color = Cyan, Align = TextAlign.Left };
+    private static readonly LabelStyle RewardText = Heading with { Size = 24f, Color = Gold, Align = TextAlign.Left, Outline = 0.2f };
 
     public static SceneDefinition Definition => new(Build);
 
@@ -45,7 +55,7 @@ public static class AchievementsScene
         public required Button Back { get; init; }
     }
 
-    public static Parts? Of(Scene scene) => scene.Find("Achievements Scene")?.GetComponent<PartsHolder>()?.Value;
+    public static Parts? Of(Scene scene) => SceneParts.Of<Parts>(scene, "Achievements Scene");
 
     public static void Build(Scene scene)
     {
@@ -59,22 +69,20 @@ public static class AchievementsScene
         BackgroundMusic(scene);
 
         // ── Interface ─────────────────────────────────────────────────────────────────────────────
+        var ui = new InterfaceKit(scene);
         var canvasObject = scene.CreateObject("Canvas");
         MakeCanvas(canvasObject);
-        Picture(Ui(scene, canvasObject.Transform, "Background").Stretch(), Sky, SkyBottom);
+        ui.Panel(canvasObject.Transform, "Background", new PanelStyle(Sky, SkyBottom));
         var root = SafeArea(scene, canvasObject.Transform);
 
-        var back = MakeButton(scene, root, "Achievements Back", "BACK", Vector2.Zero, primary: false);
-        back.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(78f, -48f), new Vector2(124f, 52f));
-        Label(scene, root, "Title", "ACHIEVEMENTS", new Vector2(0.5f, 1f), new Vector2(0f, -48f), 30f, Color.White, width: 250f,
-            outline: 0.25f);
-        var moneyText = Label(scene, root, "Achievements Coins", "", new Vector2(1f, 1f), new Vector2(-120f, -48f), 26f, Gold,
-            width: 130f, align: TextAlign.Right);
-        CoinPicture(scene, Ui(scene, root, "Achievements Coin").Place(new Vector2(1f, 1f), new Vector2(-32f, -48f), new Vector2(28f, 28f)));
+        var back = ui.Button(root, "Achievements Back", "BACK", BackPlace, Secondary);
+        ui.Label(root, "Title", "ACHIEVEMENTS", Layout.At(Anchor.Top, 0f, -48f, 250f), Heading.Sized(30f));
+        var moneyText = ui.Label(root, "Achievements Coins", "", Layout.At(Anchor.TopRight, -120f, -48f, 130f), Coins);
+        CoinPicture(scene, ui.Element(root, "Achievements Coin", Layout.At(Anchor.TopRight, -32f, -48f, 28f, 28f)));
         var money = canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(moneyText));
-        Label(scene, root, "Caption", "REACH A MILESTONE, CLAIM ITS COINS", new Vector2(0.5f, 1f), new Vector2(0f, -112f), 18f, Caption);
+        ui.Label(root, "Caption", "REACH A MILESTONE, CLAIM ITS COINS", Layout.At(Anchor.Top, 0f, -112f, 500f), Note.Sized(18f));
 
-        var grid = Ui(scene, root, "Achievement Grid").Place(new Vector2(0.5f, 1f), new Vector2(0f, FirstRowY), RowSize);
+        var grid = ui.Element(root, "Achievement Grid", new Layout(Anchor.Top, new Vector2(0f, FirstRowY), RowSize));
         var rowTemplate = new Template("Achievement", Row);
 
         var (loadingScreen, loadingFill) = LoadingScreen(scene, canvasObject.Transform);
@@ -85,81 +93,80 @@ public static class AchievementsScene
         // its rows and listens.
         var loader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
         var checker = services.AddComponent<AchievementsChecker>(c => c.Setup(null));
-        var list = grid.GameObject.AddComponent<AchievementList>(a => a.Setup(grid.Transform, data, rowTemplate, soundPlayer, checker,
-            money, RowSpacing));
-        var ui = canvasObject.AddComponent<AchievementsUI>(u => u.Setup(loader, back, fade));
-        canvasObject.AddComponent<AchievementKeys>(k => k.Setup(back, list));
+        var list = grid.GameObject.AddComponent(new AchievementList(new AchievementList.References
+        {
+            Grid = grid.Transform, AchievementsData = data, AchievementBlock = rowTemplate, SoundPlayer = soundPlayer,
+            AchievementsChecker = checker, MoneyPresenter = money, RowSpacing = RowSpacing,
+        }));
+        var screen = canvasObject.AddComponent(new AchievementsUI(new AchievementsUI.References
+        {
+            SceneLoader = loader, BackToMenuButton = back, FadePanel = fade,
+        }));
+        canvasObject.AddComponent(new AchievementKeys(new AchievementKeys.References { Back = back, List = list }));
 
-        var parts = new Parts { List = list, Checker = checker, Ui = ui, Money = money, Loader = loader, Back = back };
-        scene.CreateObject("Achievements Scene").AddComponent<PartsHolder>(p => p.Value = parts);
+        SceneParts.Keep(scene, "Achievements Scene",
+            new Parts { List = list, Checker = checker, Ui = screen, Money = money, Loader = loader, Back = back });
     }
 
     // One row: a trophy, the texts and progress on the left, the claim button with the reward on the right.
     private static void Row(GameObject row)
     {
         var scene = row.Scene;
-        var rect = row.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, RowSize);
-        Picture(rect, Panel, PanelBottom, 24f);
+        var ui = new InterfaceKit(scene);
+        var at = row.Transform;
+        InterfaceKit.Face(row.AddComponent<RectTransform>().Place(Anchor.Centre, Vector2.Zero, RowSize), RowFace);
 
-        Trophy(scene, Ui(scene, row.Transform, "Trophy").Place(new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(60f, 60f)));
-        var title = Label(scene, row.Transform, "Title", "", new Vector2(0f, 0.5f), new Vector2(212f, 28f), 23f, Color.White,
-            width: 270f, align: TextAlign.Left);
-        var description = Label(scene, row.Transform, "Description", "", new Vector2(0f, 0.5f), new Vector2(212f, 1f), 15f, Description,
-            width: 270f, align: TextAlign.Left);
-        var bar = Bar(scene, Ui(scene, row.Transform, "Progress Bar").Place(new Vector2(0f, 0.5f), new Vector2(168f, -28f),
-            new Vector2(182f, 10f)), Cyan, Color.FromRgb(0x1FA8C9));
+        Trophy(ui, ui.Element(at, "Trophy", Layout.At(Anchor.Left, 42f, 0f, 60f, 60f)));
+        var title = ui.Label(at, "Title", "", Layout.At(Anchor.Left, 212f, 28f, 270f), Body.Sized(23f).Aligned(TextAlign.Left));
+        var description = ui.Label(at, "Description", "", Layout.At(Anchor.Left, 212f, 1f, 270f), DescriptionText);
+        var bar = Bar(scene, ui.Element(at, "Progress Bar", Layout.At(Anchor.Left, 168f, -28f, 182f, 10f)), Cyan, CyanDeep);
         bar.GameObject.GetComponent<Image>()!.Color = BarTrack;
-        var progress = Label(scene, row.Transform, "Progress", "", new Vector2(0f, 0.5f), new Vector2(308f, -28f), 14f, Cyan,
-            width: 80f, align: TextAlign.Left);
+        var progress = ui.Label(at, "Progress", "", Layout.At(Anchor.Left, 308f, -28f, 80f), ProgressText);
 
         // A ring that keeps spreading from behind the claim button while the reward waits.
-        var rippleRect = Ui(scene, row.Transform, "Claim Ripple").Place(new Vector2(1f, 0.5f), new Vector2(-66f, 0f), new Vector2(100f, 66f));
-        var rippleImage = Picture(rippleRect, Color.White, null, 22f);
+        var rippleImage = ui.Panel(at, "Claim Ripple", Layout.At(Anchor.Right, -66f, 0f, 100f, 66f), new PanelStyle(Color.White, null, 22f));
         rippleImage.Enabled = false;
-        var ripple = rippleRect.GameObject.AddComponent<LoopedChooseAnimation>(a => a.Setup(rippleImage, startInStart: false));
+        var ripple = rippleImage.GameObject.AddComponent<LoopedChooseAnimation>(a => a.Setup(rippleImage, startInStart: false));
 
-        var claimRect = Ui(scene, row.Transform, "Claim").Place(new Vector2(1f, 0.5f), new Vector2(-66f, 0f), new Vector2(112f, 76f));
-        Picture(claimRect, ClaimIdle, null, 22f, raycast: true);
-        var claim = claimRect.GameObject.AddComponent<Button>();
-        var reward = Label(scene, claimRect.Transform, "Reward", "", new Vector2(0.5f, 0.5f), new Vector2(22f, -12f), 24f, Gold,
-            width: 70f, align: TextAlign.Left, outline: 0.2f);
-        Label(scene, reward.Transform, "Claim Caption", "CLAIM", new Vector2(0.5f, 0.5f), new Vector2(-22f, 28f), 15f, Color.White,
-            width: 100f);
-        var coinRect = Ui(scene, claimRect.Transform, "Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(-36f, -12f), new Vector2(24f, 24f));
+        var claimFace = ui.Panel(at, "Claim", Layout.At(Anchor.Right, -66f, 0f, 112f, 76f), ClaimFace);
+        var claim = claimFace.GameObject.AddComponent<Button>();
+        var reward = ui.Label(claim.Transform, "Reward", "", Layout.Centred(22f, -12f, 70f), RewardText);
+        ui.Label(reward.Transform, "Claim Caption", "CLAIM", Layout.Centred(-22f, 28f, 100f), Body.Sized(15f));
+        var coinRect = ui.Element(claim.Transform, "Coin", Layout.Centred(-36f, -12f, 24f, 24f));
         CoinPicture(scene, coinRect);
-        var tick = Tick(scene, Ui(scene, claimRect.Transform, "Tick").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48f, 48f)));
+        var tick = Tick(ui, ui.Element(claim.Transform, "Tick", Layout.Centred(0f, 0f, 48f, 48f)));
 
         // Over everything, while the reward cannot be claimed.
-        var block = Picture(Ui(scene, row.Transform, "Block").Stretch(), Cover, null, 24f);
+        var block = ui.Panel(at, "Block", new PanelStyle(Cover, null, 24f));
         block.GameObject.SetActive(false);
 
-        var rowBlock = row.AddComponent<AchievementBlock>(b => b.Setup(title, description, reward, claim, coinRect.GameObject.GetComponent<Image>()!,
-            tick, block));
-        rowBlock.SetupLook(progress, bar, Accent, ClaimIdle, ripple);
+        row.AddComponent(new AchievementBlock(new AchievementBlock.References
+        {
+            TitleText = title, DescriptionText = description, RewardAmountText = reward, ClaimRewardButton = claim,
+            CoinImage = coinRect.GameObject.GetComponent<Image>()!, TickImage = tick, BlockImage = block, ProgressText = progress,
+            ProgressBar = bar, ReadyColor = Accent, IdleColor = ClaimIdle, Ripple = ripple,
+        }));
     }
 
     // A cup on a stem and base, in gold on a soft disc.
-    private static void Trophy(Scene scene, RectTransform rect)
+    private static void Trophy(InterfaceKit ui, RectTransform rect)
     {
-        Picture(rect, Gold.WithAlpha(0.14f), null, rect.SizeDelta.X / 2f);
-        Picture(Ui(scene, rect.Transform, "Cup").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(30f, 24f)), Gold,
-            Color.FromRgb(0xE89A12), 10f);
-        Picture(Ui(scene, rect.Transform, "Rim").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 19f), new Vector2(34f, 5f)), Gold, null, 2f);
-        Picture(Ui(scene, rect.Transform, "Handle L").Place(new Vector2(0.5f, 0.5f), new Vector2(-18f, 10f), new Vector2(8f, 12f)), Gold,
-            null, 4f);
-        Picture(Ui(scene, rect.Transform, "Handle R").Place(new Vector2(0.5f, 0.5f), new Vector2(18f, 10f), new Vector2(8f, 12f)), Gold,
-            null, 4f);
-        Picture(Ui(scene, rect.Transform, "Stem").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(6f, 10f)),
-            Color.FromRgb(0xE89A12), null);
-        Picture(Ui(scene, rect.Transform, "Base").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(22f, 6f)), Gold, null, 3f);
+        InterfaceKit.Face(rect, new PanelStyle(Gold.WithAlpha(0.14f), null, rect.SizeDelta.X / 2f));
+        var at = rect.Transform;
+        ui.Panel(at, "Cup", Layout.Centred(0f, 8f, 30f, 24f), new PanelStyle(Gold, GoldDeep, 10f));
+        ui.Panel(at, "Rim", Layout.Centred(0f, 19f, 34f, 5f), new PanelStyle(Gold, null, 2f));
+        ui.Panel(at, "Handle L", Layout.Centred(-18f, 10f, 8f, 12f), new PanelStyle(Gold, null, 4f));
+        ui.Panel(at, "Handle R", Layout.Centred(18f, 10f, 8f, 12f), new PanelStyle(Gold, null, 4f));
+        ui.Panel(at, "Stem", Layout.Centred(0f, -8f, 6f, 10f), new PanelStyle(GoldDeep));
+        ui.Panel(at, "Base", Layout.Centred(0f, -16f, 22f, 6f), new PanelStyle(Gold, null, 3f));
     }
 
     // A check mark on a cyan disc: the reward is taken.
-    private static Image Tick(Scene scene, RectTransform rect)
+    private static Image Tick(InterfaceKit ui, RectTransform rect)
     {
-        var disc = Picture(rect, Cyan, Color.FromRgb(0x1FA8C9), rect.SizeDelta.X / 2f);
-        var mark = Picture(Ui(scene, rect.Transform, "Mark").Stretch(rect.SizeDelta.X * 0.18f), Sky, null);
-        mark.Texture = ShapePicture(scene.Host, "Tick", 64, static (x, y) =>
+        var disc = InterfaceKit.Face(rect, new PanelStyle(Cyan, CyanDeep, rect.SizeDelta.X / 2f));
+        var mark = ui.Panel(rect.Transform, "Mark", new PanelStyle(Sky), inset: rect.SizeDelta.X * 0.18f);
+        mark.Texture = ShapePicture(ui.Scene.Host, "Tick", 64, static (x, y) =>
             Near(x, y, -0.62f, 0.02f, -0.18f, -0.42f) || Near(x, y, -0.18f, -0.42f, 0.66f, 0.46f));
         return disc;
     }
@@ -172,44 +179,5 @@ public static class AchievementsScene
         var t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
         var (ex, ey) = (x - ax - t * dx, y - ay - t * dy);
         return ex * ex + ey * ey <= halfWidth * halfWidth;
-    }
-
-    // ── Scene helpers ─────────────────────────────────────────────────────────────────────────────
-
-    private sealed class PartsHolder : Component
-    {
-        public Parts? Value { get; set; }
-    }
-
-    /// <summary>Desktop keys: Esc goes back, Enter claims the first reward that is waiting.</summary>
-    private sealed class AchievementKeys : Component
-    {
-        private Button? _back;
-        private AchievementList? _list;
-
-        public void Setup(Button back, AchievementList list)
-        {
-            _back = back;
-            _list = list;
-        }
-
-        protected internal override void Update()
-        {
-            var input = Host.Input;
-            if (input.GetKeyDown(Key.Escape))
-            {
-                _back!.Click();
-                return;
-            }
-            if (!input.GetKeyDown(Key.Enter))
-                return;
-            foreach (var block in _list!.Blocks)
-            {
-                if (!block.ClaimButton.Interactable)
-                    continue;
-                block.ClaimButton.Click();
-                return;
-            }
-        }
     }
 }

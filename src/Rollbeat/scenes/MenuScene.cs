@@ -341,7 +341,8 @@ public static class MenuScene
         var money = canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(coinsText));
         var loader = menu.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingBar, LoaderDelay));
         var ads = menu.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, adsError, closeAds));
-        backdrop.GameObject.AddComponent<BackgroundColor>(b => b.Setup(backdrop, BackdropColourSeconds));
+        backdrop.GameObject.AddComponent(
+            new BackgroundColor(new BackgroundColor.References { BgImage = backdrop, Interval = BackdropColourSeconds }));
         var background = pictures.GameObject.AddComponent<MenuBackground>(b => b.Setup(backgrounds, songPictures, customPicture));
         var presenter = menu.AddComponent<MelodyInfoPresenter>(p => p.Setup(preview, host.Mixer, fade, melodyData, nameText,
             authorText, cover, [sparkles], PreviewFadeSeconds));

@@ -5,6 +5,7 @@ using Info;
 using Platform;
 using Settings;
 using UI;
+using UI.Animations;
 using Utils;
 using static Rollbeat.Scenes.Widgets;
 
@@ -47,6 +48,21 @@ public static class ShopScene
     private static readonly Color DotIdle = Color.White.WithAlpha(0.22f);
     private static readonly Color Description = Color.FromRgb(0xD4CFF5);
 
+    private static readonly Layout BackPlace = Layout.At(Anchor.TopLeft, 78f, -48f, 124f, 52f);
+    private static readonly Layout ArrowPlace = new(Anchor.Centre, PreviewOffset, RoundSize);
+    private static readonly Layout TabPlace = Layout.At(Anchor.Top, 0f, -122f, 206f, 54f);
+    private static readonly LabelStyle Coins = Body.Sized(26f).Coloured(Gold).Aligned(TextAlign.Right);
+    private static readonly ButtonStyle Tab = new(new PanelStyle(Color.White, null, 27f), ButtonText.Sized(22f).Coloured(TabText));
+    private static readonly PanelStyle Dot = new(DotIdle, null, 6f);
+    private static readonly ButtonStyle ChooseButton = Primary with { Label = ButtonText.Sized(30f) };
+    private static readonly LabelStyle PriceStyle = ButtonText.Sized(30f).Aligned(TextAlign.Left);
+    private static readonly PanelStyle WarningRim = new(Accent, AccentDeep, 28f);
+    private static readonly PanelStyle WarningFace = new(Panel, PanelBottom, 25f);
+    private static readonly LabelStyle WarningTitle = Heading with { Size = 32f, Color = Accent, Outline = 0.2f };
+    private static readonly PanelStyle ThanksCard = new(Panel, PanelBottom, 30f);
+    private static readonly PanelStyle SourceRow = new(Ghost, null, 25f);
+    private static readonly LabelStyle SourceAmount = Body with { Size = 18f, Color = Gold, Align = TextAlign.Right };
+
     public static SceneDefinition Definition => new(Build);
 
     /// <summary>What the scene made, for tests.</summary>
@@ -74,7 +90,7 @@ public static class ShopScene
         public required MeshRenderer[] BeatOrbs { get; init; }
     }
 
-    public static Parts? Of(Scene scene) => scene.Find("Shop Scene")?.GetComponent<PartsHolder>()?.Value;
+    public static Parts? Of(Scene scene) => SceneParts.Of<Parts>(scene, "Shop Scene");
 
     public static void Build(Scene scene)
     {
@@ -162,74 +178,58 @@ public static class ShopScene
         }
 
         // ── Interface ─────────────────────────────────────────────────────────────────────────────
+        var ui = new InterfaceKit(scene);
         var canvasObject = scene.CreateObject("Canvas");
         MakeCanvas(canvasObject);
         var root = SafeArea(scene, canvasObject.Transform);
 
-        var back = MakeButton(scene, root, "Shop Back", "BACK", Vector2.Zero, primary: false);
-        back.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(78f, -48f), new Vector2(124f, 52f));
-        Label(scene, root, "Title", "SHOP", new Vector2(0.5f, 1f), new Vector2(0f, -48f), 38f, Color.White, width: 200f, outline: 0.25f);
-        var moneyText = Label(scene, root, "Shop Coins", "", new Vector2(1f, 1f), new Vector2(-120f, -48f), 26f, Gold, width: 130f,
-            align: TextAlign.Right);
-        CoinPicture(scene, Ui(scene, root, "Shop Coin").Place(new Vector2(1f, 1f), new Vector2(-32f, -48f), new Vector2(28f, 28f)));
+        var back = ui.Button(root, "Shop Back", "BACK", BackPlace, Secondary);
+        ui.Label(root, "Title", "SHOP", Layout.At(Anchor.Top, 0f, -48f, 200f), Heading);
+        var moneyText = ui.Label(root, "Shop Coins", "", Layout.At(Anchor.TopRight, -120f, -48f, 130f), Coins);
+        CoinPicture(scene, ui.Element(root, "Shop Coin", Layout.At(Anchor.TopRight, -32f, -48f, 28f, 28f)));
         var money = canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(moneyText));
 
-        var skinsTab = Tab(scene, root, "Skins Tab", "SKINS", -108f);
-        var thanksTab = Tab(scene, root, "Thanks Tab", "THANK YOU", 108f);
+        var skinsTab = ui.Button(root, "Skins Tab", "SKINS", TabPlace.Moved(-108f, 0f), Tab);
+        var thanksTab = ui.Button(root, "Thanks Tab", "THANK YOU", TabPlace.Moved(108f, 0f), Tab);
 
         // The skins tab.
-        var skinsPanel = Ui(scene, root, "Skins Panel").Stretch().GameObject;
-        var preview = Ui(scene, skinsPanel.Transform, "Skin Preview").Place(new Vector2(0.5f, 0.5f), PreviewOffset, PreviewSize);
-        var left = RoundButton(scene, skinsPanel.Transform, "Skin Left", "<", new Vector2(-222f, PreviewOffset.Y));
-        var right = RoundButton(scene, skinsPanel.Transform, "Skin Right", ">", new Vector2(222f, PreviewOffset.Y));
-        var skinName = Label(scene, skinsPanel.Transform, "Skin Name", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -176f), 40f,
-            Color.White, width: 460f, outline: 0.25f);
+        var skinsPanel = ui.Element(root, "Skins Panel").GameObject;
+        var skins = skinsPanel.Transform;
+        var preview = ui.Element(skins, "Skin Preview", new Layout(Anchor.Centre, PreviewOffset, PreviewSize));
+        var left = ui.Button(skins, "Skin Left", "<", ArrowPlace.Moved(-222f, 0f), Round);
+        var right = ui.Button(skins, "Skin Right", ">", ArrowPlace.Moved(222f, 0f), Round);
+        var skinName = ui.Label(skins, "Skin Name", "", Layout.Centred(0f, -176f, 460f), Heading.Sized(40f));
         var dots = new Image[trails.Length];
         for (var i = 0; i < dots.Length; i++)
-            dots[i] = Picture(Ui(scene, skinsPanel.Transform, $"Skin Dot {i}").Place(new Vector2(0.5f, 0.5f),
-                new Vector2((i - (dots.Length - 1) / 2f) * 26f, -220f), new Vector2(12f, 12f)), DotIdle, null, 6f);
+            dots[i] = ui.Panel(skins, $"Skin Dot {i}", Layout.Centred((i - (dots.Length - 1) / 2f) * 26f, -220f, 12f, 12f), Dot);
 
-        var choose = MakeButton(scene, skinsPanel.Transform, "Skin Choose", "", new Vector2(0f, -310f), primary: true);
-        var chooseRect = choose.GameObject.GetComponent<RectTransform>()!;
-        chooseRect.SizeDelta = new Vector2(320f, 76f);
+        var choose = ui.Button(skins, "Skin Choose", "", Layout.Centred(0f, -310f, 320f, 76f), ChooseButton);
         var chooseText = choose.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-        chooseText.FontSize = 30f;
-        var priceText = Label(scene, choose.Transform, "Price", "", new Vector2(0.5f, 0.5f), new Vector2(74f, 0f), 30f, Color.White,
-            width: 130f, align: TextAlign.Left);
-        Label(scene, priceText.Transform, "Buy", "BUY", new Vector2(0f, 0.5f), new Vector2(-98f, 0f), 30f, Color.White, width: 90f,
-            align: TextAlign.Right);
-        var coinRect = Ui(scene, choose.Transform, "Price Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(-10f, 0f), new Vector2(30f, 30f));
+        var priceText = ui.Label(choose.Transform, "Price", "", Layout.Centred(74f, 0f, 130f), PriceStyle);
+        ui.Label(priceText.Transform, "Buy", "BUY", Layout.At(Anchor.Left, -98f, 0f, 90f), PriceStyle.Aligned(TextAlign.Right));
+        var coinRect = ui.Element(choose.Transform, "Price Coin", Layout.Centred(-10f, 0f, 30f, 30f));
         CoinPicture(scene, coinRect);
         var coinImage = coinRect.GameObject.GetComponent<Image>()!;
 
-        var status = Label(scene, skinsPanel.Transform, "Skin Status", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -382f), 19f, Caption,
-            width: 460f);
+        var status = ui.Label(skins, "Skin Status", "", Layout.Centred(0f, -382f, 460f), Note);
 
         // Not enough coins: a notice over the preview; it takes no clicks, so nothing under it is blocked.
-        var warning = Ui(scene, skinsPanel.Transform, "Coins Warning").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f),
-            new Vector2(440f, 132f));
-        Picture(warning, Accent, AccentDeep, 28f);
-        Picture(Ui(scene, warning.Transform, "Face").Stretch(3f), Panel, PanelBottom, 25f);
-        CoinPicture(scene, Ui(scene, warning.Transform, "Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(-160f, 22f), new Vector2(30f, 30f)));
-        Label(scene, warning.Transform, "Title", "NOT ENOUGH COINS", new Vector2(0.5f, 0.5f), new Vector2(18f, 22f), 32f, Accent,
-            width: 340f, outline: 0.2f);
-        Label(scene, warning.Transform, "Hint", "Catch more on the road or claim achievements", new Vector2(0.5f, 0.5f),
-            new Vector2(0f, -26f), 19f, Description, width: 420f);
+        var warning = ui.Element(skins, "Coins Warning", Layout.Centred(0f, -10f, 440f, 132f));
+        InterfaceKit.Face(warning, WarningRim);
+        ui.Panel(warning.Transform, "Face", WarningFace, inset: 3f);
+        CoinPicture(scene, ui.Element(warning.Transform, "Coin", Layout.Centred(-160f, 22f, 30f, 30f)));
+        ui.Label(warning.Transform, "Title", "NOT ENOUGH COINS", Layout.Centred(18f, 22f, 340f), WarningTitle);
+        ui.Label(warning.Transform, "Hint", "Catch more on the road or claim achievements", Layout.Centred(0f, -26f, 420f),
+            Note.Coloured(Description));
 
         // The second tab: a thank-you, where the coins for skins come from and how full the collection is.
-        var thanksPanel = Ui(scene, root, "Thanks Panel").Stretch().GameObject;
-        var card = Ui(scene, thanksPanel.Transform, "Thanks Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, ThanksCardY),
-            new Vector2(470f, 600f));
-        Picture(card, Panel, PanelBottom, 30f);
-        Heart(scene, Ui(scene, card.Transform, "Heart").Place(new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(88f, 88f)));
-        Label(scene, card.Transform, "Title", "THANK YOU", new Vector2(0.5f, 1f), new Vector2(0f, -176f), 46f, Color.White,
-            width: 440f, outline: 0.25f);
-        Label(scene, card.Transform, "Line 1", "for playing Rollbeat!", new Vector2(0.5f, 1f), new Vector2(0f, -222f), 24f, Caption,
-            width: 440f);
-        Label(scene, card.Transform, "Line 2", "Nothing here costs real money:", new Vector2(0.5f, 1f), new Vector2(0f, -272f), 21f,
-            Color.White, width: 440f);
-        Label(scene, card.Transform, "Line 3", "every skin is won with coins.", new Vector2(0.5f, 1f), new Vector2(0f, -300f), 21f,
-            Color.White, width: 440f);
+        var thanksPanel = ui.Element(root, "Thanks Panel").GameObject;
+        var card = ui.Panel(thanksPanel.Transform, "Thanks Card", Layout.Centred(0f, ThanksCardY, 470f, 600f), ThanksCard).Transform;
+        Heart(ui, ui.Element(card, "Heart", Layout.At(Anchor.Top, 0f, -84f, 88f, 88f)));
+        ui.Label(card, "Title", "THANK YOU", Layout.At(Anchor.Top, 0f, -176f, 440f), Heading.Sized(46f));
+        ui.Label(card, "Line 1", "for playing Rollbeat!", Layout.At(Anchor.Top, 0f, -222f, 440f), Note.Sized(24f));
+        ui.Label(card, "Line 2", "Nothing here costs real money:", Layout.At(Anchor.Top, 0f, -272f, 440f), Body);
+        ui.Label(card, "Line 3", "every skin is won with coins.", Layout.At(Anchor.Top, 0f, -300f, 440f), Body);
         var achievementCoins = 0;
         foreach (var reward in achievements.AchievementRewardAmounts)
             achievementCoins += reward;
@@ -241,74 +241,66 @@ public static class ShopScene
         ];
         for (var i = 0; i < sources.Length; i++)
         {
-            var row = Ui(scene, card.Transform, $"Source {i}").Place(new Vector2(0.5f, 1f), new Vector2(0f, -360f - i * 60f),
-                new Vector2(410f, 50f));
-            Picture(row, Ghost, null, 25f);
-            CoinPicture(scene, Ui(scene, row.Transform, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(26f, 26f)));
-            Label(scene, row.Transform, "Where", sources[i].Where, new Vector2(0f, 0.5f), new Vector2(145f, 0f), 20f, Color.White,
-                width: 190f, align: TextAlign.Left);
-            Label(scene, row.Transform, "How Much", sources[i].HowMuch, new Vector2(1f, 0.5f), new Vector2(-94f, 0f), 18f, Gold,
-                width: 160f, align: TextAlign.Right);
+            var row = ui.Panel(card, $"Source {i}", Layout.At(Anchor.Top, 0f, -360f - i * 60f, 410f, 50f), SourceRow).Transform;
+            CoinPicture(scene, ui.Element(row, "Coin", Layout.At(Anchor.Left, 30f, 0f, 26f, 26f)));
+            ui.Label(row, "Where", sources[i].Where, Layout.At(Anchor.Left, 145f, 0f, 190f), Body.Sized(20f).Aligned(TextAlign.Left));
+            ui.Label(row, "How Much", sources[i].HowMuch, Layout.At(Anchor.Right, -94f, 0f, 160f), SourceAmount);
         }
-        var collection = Label(scene, card.Transform, "Collection", "", new Vector2(0.5f, 1f), new Vector2(0f, -552f), 19f, Cyan,
-            width: 440f);
-        var seeSkins = MakeButton(scene, thanksPanel.Transform, "See Skins", "SEE THE SKINS", new Vector2(0f, ThanksCardY - 360f),
-            primary: true);
+        var collection = ui.Label(card, "Collection", "", Layout.At(Anchor.Top, 0f, -552f, 440f), Note.Coloured(Cyan));
+        var seeSkins = ui.Button(thanksPanel.Transform, "See Skins", "SEE THE SKINS",
+            new Layout(Anchor.Centre, new Vector2(0f, ThanksCardY - 360f), PillSize), Primary);
 
         var (loadingScreen, loadingFill) = LoadingScreen(scene, canvasObject.Transform);
         var fade = FadePanel(scene, canvasObject.Transform);
 
         // ── Controllers ───────────────────────────────────────────────────────────────────────────
         var loader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
-        cameraObject.AddComponent<StageFollower>(f => f.Setup(camera, stage, preview, StageHeight));
-        var shop = skinsPanel.AddComponent<SkinsShop>(s => s.Setup(right, left, choose, chooseText, priceText, coinImage, skinName,
-            soundPlayer, money, prices, designs, ball, trails, warning.GameObject));
-        canvasObject.AddComponent<SkinsLook>(l => l.Setup(shop, money, dots, choose.GameObject.GetComponent<Image>()!, chooseText, status,
-            left, right));
-        var ui = canvasObject.AddComponent<ShopSceneUI>(u => u.Setup(back, skinsTab, thanksTab, fade, skinsPanel, thanksPanel, loader,
-            soundPlayer));
-        canvasObject.AddComponent<ShopKeys>(k => k.Setup(ui, back, left, right, choose, skinsTab, thanksTab));
-        thanksPanel.AddComponent<CollectionCount>(c => c.Setup(shop, collection));
+        cameraObject.AddComponent(new StageFollower(new StageFollower.References
+        {
+            Camera = camera, Stage = stage, Anchor = preview, StageHeight = StageHeight,
+        }));
+        var shop = skinsPanel.AddComponent(new SkinsShop(new SkinsShop.References
+        {
+            ScrollRightButton = right, ScrollLeftButton = left, ChooseSkinButton = choose, ChooseButtonText = chooseText,
+            PriceText = priceText, CoinImage = coinImage, SkinNameText = skinName, SoundPlayer = soundPlayer, MoneyPresenter = money,
+            SkinsData = prices, DesignData = designs, MeshRenderer = ball, Designs = trails, CoinsWarningPanel = warning.GameObject,
+        }));
+        canvasObject.AddComponent(new SkinsLook(new SkinsLook.References
+        {
+            Shop = shop, Money = money, Dots = dots, Choose = choose.GameObject.GetComponent<Image>()!, ChooseText = chooseText,
+            Status = status, Left = left, Right = right, DotIdle = DotIdle, WornFace = Secondary.Face, ChooseFace = Primary.Face,
+        }));
+        var shopUi = canvasObject.AddComponent(new ShopSceneUI(new ShopSceneUI.References
+        {
+            BackToMenuButton = back, OpenSkinsPanelButton = skinsTab, OpenIAPPanelButton = thanksTab, FadePanel = fade,
+            SkinsPanel = skinsPanel, IapPanel = thanksPanel, SceneLoader = loader, SoundPlayer = soundPlayer,
+        }));
+        canvasObject.AddComponent(new ShopKeys(new ShopKeys.References
+        {
+            Ui = shopUi, Back = back, Left = left, Right = right, Choose = choose, SkinsTab = skinsTab, ThanksTab = thanksTab,
+        }));
+        thanksPanel.AddComponent(new CollectionCount(new CollectionCount.References { Shop = shop, Text = collection }));
         seeSkins.AddListener(skinsTab.Click);
 
-        var parts = new Parts
+        SceneParts.Keep(scene, "Shop Scene", new Parts
         {
-            Shop = shop, Ui = ui, Money = money, Loader = loader, PreviewBall = ball, Trails = trails, WarningPanel = warning.GameObject,
+            Shop = shop, Ui = shopUi, Money = money, Loader = loader, PreviewBall = ball, Trails = trails, WarningPanel = warning.GameObject,
             ChooseText = chooseText, PriceText = priceText, SkinName = skinName, Left = left, Right = right, Choose = choose,
             SkinsTab = skinsTab, ThanksTab = thanksTab, Back = back, SkinsPanel = skinsPanel, ThanksPanel = thanksPanel, Stage = stage,
             BeatOrbs = orbs,
-        };
-        scene.CreateObject("Shop Scene").AddComponent<PartsHolder>(p => p.Value = parts);
+        });
     }
 
     // ── Builders ──────────────────────────────────────────────────────────────────────────────────
 
-    private static Button Tab(Scene scene, Transform root, string name, string label, float x)
-    {
-        var rect = Ui(scene, root, name).Place(new Vector2(0.5f, 1f), new Vector2(x, -122f), new Vector2(206f, 54f));
-        Picture(rect, Color.White, null, 27f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, 22f, TabText, width: 200f);
-        return button;
-    }
-
-    private static Button RoundButton(Scene scene, Transform parent, string name, string label, Vector2 offset)
-    {
-        var rect = Ui(scene, parent, name).Place(new Vector2(0.5f, 0.5f), offset, new Vector2(76f, 76f));
-        Picture(rect, Ghost, Color.White.WithAlpha(0.06f), 38f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, new Vector2(0.5f, 0.5f), new Vector2(0f, 3f), 40f, Color.White, width: 70f);
-        return button;
-    }
-
     // A heart on a soft glow; the shape is the curve (x² + y² − 1)³ = x² y³, filled.
-    private static void Heart(Scene scene, RectTransform rect)
+    private static void Heart(InterfaceKit ui, RectTransform rect)
     {
         var s = rect.SizeDelta.X;
-        Picture(Ui(scene, rect.Transform, "Glow").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s * 1.6f)), Accent.WithAlpha(0.16f),
-            null, s * 0.8f);
-        var shape = Picture(Ui(scene, rect.Transform, "Shape").Stretch(), Accent, null);
-        shape.Texture = ShapePicture(scene.Host, "Heart", 96, static (x, y) =>
+        ui.Panel(rect.Transform, "Glow", Layout.Centred(0f, 0f, s * 1.6f, s * 1.6f),
+            new PanelStyle(Accent.WithAlpha(0.16f), null, s * 0.8f));
+        var shape = ui.Panel(rect.Transform, "Shape", new PanelStyle(Accent));
+        shape.Texture = ShapePicture(ui.Scene.Host, "Heart", 96, static (x, y) =>
         {
             var (hx, hy) = (x * 1.3f, y * 1.3f + 0.15f);
             var r = hx * hx + hy * hy - 1f;
@@ -327,211 +319,5 @@ public static class ShopScene
         renderer.Material.Color = color;
         renderer.Material.EmissionColor = emission;
         return renderer;
-    }
-
-    // ── Scene helpers ─────────────────────────────────────────────────────────────────────────────
-
-    private sealed class PartsHolder : Component
-    {
-        public Parts? Value { get; set; }
-    }
-
-    /// <summary>Lets the glow of a few meshes swell and ebb slowly, each a little after the one before.</summary>
-    private sealed class Breathe : Component
-    {
-        private MeshRenderer[] _meshes = [];
-        private Color[] _glow = [];
-        private float _time;
-
-        public void Setup(MeshRenderer[] meshes)
-        {
-            _meshes = meshes;
-            _glow = [.. meshes.Select(m => m.Material.EmissionColor)];
-        }
-
-        protected internal override void Update()
-        {
-            _time += Time.FrameDeltaTime;
-            for (var i = 0; i < _meshes.Length; i++)
-                _meshes[i].Material.EmissionColor = _glow[i] * (0.85f + 0.3f * MathF.Sin(_time * 2.4f + i * 1.3f));
-        }
-    }
-
-    /// <summary>Turns its object about a local axis at a steady rate (game time).</summary>
-    private sealed class Spin : Component
-    {
-        private Vector3 _axis = Vector3.UnitY;
-        private float _radiansPerSecond;
-
-        public void Setup(Vector3 axis, float degreesPerSecond)
-        {
-            _axis = axis;
-            _radiansPerSecond = degreesPerSecond * MathF.PI / 180f;
-        }
-
-        protected internal override void Update() =>
-            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(_axis, _radiansPerSecond * Time.FrameDeltaTime);
-    }
-
-    /// <summary>
-    /// Keeps the 3D stage on the preview's rectangle of the layout: at the depth where the stage is as
-    /// tall as the rectangle, on the ray through its centre, facing the camera. Hidden with the tab.
-    /// </summary>
-    private sealed class StageFollower : Component
-    {
-        private Camera? _camera;
-        private GameObject? _stage;
-        private RectTransform? _anchor;
-        private float _stageHeight;
-
-        public void Setup(Camera camera, GameObject stage, RectTransform anchor, float stageHeight)
-        {
-            _camera = camera;
-            _stage = stage;
-            _anchor = anchor;
-            _stageHeight = stageHeight;
-        }
-
-        protected internal override void LateUpdate()
-        {
-            // Until the layout has been drawn once there is no place to put the stage.
-            var rect = _anchor!.ScreenRect;
-            var width = Host.Window.Width;
-            var height = Host.Window.Height;
-            var shown = _anchor.GameObject.ActiveInHierarchy && rect.Height > 0f && width > 0 && height > 0;
-            _stage!.SetActive(shown);
-            if (!shown)
-                return;
-            var tanHalf = MathF.Tan(_camera!.FieldOfViewDegrees * MathF.PI / 360f);
-            var fit = MathF.Min(rect.Height, rect.Width);
-            var depth = _stageHeight * height / (fit * 2f * tanHalf);
-            var ndcX = 2f * (rect.X + rect.Width / 2f) / width - 1f;
-            var ndcY = 1f - 2f * (rect.Y + rect.Height / 2f) / height;
-            var inCamera = new Vector3(ndcX * tanHalf * width / height * depth, ndcY * tanHalf * depth, depth);
-            var rotation = _camera.Transform.Rotation;
-            _stage.Transform.LocalPosition = _camera.Transform.Position + Vector3.Transform(inCamera, rotation);
-            _stage.Transform.LocalRotation = rotation;
-        }
-    }
-
-    /// <summary>
-    /// The skins tab's small touches: a dot per skin with the shown one lit, the arrows dimmed at the
-    /// ends, and the choose button quiet while it shows the skin already worn.
-    /// </summary>
-    private sealed class SkinsLook : Component
-    {
-        private SkinsShop? _shop;
-        private MoneyPresenter? _money;
-        private Image[] _dots = [];
-        private Image? _choose;
-        private Text? _chooseText;
-        private Text? _status;
-        private Button? _left;
-        private Button? _right;
-        private (int Skin, int Money, string? Label) _shown = (-1, -1, null);
-
-        public void Setup(SkinsShop shop, MoneyPresenter money, Image[] dots, Image choose, Text chooseText, Text status, Button left,
-            Button right)
-        {
-            _shop = shop;
-            _money = money;
-            _dots = dots;
-            _choose = choose;
-            _chooseText = chooseText;
-            _status = status;
-            _left = left;
-            _right = right;
-        }
-
-        // Only when what is shown changes, so an idle shop does no work and makes no strings.
-        protected internal override void LateUpdate()
-        {
-            var label = _chooseText!.GameObject.ActiveSelf ? _chooseText.Value : null;
-            var now = (_shop!.SelectedSkin, _money!.Money, label);
-            if (now.SelectedSkin == _shown.Skin && now.Money == _shown.Money && ReferenceEquals(now.label, _shown.Label))
-                return;
-            _shown = now;
-            var selected = now.SelectedSkin;
-            for (var i = 0; i < _dots.Length; i++)
-                _dots[i].Color = i == selected ? Color.White : DotIdle;
-            var worn = ReferenceEquals(label, SkinsShop.ActiveLabel);
-            _choose!.Color = worn ? Ghost : Accent;
-            _choose.BottomColor = worn ? Color.White.WithAlpha(0.06f) : AccentDeep;
-            Dim(_left!, selected > 0);
-            Dim(_right!, selected < _shop.SkinCount - 1);
-            var price = _shop.Price(selected);
-            var missing = price - now.Money;
-            _status!.Value = worn ? "YOU ARE WEARING THIS BALL"
-                : label is not null ? "YOURS: PRESS TO WEAR IT"
-                : price == int.MaxValue ? "NOT FOR SALE"
-                : missing > 0 ? $"{missing} MORE COINS NEEDED"
-                : "BUY IT AND WEAR IT AT ONCE";
-        }
-
-        private static void Dim(Button button, bool live)
-        {
-            if (button.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } text)
-                text.Color = live ? Color.White : Color.White.WithAlpha(0.25f);
-        }
-    }
-
-    /// <summary>The thank-you tab's line about the collection, counted again each time the tab opens.</summary>
-    private sealed class CollectionCount : Component
-    {
-        private SkinsShop? _shop;
-        private Text? _text;
-
-        public void Setup(SkinsShop shop, Text text)
-        {
-            _shop = shop;
-            _text = text;
-        }
-
-        protected internal override void OnEnable()
-        {
-            var owned = 0;
-            for (var i = 0; i < _shop!.SkinCount; i++)
-                if (_shop.IsSkinBought(i))
-                    owned++;
-            _text!.Value = owned == _shop.SkinCount ? "YOU OWN EVERY SKIN. WELL PLAYED!" : $"YOU OWN {owned} OF {_shop.SkinCount} SKINS";
-        }
-    }
-
-    /// <summary>Desktop keys: Esc goes back, ←/→ page the skins, Enter buys or puts on, Tab switches tabs.</summary>
-    private sealed class ShopKeys : Component
-    {
-        private ShopSceneUI? _ui;
-        private Button? _back;
-        private Button? _left;
-        private Button? _right;
-        private Button? _choose;
-        private Button? _skinsTab;
-        private Button? _thanksTab;
-
-        public void Setup(ShopSceneUI ui, Button back, Button left, Button right, Button choose, Button skinsTab, Button thanksTab)
-        {
-            _ui = ui;
-            _back = back;
-            _left = left;
-            _right = right;
-            _choose = choose;
-            _skinsTab = skinsTab;
-            _thanksTab = thanksTab;
-        }
-
-        protected internal override void Update()
-        {
-            var input = Host.Input;
-            if (input.GetKeyDown(Key.Escape))
-                _back!.Click();
-            else if (input.GetKeyDown(Key.Tab))
-                (_ui!.IsSkinsPanelOpen ? _thanksTab : _skinsTab)!.Click();
-            else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A))
-                _left!.Click();
-            else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D))
-                _right!.Click();
-            else if (input.GetKeyDown(Key.Enter))
-                _choose!.Click();
-        }
     }
 }

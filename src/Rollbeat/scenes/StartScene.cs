@@ -31,6 +31,16 @@ public static class StartScene
     private static readonly Vector3 CameraPosition = new(0f, 3.4f, -5.5f);
     private const float CameraPitchDegrees = 16f;
 
+    private static readonly Vector2 TitleAnchor = new(0.5f, 0.76f);
+    private static readonly Vector2 TaglineAnchor = new(0.5f, 0.69f);
+    private static readonly Vector2 BarAnchor = new(0.5f, 0.1f);
+    private static readonly LabelStyle Title = new(88f, TitleColor) { Spacing = 0.06f };
+    private static readonly LabelStyle Tagline = new(22f, TaglineColor) { Spacing = 0.06f };
+    private static readonly Layout TitlePlace = Line(TitleAnchor, 0f, Title.Size);
+    private static readonly PanelStyle Shade = new(Sky, Sky.WithAlpha(0f)) { Blocks = true };
+    private static readonly PanelStyle Track = new(BarTrack, null, 9f) { Blocks = true };
+    private static readonly PanelStyle Fill = new(BarFill, null, 9f) { Blocks = true };
+
     public static SceneDefinition Definition => new(Build);
 
     public static void Build(Scene scene)
@@ -73,34 +83,28 @@ public static class StartScene
 
     private static void BuildInterface(Scene scene)
     {
+        var ui = new InterfaceKit(scene);
         var canvasObject = scene.CreateObject("Canvas");
         Widgets.MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
 
-        var shade = Ui(scene, root, "Top Shade").Place(new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        // The sky fades down over the top of the track, behind the name.
+        var shade = ui.Element(root, "Top Shade", new Layout(Anchor.Top, Vector2.Zero, Vector2.Zero));
         shade.AnchorMin = new Vector2(0f, 0.55f);
         shade.AnchorMax = Vector2.One;
         shade.SizeDelta = Vector2.Zero;
-        var shadeImage = shade.GameObject.AddComponent<Image>();
-        shadeImage.Color = Sky;
-        shadeImage.BottomColor = Sky.WithAlpha(0f);
+        InterfaceKit.Face(shade, Shade);
         root = Widgets.SafeArea(scene, root);
 
-        TextAt(scene, root, "Title Glow", "ROLLBEAT", new Vector2(0.5f, 0.76f), new Vector2(3f, -3f), 88f, TitleShadow);
-        TextAt(scene, root, "Title", "ROLLBEAT", new Vector2(0.5f, 0.76f), Vector2.Zero, 88f, TitleColor);
-        TextAt(scene, root, "Tagline", "ROLL TO THE BEAT OF ANY SONG", new Vector2(0.5f, 0.69f), Vector2.Zero, 22f, TaglineColor);
+        ui.Label(root, "Title Glow", "ROLLBEAT", TitlePlace.Moved(3f, -3f), Title.Coloured(TitleShadow));
+        ui.Label(root, "Title", "ROLLBEAT", TitlePlace, Title);
+        ui.Label(root, "Tagline", "ROLL TO THE BEAT OF ANY SONG", Line(TaglineAnchor, 0f, Tagline.Size), Tagline);
 
-        var track = Ui(scene, root, "Loading Bar").Place(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(380f, 18f));
-        var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Color = BarTrack;
-        trackImage.CornerRadius = 9f;
-        var fill = Ui(scene, track.Transform, "Fill").Stretch();
-        var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Color = BarFill;
-        fillImage.CornerRadius = 9f;
+        var track = ui.Panel(root, "Loading Bar", new Layout(BarAnchor, Vector2.Zero, new Vector2(380f, 18f)), Track);
+        var fillImage = ui.Panel(track.Transform, "Fill", Fill);
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0f;
-        var label = TextAt(scene, root, "Loading Label", "", new Vector2(0.5f, 0.1f), new Vector2(0f, 30f), 18f, TaglineColor);
+        var label = ui.Label(root, "Loading Label", "", Line(BarAnchor, 30f, 18f), Tagline.Sized(18f));
 
         // The bar follows the readying of what the menu shows first (its pictures, from their cache or
         // painted on a first start, and its sounds), on a background task; the menu's load begins once
@@ -109,7 +113,7 @@ public static class StartScene
         var host = scene.Host;
         var screen = scene.CreateObject("Start Screen").AddComponent<StartScreen>();
         var library = host.Resources.Load<ContentLibrary>(BuiltInContent.LibraryPath);
-        Readying? readying = null;
+        MenuReadying? readying = null;
         if (library is null)
         {
             screen.Setup(fillImage, label, static () => 1f);
@@ -118,7 +122,7 @@ public static class StartScene
         {
             var custom = Constants.PreferenceFlags.GetFlag(host.Prefs, Constants.SaveRepo.IsCustomLevel);
             var chosen = custom ? 0 : Math.Clamp(host.Prefs.GetInt(Constants.SaveRepo.MelodyNumber, 0), 0, ContentLibrary.SongCount - 1);
-            readying = new Readying(host, library, chosen, custom);
+            readying = new MenuReadying(host, library, chosen, custom);
             screen.Setup(fillImage, label, readying.Progress, readying.Cancel);
         }
         // The pictures go to the GPU here, in the start scene's wait, not in the menu's first frame.
@@ -126,92 +130,6 @@ public static class StartScene
         // After the screen, so the bar it has just shown empty is the one the loader starts from. The
         // menu's load waits for the work, not for the bar's glide to reach the end.
         screen.GameObject.AddComponent<IntroScene>(i => i.Setup(fillImage, upload is null ? null : () => upload.IsDone));
-    }
-
-    /// <summary>
-    /// The menu's first pictures (every cover for the song strip, the chosen song's backdrop) and its
-    /// sounds, loaded into the resources so the menu's first frame draws at once; the menu theme too
-    /// when it is ready. Nothing on the main thread asks the resources for these while this runs: the
-    /// menu's load waits for it to finish.
-    /// </summary>
-    private sealed class Readying
-    {
-        private readonly BackgroundTask _task;
-        private float _progress;
-
-        /// <summary>The pictures read, once the work is done: the main thread hands them to the GPU.</summary>
-        public IReadOnlyList<Texture> Pictures { get; private set; } = [];
-
-        public Readying(Host host, ContentLibrary library, int chosen, bool custom)
-        {
-            var sounds = Enum.GetNames<Audio.SoundNames>().Select(n => "Sounds/" + n).ToArray();
-            _task = host.Tasks.Run(token =>
-            {
-                try
-                {
-                    var melodies = host.Resources.Load<Info.MelodyData>(BuiltInContent.MelodyDataPath);
-                    var backgrounds = host.Resources.Load<Info.BGImagesData>(BuiltInContent.BGImagesDataPath);
-                    var pictures = new List<Texture>();
-                    if (backgrounds is not null)
-                    {
-                        var backdrop = custom ? backgrounds.CustomLevelMenuBG : backgrounds.MenuBGImages.ElementAtOrDefault(chosen);
-                        if (backdrop is not null)
-                            pictures.Add(backdrop);
-                    }
-                    if (melodies is not null)
-                        pictures.AddRange(melodies.MelodyInfo.Select(m => m.Sprite).OfType<Texture>());
-                    // Pictures and sounds side by side: each is a few milliseconds, or a painting on a first start.
-                    var work = pictures.Select(p => (Action)(() => _ = p.Pixels))
-                        .Concat(sounds.Select(sound => (Action)(() => host.Resources.Load<object>(sound))))
-                        .ToArray();
-                    var done = 0;
-                    Parallel.ForEach(work, new ParallelOptions { CancellationToken = token, MaxDegreeOfParallelism = 4 }, step =>
-                    {
-                        step();
-                        Report(Interlocked.Increment(ref done) / (float)(work.Length + 1));
-                    });
-                    Pictures = pictures;
-                    if (library.IsMenuThemeReady)
-                        host.Resources.Load<object>(BuiltInContent.MenuThemePath);
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    // The game still runs: whatever is not ready is made when it is first used.
-                    Log.Line($"Could not ready the menu: {e.GetBaseException().Message}");
-                }
-            });
-        }
-
-        /// <summary>0..1, exactly 1 once the work has ended.</summary>
-        public float Progress() => _task.IsCompleted ? 1f : Math.Min(Volatile.Read(ref _progress), 0.999f);
-
-        /// <summary>Stops the work and waits for it to let go of the data folder (a picture at most).</summary>
-        public void Cancel()
-        {
-            _task.Cancel();
-            _task.WaitForExit();
-        }
-
-        private void Report(float value) => Volatile.Write(ref _progress, value);
-    }
-
-    /// <summary>Hands the menu's first pictures to the GPU on the main thread once they are read, all in one frame.</summary>
-    private sealed class PictureUpload : Component
-    {
-        private Readying? _readying;
-
-        public void Setup(Readying readying) => _readying = readying;
-
-        public bool IsDone { get; private set; }
-
-        protected internal override void Update()
-        {
-            if (IsDone || _readying is null || _readying.Progress() < 1f)
-                return;
-            foreach (var picture in _readying.Pictures)
-                Host.Graphics.Prepare(picture);
-            IsDone = true;
-        }
     }
 
     private static void Box(Scene scene, Transform parent, string name, Vector3 position, Vector3 size, Color color, Color emission)
@@ -225,17 +143,6 @@ public static class StartScene
         mesh.Material.EmissionColor = emission;
     }
 
-    private static RectTransform Ui(Scene scene, Transform parent, string name) =>
-        scene.CreateObject(name, parent).AddComponent<RectTransform>();
-
-    private static Text TextAt(Scene scene, Transform parent, string name, string value, Vector2 anchor, Vector2 offset, float size, Color color)
-    {
-        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(520f, size * 1.4f));
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Spacing = size * 0.06f;
-        return text;
-    }
+    // A line of text across the screen, its box a little taller than the letters.
+    private static Layout Line(Vector2 anchor, float y, float size) => new(anchor, new Vector2(0f, y), new Vector2(520f, size * 1.4f));
 }

@@ -53,16 +53,41 @@ internal sealed class AdvertCard : Component
     private static readonly Color Accent = Color.FromRgb(0xFFD23F);
     private static readonly Color Soft = Color.FromRgb(0xB9B3E6);
 
-    private float _seconds;
+    // Every part of the card takes the pointer, so nothing of the scene under it can be pressed.
+    private static readonly PanelStyle BackdropFace = new(Backdrop) { Blocks = true };
+    private static readonly PanelStyle CardFace = new(CardTop, CardBottom, 28f) { Blocks = true };
+    private static readonly PanelStyle TrackFace = new(Color.White.WithAlpha(0.15f), null, 7f) { Blocks = true };
+    private static readonly PanelStyle FillFace = new(Accent, null, 7f) { Blocks = true };
+    private static readonly ButtonStyle SkipButton = new(new PanelStyle(Color.White.WithAlpha(0.12f), null, 32f), Letters(26f, Color.White));
+
+    /// <summary>What the card counts with and shows, set where it is built.</summary>
+    public sealed record References
+    {
+        public required float Seconds { get; init; }
+        public required Text CountText { get; init; }
+        public required Image Bar { get; init; }
+        public required Action<AdvertResult> Done { get; init; }
+    }
+
+    private readonly float _seconds;
     private float _elapsed;
-    private Text? _countText;
-    private Image? _bar;
-    private Action<AdvertResult>? _done;
+    private readonly Text _countText;
+    private readonly Image _bar;
+    private readonly Action<AdvertResult> _done;
     private bool _closed;
     private int _shown = -1;
 
+    public AdvertCard(References r)
+    {
+        _seconds = r.Seconds;
+        _countText = r.CountText;
+        _bar = r.Bar;
+        _done = r.Done;
+    }
+
     public static GameObject Build(Scene scene, bool testMode, float seconds, Action<AdvertResult> done)
     {
+        var ui = new InterfaceKit(scene);
         var root = scene.CreateObject("Advert Card");
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 1000;
@@ -72,44 +97,21 @@ internal sealed class AdvertCard : Component
         root.AddComponent<CanvasMatch>(m => m.Setup(canvas));
         scene.Host.Scenes.Keep(root);
 
-        var backdrop = Ui(scene, root.Transform, "Backdrop").Stretch();
-        backdrop.GameObject.AddComponent<Image>().Color = Backdrop;
+        ui.Panel(root.Transform, "Backdrop", BackdropFace);
+        var card = ui.Panel(root.Transform, "Card", Layout.Centred(0f, 0f, 440f, 520f), CardFace).Transform;
+        Line(ui, card, "Kind", testMode ? "TEST ADVERT" : "ADVERT", Anchor.Top, -50f, Letters(24f, Soft));
+        Line(ui, card, "Title", "ROLLBEAT", new Vector2(0.5f, 0.68f), 0f, Letters(64f, Color.White));
+        Line(ui, card, "Line", "ROLL TO THE BEAT OF ANY SONG", new Vector2(0.5f, 0.56f), 0f, Letters(20f, Soft));
+        var count = Line(ui, card, "Count", "", new Vector2(0.5f, 0.4f), 0f, Letters(26f, Accent));
 
-        var card = Ui(scene, root.Transform, "Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 520f));
-        var cardImage = card.GameObject.AddComponent<Image>();
-        cardImage.Color = CardTop;
-        cardImage.BottomColor = CardBottom;
-        cardImage.CornerRadius = 28f;
+        var track = ui.Panel(card, "Bar", new Layout(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(340f, 14f)), TrackFace);
+        var fill = ui.Panel(track.Transform, "Fill", FillFace);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
 
-        Label(scene, card.Transform, "Kind", testMode ? "TEST ADVERT" : "ADVERT", new Vector2(0.5f, 1f), new Vector2(0f, -50f), 24f, Soft);
-        Label(scene, card.Transform, "Title", "ROLLBEAT", new Vector2(0.5f, 0.68f), Vector2.Zero, 64f, Color.White);
-        Label(scene, card.Transform, "Line", "ROLL TO THE BEAT OF ANY SONG", new Vector2(0.5f, 0.56f), Vector2.Zero, 20f, Soft);
-        var count = Label(scene, card.Transform, "Count", "", new Vector2(0.5f, 0.4f), Vector2.Zero, 26f, Accent);
-
-        var track = Ui(scene, card.Transform, "Bar").Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(340f, 14f));
-        var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Color = Color.White.WithAlpha(0.15f);
-        trackImage.CornerRadius = 7f;
-        var fill = Ui(scene, track.Transform, "Fill").Stretch();
-        var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Color = Accent;
-        fillImage.CornerRadius = 7f;
-        fillImage.FillMethod = FillMethod.Horizontal;
-        fillImage.FillAmount = 0f;
-
-        var skip = Ui(scene, card.Transform, "Skip").Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(220f, 64f));
-        var skipImage = skip.GameObject.AddComponent<Image>();
-        skipImage.Color = Color.White.WithAlpha(0.12f);
-        skipImage.CornerRadius = 32f;
-        var skipButton = skip.GameObject.AddComponent<Button>();
-        Label(scene, skip.Transform, "Label", "SKIP", new Vector2(0.5f, 0.5f), Vector2.Zero, 26f, Color.White);
-
-        var component = root.AddComponent<AdvertCard>();
-        component._seconds = seconds;
-        component._countText = count;
-        component._bar = fillImage;
-        component._done = done;
-        skipButton.AddListener(() => component.Close(AdvertResult.Skipped));
+        var skip = ui.Button(card, "Skip", "SKIP", Layout.At(Anchor.Bottom, 0f, 70f, 220f, 64f), SkipButton);
+        var component = root.AddComponent(new AdvertCard(new References { Seconds = seconds, CountText = count, Bar = fill, Done = done }));
+        skip.AddListener(() => component.Close(AdvertResult.Skipped));
         component.ShowCount();
         return root;
     }
@@ -134,12 +136,12 @@ internal sealed class AdvertCard : Component
 
     private void ShowCount()
     {
-        _bar!.FillAmount = _seconds <= 0f ? 1f : _elapsed / _seconds;
+        _bar.FillAmount = _seconds <= 0f ? 1f : _elapsed / _seconds;
         var left = (int)MathF.Ceiling(_seconds - _elapsed);
         if (left == _shown)
             return;
         _shown = left;
-        _countText!.SetNumber(left, "REWARD IN ");
+        _countText.SetNumber(left, "REWARD IN ");
     }
 
     private void Close(AdvertResult result)
@@ -147,19 +149,13 @@ internal sealed class AdvertCard : Component
         if (_closed)
             return;
         _closed = true;
-        _done?.Invoke(result);
+        _done.Invoke(result);
     }
 
-    private static RectTransform Ui(Scene scene, Transform parent, string name) =>
-        scene.CreateObject(name, parent).AddComponent<RectTransform>();
+    // The card's letters sit one pixel apart at every size.
+    private static LabelStyle Letters(float size, Color color) => new(size, color) { Spacing = 1f / size };
 
-    private static Text Label(Scene scene, Transform parent, string name, string value, Vector2 anchor, Vector2 offset, float size, Color color)
-    {
-        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(420f, size * 1.5f));
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        return text;
-    }
+    // A line across the card, its box half as tall again as the letters.
+    private static Text Line(InterfaceKit ui, Transform card, string name, string value, Vector2 anchor, float y, LabelStyle style) =>
+        ui.Label(card, name, value, new Layout(anchor, new Vector2(0f, y), new Vector2(420f, style.Size * 1.5f)), style);
 }
