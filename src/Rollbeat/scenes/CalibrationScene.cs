@@ -147,7 +147,7 @@ public static class CalibrationScene
             MinOffsetMilliseconds = MusicDelay.MinOffsetMilliseconds,
             MaxOffsetMilliseconds = MusicDelay.MaxOffsetMilliseconds,
         };
-        scene.CreateObject("Calibration").AddComponent<CalibrationUI>(c => c.Setup(new CalibrationUI.References
+        scene.CreateObject("Calibration").AddComponent(new CalibrationUI(new CalibrationUI.References
         {
             Clicks = clicks,
             SceneLoader = sceneLoader,

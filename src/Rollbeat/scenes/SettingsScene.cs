@@ -77,16 +77,14 @@ public static class SettingsScene
 
         // The sound switch over everything, and under it the two volumes it leaves to the player.
         var soundRow = Row(scene, rows, "Sound Row", "SOUND", SwitchRowHeight + 2f * VolumeLineHeight + 8f);
-        var (soundOn, soundOnText) = SwitchTile(scene, soundRow, "Sound On", "ON", -155f);
-        var (soundOff, soundOffText) = SwitchTile(scene, soundRow, "Sound Off", "OFF", -59f);
+        var soundSwitch = SwitchPair(scene, soundRow, "Sound", soundPlayer);
         var musicVolumeHandler = VolumeLine(scene, soundRow, "Music Volume", "MUSIC", SwitchRowHeight + VolumeLineHeight / 2f,
             out var musicVolumeValue);
         var effectsVolumeHandler = VolumeLine(scene, soundRow, "Effects Volume", "EFFECTS", SwitchRowHeight + VolumeLineHeight * 1.5f,
             out var effectsVolumeValue);
 
         var vibrationRow = Row(scene, rows, "Vibration Row", "VIBRATION", SwitchRowHeight);
-        var (vibrationOn, vibrationOnText) = SwitchTile(scene, vibrationRow, "Vibration On", "ON", -155f);
-        var (vibrationOff, vibrationOffText) = SwitchTile(scene, vibrationRow, "Vibration Off", "OFF", -59f);
+        var vibrationSwitch = SwitchPair(scene, vibrationRow, "Vibration", soundPlayer);
         var graphicsRow = Row(scene, rows, "Graphics Row", "GRAPHICS", SwitchRowHeight);
         var lineY = -SwitchRowHeight / 2f;
         var graphicsLeft = RoundButton(scene, graphicsRow, "Graphics Left", "<", TopRight, new Vector2(-196f, lineY), 44f);
@@ -96,11 +94,9 @@ public static class SettingsScene
 
         // Comfort: the same switches, each with a line saying what it does.
         var flashingRow = Row(scene, rows, "Reduce Flashing Row", "REDUCE FLASHING", SwitchRowHeight, "Softer bursts, glow and pulses");
-        var (flashingOn, flashingOnText) = SwitchTile(scene, flashingRow, "Reduce Flashing On", "ON", -155f);
-        var (flashingOff, flashingOffText) = SwitchTile(scene, flashingRow, "Reduce Flashing Off", "OFF", -59f);
+        var flashingSwitch = SwitchPair(scene, flashingRow, "Reduce Flashing", soundPlayer);
         var colourBlindRow = Row(scene, rows, "Colour-Blind Row", "COLOUR-BLIND", SwitchRowHeight, "Beat colours for every eye");
-        var (colourBlindOn, colourBlindOnText) = SwitchTile(scene, colourBlindRow, "Colour-Blind On", "ON", -155f);
-        var (colourBlindOff, colourBlindOffText) = SwitchTile(scene, colourBlindRow, "Colour-Blind Off", "OFF", -59f);
+        var colourBlindSwitch = SwitchPair(scene, colourBlindRow, "Colour-Blind", soundPlayer);
 
         // The two actions side by side under the rows, a little apart from them.
         var footer = Ui(scene, rows, "Actions").Place(Top, Vector2.Zero, new Vector2(RowWidth, 80f)).Transform;
@@ -129,22 +125,34 @@ public static class SettingsScene
         // ── Components ────────────────────────────────────────────────────────────────────────────
         var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
         var screen = scene.CreateObject("Settings");
-        var reset = screen.AddComponent<ResetSettings>(r => r.Setup(soundPlayer, openReset, cancelReset, confirmReset, resetPanel));
-        var settingsUI = screen.AddComponent<SettingsUI>(u =>
-            u.Setup(back, gameLink, bloomText, fadePanel, sceneLoader, soundPlayer, reset, calibrate));
+        var reset = screen.AddComponent(new ResetSettings(new ResetSettings.References
+        {
+            SoundPlayer = soundPlayer,
+            OpenResetPanelButton = openReset,
+            CloseResetPanelButton = cancelReset,
+            ResetSettings = confirmReset,
+            ResetPanel = resetPanel,
+        }));
+        var settingsUI = screen.AddComponent(new SettingsUI(new SettingsUI.References
+        {
+            BackToMenuButton = back,
+            OpenGameLinkButton = gameLink,
+            BloomText = bloomText,
+            FadePanel = fadePanel,
+            SceneLoader = sceneLoader,
+            SoundPlayer = soundPlayer,
+            ResetSettings = reset,
+            CalibrateButton = calibrate,
+        }));
         var musicDelaySlider = screen.AddComponent<MusicDelay>(s => s.Setup(musicDelayHandler, musicDelayValue));
         var sensitivitySlider = screen.AddComponent<SensitivitySettings>(s => s.Setup(sensitivityHandler, sensitivityValue));
-        var sound = screen.AddComponent<SoundSettings>(s =>
-            s.Setup(soundsManager, soundPlayer, soundOn, soundOnText, soundOff, soundOffText));
+        var sound = screen.AddComponent(new SoundSettings(soundSwitch, soundsManager));
         var musicVolume = screen.AddComponent<MusicVolume>(s => s.Setup(musicVolumeHandler, musicVolumeValue, soundsManager));
         var effectsVolume = screen.AddComponent<EffectsVolume>(s => s.Setup(effectsVolumeHandler, effectsVolumeValue, soundsManager));
-        var vibration = screen.AddComponent<VibrationSettings>(v =>
-            v.Setup(soundPlayer, vibrationOn, vibrationOnText, vibrationOff, vibrationOffText));
+        var vibration = screen.AddComponent(new VibrationSettings(vibrationSwitch));
         var bloom = screen.AddComponent<BloomSettings>(b => b.Setup(graphicsRight, graphicsLeft, settingsUI, soundPlayer));
-        var flashing = screen.AddComponent<ReduceFlashingSettings>(f =>
-            f.Setup(soundPlayer, flashingOn, flashingOnText, flashingOff, flashingOffText));
-        var colourBlind = screen.AddComponent<ColourBlindSettings>(c =>
-            c.Setup(soundPlayer, colourBlindOn, colourBlindOnText, colourBlindOff, colourBlindOffText));
+        var flashing = screen.AddComponent(new ReduceFlashingSettings(flashingSwitch));
+        var colourBlind = screen.AddComponent(new ColourBlindSettings(colourBlindSwitch));
         screen.AddComponent<FPSEnabler>(f => f.Setup(longClick, soundPlayer));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
@@ -273,6 +281,21 @@ public static class SettingsScene
     /// One half of an on/off pair on a row's top line, <paramref name="x"/> from its right edge: a pink
     /// pill the switch lights (white tint) or dims (grey tint), with its label.
     /// </summary>
+    /// <summary>A switch's ON and OFF tiles on a row's top line, named after the setting.</summary>
+    private static SettingsSwitch.References SwitchPair(Scene scene, Transform row, string name, SoundPlayer soundPlayer)
+    {
+        var (turnOn, onText) = SwitchTile(scene, row, name + " On", "ON", -155f);
+        var (turnOff, offText) = SwitchTile(scene, row, name + " Off", "OFF", -59f);
+        return new SettingsSwitch.References
+        {
+            SoundPlayer = soundPlayer,
+            TurnOn = turnOn,
+            ButtonOnText = onText,
+            TurnOff = turnOff,
+            ButtonOffText = offText,
+        };
+    }
+
     private static (Button Button, Text Label) SwitchTile(Scene scene, Transform row, string name, string label, float x)
     {
         var rect = Ui(scene, row, name).Place(TopRight, new Vector2(x, -SwitchRowHeight / 2f), new Vector2(90f, 46f));
