@@ -83,10 +83,10 @@ public sealed class CalibrationUI : Component
         public required Color DotLitColor { get; init; }
         public required Color SteadyColor { get; init; }
         public required Color RefusedColor { get; init; }
-        public required Color PrimaryTop { get; init; }
-        public required Color PrimaryBottom { get; init; }
-        public required Color SecondaryTop { get; init; }
-        public required Color SecondaryBottom { get; init; }
+
+        /// <summary>The faces TRY AGAIN takes: the main action's when there is no APPLY, the other actions' beside it.</summary>
+        public required PanelStyle PrimaryFace { get; init; }
+        public required PanelStyle SecondaryFace { get; init; }
     }
 
     private readonly References _refs;
@@ -293,8 +293,9 @@ public sealed class CalibrationUI : Component
         _refs.Card.SizeDelta = new Vector2(_refs.Card.SizeDelta.X, steady ? _refs.SteadyCardHeight : _refs.RefusedCardHeight);
         if (_refs.TryAgain.GameObject.GetComponent<Image>() is { } image)
         {
-            image.Color = steady ? _refs.SecondaryTop : _refs.PrimaryTop;
-            image.BottomColor = steady ? _refs.SecondaryBottom : _refs.PrimaryBottom;
+            var face = steady ? _refs.SecondaryFace : _refs.PrimaryFace;
+            image.Color = face.Top;
+            image.BottomColor = face.Bottom;
         }
     }
 
