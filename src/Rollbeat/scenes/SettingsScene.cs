@@ -157,7 +157,10 @@ public static partial class SettingsScene
         var musicVolume = screen.AddComponent<MusicVolume>(s => s.Setup(musicVolumeHandler, musicVolumeValue, soundsManager));
         var effectsVolume = screen.AddComponent<EffectsVolume>(s => s.Setup(effectsVolumeHandler, effectsVolumeValue, soundsManager));
         var vibration = screen.AddComponent(new VibrationSettings(vibrationSwitch));
-        var bloom = screen.AddComponent<BloomSettings>(b => b.Setup(graphicsRight, graphicsLeft, settingsUI, soundPlayer));
+        var bloom = screen.AddComponent(new BloomSettings(new BloomSettings.References
+        {
+            RightButton = graphicsRight, LeftButton = graphicsLeft, SettingsUI = settingsUI, SoundPlayer = soundPlayer,
+        }));
         var flashing = screen.AddComponent(new ReduceFlashingSettings(flashingSwitch));
         var colourBlind = screen.AddComponent(new ColourBlindSettings(colourBlindSwitch));
         screen.AddComponent<FPSEnabler>(f => f.Setup(longClick, soundPlayer));
