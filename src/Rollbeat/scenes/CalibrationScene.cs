@@ -106,20 +106,23 @@ public static class CalibrationScene
         var marks = new RectTransform[2];
         for (var i = 0; i < marks.Length; i++)
         {
-            marks[i] = ui.Element(lane, i == 0 ? "Left Mark" : "Right Mark", Layout.At(i == 0 ? Anchor.Left : Anchor.Right, 0f, 0f, MarkSize, MarkSize));
+            var mark = Layout.At(i == 0 ? Anchor.Left : Anchor.Right, 0f, 0f, MarkSize, MarkSize);
+            marks[i] = ui.Element(lane, i == 0 ? "Left Mark" : "Right Mark", mark);
             InterfaceKit.Face(marks[i], new PanelStyle(MarkColor, null, MarkSize / 2f));
             // A ring: the band's colour inside, so the ball shows through as it arrives.
             ui.Panel(marks[i].Transform, "Inside", new PanelStyle(Band, null, MarkSize / 2f - 6f), inset: 6f);
         }
         var ball = ui.Element(lane, "Ball", Layout.At(Anchor.Left, 0f, 0f, BallSize, BallSize));
         InterfaceKit.Face(ball, new PanelStyle(Accent, AccentDeep, BallSize / 2f));
-        ui.Panel(ball.Transform, "Shine", new Layout(ShineAt, Vector2.Zero, new Vector2(12f, 12f)), new PanelStyle(Color.White.WithAlpha(0.7f), null, 6f));
+        ui.Panel(ball.Transform, "Shine", new Layout(ShineAt, Vector2.Zero, new Vector2(12f, 12f)),
+            new PanelStyle(Color.White.WithAlpha(0.7f), null, 6f));
 
         var counter = ui.Label(safe, "Tap Count", "", Layout.At(Anchor.Top, 0f, -625f, 300f), Counter);
         var dots = new Image[TapsWanted];
         var dot = new PanelStyle(Ghost, null, DotSize / 2f);
+        var firstDot = Layout.At(Anchor.Top, -(dots.Length - 1) / 2f * DotStep, -671f, DotSize, DotSize);
         for (var i = 0; i < dots.Length; i++)
-            dots[i] = ui.Panel(safe, $"Tap Dot {i + 1}", Layout.At(Anchor.Top, (i - (dots.Length - 1) / 2f) * DotStep, -671f, DotSize, DotSize), dot);
+            dots[i] = ui.Panel(safe, $"Tap Dot {i + 1}", firstDot.Moved(i * DotStep, 0f), dot);
         ui.Label(safe, "Hint", "ESC  BACK", Layout.At(Anchor.Bottom, 0f, 60f, 500f), Hint);
 
         var resultPanel = ui.Panel(root, "Result Panel", Dimmer).GameObject;
@@ -142,11 +145,7 @@ public static class CalibrationScene
         var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
         var track = new CalibrationUI.Track
         {
-            FirstClickSeconds = FirstClickSeconds,
-            BeatSeconds = BeatSeconds,
-            CountIn = CountInClicks,
-            Clicks = CountedClicks,
-            Taps = TapsWanted,
+            FirstClickSeconds = FirstClickSeconds, BeatSeconds = BeatSeconds, CountIn = CountInClicks, Clicks = CountedClicks, Taps = TapsWanted,
         };
         var calibration = new TapCalibration(track.FirstCountedSeconds, BeatSeconds, CountedClicks, TapsWanted)
         {

@@ -42,7 +42,10 @@ public static partial class SettingsScene
         return row;
     }
 
-    /// <summary>A volume inside the sound row: a small caption, a slider and the percentage, its centre <paramref name="down"/> from the row's top.</summary>
+    /// <summary>
+    /// A volume inside the sound row: a small caption, a slider and the percentage, its centre
+    /// <paramref name="down"/> from the row's top.
+    /// </summary>
     private static SliderHandler VolumeLine(InterfaceKit ui, Transform row, string name, string caption, float down, out Text value)
     {
         ui.Label(row, name + " Caption", caption, Layout.At(Anchor.TopLeft, 70f, -down, 100f), VolumeCaption);
