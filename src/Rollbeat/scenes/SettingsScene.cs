@@ -151,11 +151,11 @@ public static partial class SettingsScene
             BackToMenuButton = back, OpenGameLinkButton = gameLink, BloomText = bloomText, FadePanel = fadePanel, SceneLoader = sceneLoader,
             SoundPlayer = soundPlayer, ResetSettings = reset, CalibrateButton = calibrate,
         }));
-        var musicDelaySlider = screen.AddComponent<MusicDelay>(s => s.Setup(musicDelayHandler, musicDelayValue));
-        var sensitivitySlider = screen.AddComponent<SensitivitySettings>(s => s.Setup(sensitivityHandler, sensitivityValue));
+        var musicDelaySlider = screen.AddComponent(new MusicDelay(musicDelayHandler, musicDelayValue));
+        var sensitivitySlider = screen.AddComponent(new SensitivitySettings(sensitivityHandler, sensitivityValue));
         var sound = screen.AddComponent(new SoundSettings(soundSwitch, soundsManager));
-        var musicVolume = screen.AddComponent<MusicVolume>(s => s.Setup(musicVolumeHandler, musicVolumeValue, soundsManager));
-        var effectsVolume = screen.AddComponent<EffectsVolume>(s => s.Setup(effectsVolumeHandler, effectsVolumeValue, soundsManager));
+        var musicVolume = screen.AddComponent(new MusicVolume(musicVolumeHandler, musicVolumeValue, soundsManager));
+        var effectsVolume = screen.AddComponent(new EffectsVolume(effectsVolumeHandler, effectsVolumeValue, soundsManager));
         var vibration = screen.AddComponent(new VibrationSettings(vibrationSwitch));
         var bloom = screen.AddComponent(new BloomSettings(new BloomSettings.References
         {
