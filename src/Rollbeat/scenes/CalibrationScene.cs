@@ -43,10 +43,24 @@ public static class CalibrationScene
     private const float SteadyCardHeight = 505f;
     private const float ButtonStep = 84f;
     private const float FootMargin = 60f;
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 ShineAt = new(0.35f, 0.7f);
     private static readonly Color MarkColor = Cyan.WithAlpha(0.55f);
     private static readonly Color Band = Color.FromRgb(0x1F1650);
+
+    private static readonly PanelStyle SkyFace = new(Sky, SkyBottom);
+    private static readonly PanelStyle TrackFace = new(Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 30f);
+    private static readonly LabelStyle Title = Heading.Sized(44f);
+    private static readonly LabelStyle Status = Heading.Sized(64f);
+    private static readonly LabelStyle SmallNote = Note.Sized(16f);
+    private static readonly LabelStyle Counter = Body.Sized(30f).Coloured(Cyan);
+    private static readonly LabelStyle ResultTitle = (Heading with { Outline = 0.2f }).Coloured(Cyan);
+    private static readonly LabelStyle Hint = Note.Sized(15f);
+    private static readonly ButtonStyle BackButton = Round with
+    {
+        Face = Round.Face with { CornerRadius = 32f },
+        Label = ButtonText.Sized(32f),
+        LabelOffset = new Vector2(0f, 2f),
+    };
 
     public static SceneDefinition Definition => new(Build);
 
@@ -71,62 +85,58 @@ public static class CalibrationScene
         host.Time.Follow(clicks);
 
         // ── Interface ─────────────────────────────────────────────────────────────────────────────
+        var ui = new InterfaceKit(scene);
         var canvasObject = scene.CreateObject("Canvas");
         MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
-        Picture(Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
+        ui.Panel(root, "Background", SkyFace);
         var safe = SafeArea(scene, root);
 
-        var backRect = Ui(scene, safe, "Back Button").Place(new Vector2(0f, 1f), new Vector2(52f, -56f), new Vector2(64f, 64f));
-        Picture(backRect, Ghost, Color.White.WithAlpha(0.06f), 32f, raycast: true);
-        var back = backRect.GameObject.AddComponent<Button>();
-        Label(scene, backRect.Transform, "Glyph", "<", Centre, new Vector2(0f, 2f), 32f, Color.White, width: 64f);
-        Label(scene, safe, "Title", "CALIBRATE", Top, new Vector2(0f, -56f), 44f, Color.White, width: 300f, outline: 0.25f);
-        Label(scene, safe, "Instruction", "Tap on every click: Space, a mouse click or A.", Top, new Vector2(0f, -128f), 19f, Caption,
-            width: 470f);
-        Label(scene, safe, "Instruction 2", "The ball reaches a mark on each one.", Top, new Vector2(0f, -156f), 19f, Caption, width: 470f);
-        var soundNote = Label(scene, safe, "Sound Note", "", Top, new Vector2(0f, -192f), 16f, Gold, width: 470f);
+        var back = ui.Button(safe, "Back Button", "<", Layout.At(Anchor.TopLeft, 52f, -56f, 64f, 64f), BackButton);
+        ui.Label(safe, "Title", "CALIBRATE", Layout.At(Anchor.Top, 0f, -56f, 300f), Title);
+        var text = Layout.At(Anchor.Top, 0f, 0f, 470f);
+        ui.Label(safe, "Instruction", "Tap on every click: Space, a mouse click or A.", text.Moved(0f, -128f), Note);
+        ui.Label(safe, "Instruction 2", "The ball reaches a mark on each one.", text.Moved(0f, -156f), Note);
+        var soundNote = ui.Label(safe, "Sound Note", "", text.Moved(0f, -192f), SmallNote.Coloured(Gold));
 
-        var status = Label(scene, safe, "Status", "", Top, new Vector2(0f, -330f), 64f, Color.White, width: 400f, outline: 0.25f);
+        var status = ui.Label(safe, "Status", "", Layout.At(Anchor.Top, 0f, -330f, 400f), Status);
 
-        var band = Ui(scene, safe, "Track").Place(Top, new Vector2(0f, -490f), new Vector2(460f, 150f));
-        Picture(band, Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 30f);
-        var lane = Ui(scene, band.Transform, "Lane").Place(Centre, Vector2.Zero, new Vector2(LaneWidth, 8f));
-        Picture(lane, Ghost, null, 4f);
+        var band = ui.Panel(safe, "Track", Layout.At(Anchor.Top, 0f, -490f, 460f, 150f), TrackFace).Transform;
+        var lane = ui.Panel(band, "Lane", Layout.Centred(0f, 0f, LaneWidth, 8f), new PanelStyle(Ghost, null, 4f)).Transform;
         var marks = new RectTransform[2];
         for (var i = 0; i < marks.Length; i++)
         {
-            var at = new Vector2(i, 0.5f);
-            marks[i] = Ui(scene, lane.Transform, i == 0 ? "Left Mark" : "Right Mark").Place(at, Vector2.Zero, new Vector2(MarkSize, MarkSize));
-            Picture(marks[i], MarkColor, null, MarkSize / 2f);
+            var mark = Layout.At(i == 0 ? Anchor.Left : Anchor.Right, 0f, 0f, MarkSize, MarkSize);
+            marks[i] = ui.Element(lane, i == 0 ? "Left Mark" : "Right Mark", mark);
+            InterfaceKit.Face(marks[i], new PanelStyle(MarkColor, null, MarkSize / 2f));
             // A ring: the band's colour inside, so the ball shows through as it arrives.
-            Picture(Ui(scene, marks[i].Transform, "Inside").Stretch(6f), Band, null, MarkSize / 2f - 6f);
+            ui.Panel(marks[i].Transform, "Inside", new PanelStyle(Band, null, MarkSize / 2f - 6f), inset: 6f);
         }
-        var ball = Ui(scene, lane.Transform, "Ball").Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(BallSize, BallSize));
-        Picture(ball, Accent, AccentDeep, BallSize / 2f);
-        Picture(Ui(scene, ball.Transform, "Shine").Place(new Vector2(0.35f, 0.7f), Vector2.Zero, new Vector2(12f, 12f)),
-            Color.White.WithAlpha(0.7f), null, 6f);
+        var ball = ui.Element(lane, "Ball", Layout.At(Anchor.Left, 0f, 0f, BallSize, BallSize));
+        InterfaceKit.Face(ball, new PanelStyle(Accent, AccentDeep, BallSize / 2f));
+        ui.Panel(ball.Transform, "Shine", new Layout(ShineAt, Vector2.Zero, new Vector2(12f, 12f)),
+            new PanelStyle(Color.White.WithAlpha(0.7f), null, 6f));
 
-        var counter = Label(scene, safe, "Tap Count", "", Top, new Vector2(0f, -625f), 30f, Cyan, width: 300f);
+        var counter = ui.Label(safe, "Tap Count", "", Layout.At(Anchor.Top, 0f, -625f, 300f), Counter);
         var dots = new Image[TapsWanted];
+        var dot = new PanelStyle(Ghost, null, DotSize / 2f);
+        var firstDot = Layout.At(Anchor.Top, -(dots.Length - 1) / 2f * DotStep, -671f, DotSize, DotSize);
         for (var i = 0; i < dots.Length; i++)
-        {
-            var x = (i - (dots.Length - 1) / 2f) * DotStep;
-            dots[i] = Picture(Ui(scene, safe, $"Tap Dot {i + 1}").Place(Top, new Vector2(x, -671f), new Vector2(DotSize, DotSize)), Ghost,
-                null, DotSize / 2f);
-        }
-        Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f), 15f, Caption);
+            dots[i] = ui.Panel(safe, $"Tap Dot {i + 1}", firstDot.Moved(i * DotStep, 0f), dot);
+        ui.Label(safe, "Hint", "ESC  BACK", Layout.At(Anchor.Bottom, 0f, 60f, 500f), Hint);
 
-        var resultPanel = PanelRoot(scene, root, "Result Panel");
-        var card = Card(scene, resultPanel, new Vector2(460f, SteadyCardHeight));
-        var resultTitle = Label(scene, card, "Result Title", "", Top, new Vector2(0f, -62f), 38f, Cyan, width: 440f, outline: 0.2f);
-        var resultLine = Label(scene, card, "Result Line", "", Top, new Vector2(0f, -118f), 21f, Color.White, width: 440f);
-        var resultNote = Label(scene, card, "Result Note", "", Top, new Vector2(0f, -156f), 16f, Caption, width: 440f);
-        var resultAdvice = Label(scene, card, "Result Advice", "", Top, new Vector2(0f, -186f), 16f, Caption, width: 440f);
+        var resultPanel = ui.Panel(root, "Result Panel", Dimmer).GameObject;
+        var card = ui.Element(resultPanel.Transform, "Card", Layout.Centred(0f, 0f, 460f, SteadyCardHeight));
+        InterfaceKit.Face(card, CardFace);
+        var line = Layout.At(Anchor.Top, 0f, 0f, 440f);
+        var resultTitle = ui.Label(card.Transform, "Result Title", "", line.Moved(0f, -62f), ResultTitle);
+        var resultLine = ui.Label(card.Transform, "Result Line", "", line.Moved(0f, -118f), Body);
+        var resultNote = ui.Label(card.Transform, "Result Note", "", line.Moved(0f, -156f), SmallNote);
+        var resultAdvice = ui.Label(card.Transform, "Result Advice", "", line.Moved(0f, -186f), SmallNote);
         // The buttons stand at the card's foot, BACK lowest.
-        var apply = AtFoot(MakeButton(scene, card, "Apply Button", "APPLY", Vector2.Zero, primary: true), 2);
-        var tryAgain = AtFoot(MakeButton(scene, card, "Try Again Button", "TRY AGAIN", Vector2.Zero, primary: false), 1);
-        var resultBack = AtFoot(MakeButton(scene, card, "Result Back Button", "BACK", Vector2.Zero, primary: false), 0);
+        var apply = ui.Button(card.Transform, "Apply Button", "APPLY", AtFoot(2), Primary);
+        var tryAgain = ui.Button(card.Transform, "Try Again Button", "TRY AGAIN", AtFoot(1), Secondary);
+        var resultBack = ui.Button(card.Transform, "Result Back Button", "BACK", AtFoot(0), Secondary);
 
         var (loading, loadingBar) = LoadingScreen(scene, root);
         var fadePanel = FadePanel(scene, root);
@@ -135,11 +145,7 @@ public static class CalibrationScene
         var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
         var track = new CalibrationUI.Track
         {
-            FirstClickSeconds = FirstClickSeconds,
-            BeatSeconds = BeatSeconds,
-            CountIn = CountInClicks,
-            Clicks = CountedClicks,
-            Taps = TapsWanted,
+            FirstClickSeconds = FirstClickSeconds, BeatSeconds = BeatSeconds, CountIn = CountInClicks, Clicks = CountedClicks, Taps = TapsWanted,
         };
         var calibration = new TapCalibration(track.FirstCountedSeconds, BeatSeconds, CountedClicks, TapsWanted)
         {
@@ -147,51 +153,18 @@ public static class CalibrationScene
             MinOffsetMilliseconds = MusicDelay.MinOffsetMilliseconds,
             MaxOffsetMilliseconds = MusicDelay.MaxOffsetMilliseconds,
         };
-        scene.CreateObject("Calibration").AddComponent<CalibrationUI>(c => c.Setup(new CalibrationUI.References
+        scene.CreateObject("Calibration").AddComponent(new CalibrationUI(new CalibrationUI.References
         {
-            Clicks = clicks,
-            SceneLoader = sceneLoader,
-            SoundPlayer = soundPlayer,
-            FadePanel = fadePanel,
-            Back = back,
-            Ball = ball,
-            Marks = marks,
-            Status = status,
-            Counter = counter,
-            SoundNote = soundNote,
-            Dots = dots,
-            ResultPanel = resultPanel,
-            ResultTitle = resultTitle,
-            ResultLine = resultLine,
-            ResultNote = resultNote,
-            ResultAdvice = resultAdvice,
-            Apply = apply,
-            TryAgain = tryAgain,
-            ResultBack = resultBack,
-            Card = card.GameObject.GetComponent<RectTransform>()!,
-            SteadyCardHeight = SteadyCardHeight,
-            RefusedCardHeight = SteadyCardHeight - ButtonStep,
-            MarkColor = MarkColor,
-            MarkLitColor = Color.White,
-            DotColor = Ghost,
-            DotLitColor = Cyan,
-            SteadyColor = Cyan,
-            RefusedColor = Gold,
-            PrimaryTop = Accent,
-            PrimaryBottom = AccentDeep,
-            SecondaryTop = Ghost,
-            SecondaryBottom = Color.White.WithAlpha(0.06f),
+            Clicks = clicks, SceneLoader = sceneLoader, SoundPlayer = soundPlayer, FadePanel = fadePanel, Back = back,
+            Ball = ball, Marks = marks, Status = status, Counter = counter, SoundNote = soundNote, Dots = dots,
+            ResultPanel = resultPanel, ResultTitle = resultTitle, ResultLine = resultLine, ResultNote = resultNote, ResultAdvice = resultAdvice,
+            Apply = apply, TryAgain = tryAgain, ResultBack = resultBack,
+            Card = card, SteadyCardHeight = SteadyCardHeight, RefusedCardHeight = SteadyCardHeight - ButtonStep,
+            MarkColor = MarkColor, MarkLitColor = Color.White, DotColor = Ghost, DotLitColor = Cyan, SteadyColor = Cyan, RefusedColor = Gold,
+            PrimaryFace = Primary.Face, SecondaryFace = Secondary.Face,
         }, track, calibration));
     }
 
-    // A result button, so many places up from the card's foot.
-    private static Button AtFoot(Button button, int fromFoot)
-    {
-        var rect = button.GameObject.GetComponent<RectTransform>()!;
-        var foot = new Vector2(0.5f, 0f);
-        rect.AnchorMin = foot;
-        rect.AnchorMax = foot;
-        rect.AnchoredPosition = new Vector2(0f, FootMargin + fromFoot * ButtonStep);
-        return button;
-    }
+    // A result button's place, so many up from the card's foot.
+    private static Layout AtFoot(int fromFoot) => new(Anchor.Bottom, new Vector2(0f, FootMargin + fromFoot * ButtonStep), PillSize);
 }

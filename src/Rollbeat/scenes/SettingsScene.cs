@@ -14,7 +14,7 @@ namespace Rollbeat.Scenes;
 /// options, a reset with its question, the game's page and the way back. Every control stores its
 /// value the moment it changes. The title hides the frame-rate switch: hold it for a few seconds.
 /// </summary>
-public static class SettingsScene
+public static partial class SettingsScene
 {
     public const string Name = "SettingsScene";
 
@@ -29,17 +29,37 @@ public static class SettingsScene
     private const float SliderWidth = 400f;
     private const float VolumeSliderWidth = 230f;
     private const float LoaderDelay = 0.4f;
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 TopLeft = new(0f, 1f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 ActionSize = new(222f, 64f);
+
+    private static readonly PanelStyle SkyFace = new(Sky, SkyBottom);
+    private static readonly PanelStyle RowFace = new(Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 22f);
+    private static readonly PanelStyle PressArea = new(Color.Clear) { Blocks = true };
+    private static readonly LabelStyle Title = Heading.Sized(44f);
+    private static readonly LabelStyle RowCaption = Body.Sized(22f).Aligned(TextAlign.Left);
+    private static readonly LabelStyle RowNote = Note.Sized(13f).Aligned(TextAlign.Left);
+    private static readonly LabelStyle SliderValue = Body.Sized(22f).Coloured(Cyan).Aligned(TextAlign.Right);
+    private static readonly LabelStyle SliderEnd = Note.Sized(13f);
+    private static readonly LabelStyle VolumeCaption = Note.Sized(16f).Aligned(TextAlign.Left);
+    private static readonly LabelStyle VolumeValue = Body.Sized(19f).Coloured(Cyan).Aligned(TextAlign.Right);
+    private static readonly LabelStyle LevelName = Body.Sized(24f);
+    private static readonly LabelStyle SwitchLabel = Body.Sized(20f);
+    private static readonly LabelStyle Hint = Note.Sized(15f);
+    private static readonly LabelStyle CardTitle = Body.Sized(32f);
+    private static readonly ButtonStyle BackButton = RoundOf(64f);
+    private static readonly ButtonStyle Arrow = RoundOf(44f);
+    private static readonly ButtonStyle CalibrateButton = PillOf(Secondary, 34f, 15f);
+    private static readonly ButtonStyle ResetButton = PillOf(Secondary, ActionSize.Y, 22f);
+    private static readonly ButtonStyle PageButton = PillOf(Primary, ActionSize.Y, 22f);
+
+    // The pill picture the switches tint, drawn once: the accent gradient with soft round ends.
+    private static readonly Lazy<Texture> SwitchPill = new(() => PillPicture.Draw("Switch pill", 180, 96, Accent, AccentDeep));
 
     public static SceneDefinition Definition => new(Build);
 
     public static void Build(Scene scene)
     {
         var host = scene.Host;
+        var ui = new InterfaceKit(scene);
 
         // ── Services ──────────────────────────────────────────────────────────────────────────────
         var services = scene.CreateObject("Services");
@@ -52,74 +72,66 @@ public static class SettingsScene
         var canvasObject = scene.CreateObject("Canvas");
         MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
-        Picture(Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
+        ui.Panel(root, "Background", SkyFace);
         var safe = SafeArea(scene, root);
 
-        var back = RoundButton(scene, safe, "Back Button", "<", new Vector2(0f, 1f), new Vector2(52f, -56f));
+        var back = ui.Button(safe, "Back Button", "<", Layout.At(Anchor.TopLeft, 52f, -56f, 64f, 64f), BackButton);
         // As wide as the word only: the press area on it must leave the back button beside it free.
-        var title = Label(scene, safe, "Title", "SETTINGS", Top, new Vector2(0f, -56f), 44f, Color.White, width: 240f, outline: 0.25f);
+        var title = ui.Label(safe, "Title", "SETTINGS", Layout.At(Anchor.Top, 0f, -56f, 240f), Title);
         // The hidden frame-rate switch: the title is also an unmarked press area.
-        var fpsArea = Ui(scene, title.Transform, "FPS Switch").Stretch();
-        Picture(fpsArea, Color.Clear, null, raycast: true);
-        var longClick = fpsArea.GameObject.AddComponent<LongClickButton>();
+        var longClick = ui.Panel(title.Transform, "FPS Switch", PressArea).GameObject.AddComponent<LongClickButton>();
 
-        var rowsRect = Ui(scene, safe, "Rows").Place(Top, new Vector2(0f, RowsTop), new Vector2(RowWidth, 0f));
+        var rowsRect = ui.Element(safe, "Rows", Layout.At(Anchor.Top, 0f, RowsTop, RowWidth));
         rowsRect.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = RowGap;
         var rows = rowsRect.Transform;
 
         // The value sits left of the calibration button, which measures the offset by tapping along.
-        var musicDelayRow = SliderRow(scene, rows, "Music Delay", "AUDIO OFFSET", ("EARLIER", "LATER"), -160f,
+        var musicDelayRow = SliderRow(ui, rows, "Music Delay", "AUDIO OFFSET", ("EARLIER", "LATER"), -160f,
             MusicDelay.Min, MusicDelay.Max, MusicDelay.Step, out var musicDelayHandler, out var musicDelayValue);
-        var calibrate = PillButton(scene, musicDelayRow, "Calibrate Button", "CALIBRATE", TopRight, new Vector2(-80f, -29f),
-            new Vector2(124f, 34f), 15f);
-        SliderRow(scene, rows, "Sensitivity", "STEERING", ("SLOW", "FAST"), -20f,
+        var calibrate = ui.Button(musicDelayRow, "Calibrate Button", "CALIBRATE", Layout.At(Anchor.TopRight, -80f, -29f, 124f, 34f),
+            CalibrateButton);
+        SliderRow(ui, rows, "Sensitivity", "STEERING", ("SLOW", "FAST"), -20f,
             SensitivitySettings.Min, SensitivitySettings.Max, SensitivitySettings.Step, out var sensitivityHandler, out var sensitivityValue);
 
         // The sound switch over everything, and under it the two volumes it leaves to the player.
-        var soundRow = Row(scene, rows, "Sound Row", "SOUND", SwitchRowHeight + 2f * VolumeLineHeight + 8f);
-        var (soundOn, soundOnText) = SwitchTile(scene, soundRow, "Sound On", "ON", -155f);
-        var (soundOff, soundOffText) = SwitchTile(scene, soundRow, "Sound Off", "OFF", -59f);
-        var musicVolumeHandler = VolumeLine(scene, soundRow, "Music Volume", "MUSIC", SwitchRowHeight + VolumeLineHeight / 2f,
+        var soundRow = Row(ui, rows, "Sound Row", "SOUND", SwitchRowHeight + 2f * VolumeLineHeight + 8f);
+        var soundSwitch = SwitchPair(ui, soundRow, "Sound", soundPlayer);
+        var musicVolumeHandler = VolumeLine(ui, soundRow, "Music Volume", "MUSIC", SwitchRowHeight + VolumeLineHeight / 2f,
             out var musicVolumeValue);
-        var effectsVolumeHandler = VolumeLine(scene, soundRow, "Effects Volume", "EFFECTS", SwitchRowHeight + VolumeLineHeight * 1.5f,
+        var effectsVolumeHandler = VolumeLine(ui, soundRow, "Effects Volume", "EFFECTS", SwitchRowHeight + VolumeLineHeight * 1.5f,
             out var effectsVolumeValue);
 
-        var vibrationRow = Row(scene, rows, "Vibration Row", "VIBRATION", SwitchRowHeight);
-        var (vibrationOn, vibrationOnText) = SwitchTile(scene, vibrationRow, "Vibration On", "ON", -155f);
-        var (vibrationOff, vibrationOffText) = SwitchTile(scene, vibrationRow, "Vibration Off", "OFF", -59f);
-        var graphicsRow = Row(scene, rows, "Graphics Row", "GRAPHICS", SwitchRowHeight);
-        var lineY = -SwitchRowHeight / 2f;
-        var graphicsLeft = RoundButton(scene, graphicsRow, "Graphics Left", "<", TopRight, new Vector2(-196f, lineY), 44f);
-        var bloomText = Label(scene, graphicsRow, "Graphics Level", "", TopRight, new Vector2(-118f, lineY), 24f, Color.White,
-            width: 110f);
-        var graphicsRight = RoundButton(scene, graphicsRow, "Graphics Right", ">", TopRight, new Vector2(-40f, lineY), 44f);
+        var vibrationRow = Row(ui, rows, "Vibration Row", "VIBRATION", SwitchRowHeight);
+        var vibrationSwitch = SwitchPair(ui, vibrationRow, "Vibration", soundPlayer);
+        var graphicsRow = Row(ui, rows, "Graphics Row", "GRAPHICS", SwitchRowHeight);
+        var line = Layout.At(Anchor.TopRight, 0f, -SwitchRowHeight / 2f, 44f, 44f);
+        var graphicsLeft = ui.Button(graphicsRow, "Graphics Left", "<", line.Moved(-196f, 0f), Arrow);
+        var bloomText = ui.Label(graphicsRow, "Graphics Level", "", line.Moved(-118f, 0f).Sized(110f, 0f), LevelName);
+        var graphicsRight = ui.Button(graphicsRow, "Graphics Right", ">", line.Moved(-40f, 0f), Arrow);
 
         // Comfort: the same switches, each with a line saying what it does.
-        var flashingRow = Row(scene, rows, "Reduce Flashing Row", "REDUCE FLASHING", SwitchRowHeight, "Softer bursts, glow and pulses");
-        var (flashingOn, flashingOnText) = SwitchTile(scene, flashingRow, "Reduce Flashing On", "ON", -155f);
-        var (flashingOff, flashingOffText) = SwitchTile(scene, flashingRow, "Reduce Flashing Off", "OFF", -59f);
-        var colourBlindRow = Row(scene, rows, "Colour-Blind Row", "COLOUR-BLIND", SwitchRowHeight, "Beat colours for every eye");
-        var (colourBlindOn, colourBlindOnText) = SwitchTile(scene, colourBlindRow, "Colour-Blind On", "ON", -155f);
-        var (colourBlindOff, colourBlindOffText) = SwitchTile(scene, colourBlindRow, "Colour-Blind Off", "OFF", -59f);
+        var flashingRow = Row(ui, rows, "Reduce Flashing Row", "REDUCE FLASHING", SwitchRowHeight, "Softer bursts, glow and pulses");
+        var flashingSwitch = SwitchPair(ui, flashingRow, "Reduce Flashing", soundPlayer);
+        var colourBlindRow = Row(ui, rows, "Colour-Blind Row", "COLOUR-BLIND", SwitchRowHeight, "Beat colours for every eye");
+        var colourBlindSwitch = SwitchPair(ui, colourBlindRow, "Colour-Blind", soundPlayer);
 
         // The two actions side by side under the rows, a little apart from them.
-        var footer = Ui(scene, rows, "Actions").Place(Top, Vector2.Zero, new Vector2(RowWidth, 80f)).Transform;
-        var openReset = PillButton(scene, footer, "Reset Button", "RESET SETTINGS", Bottom, new Vector2(-119f, 32f), new Vector2(222f, 64f),
-            22f, primary: false);
-        var gameLink = PillButton(scene, footer, "Game Page Button", "RATE ROLLBEAT", Bottom, new Vector2(119f, 32f), new Vector2(222f, 64f),
-            22f, primary: true);
-        Label(scene, safe, "Hint", "ESC  BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f), 15f, Caption);
+        var footer = ui.Element(rows, "Actions", Layout.At(Anchor.Top, 0f, 0f, RowWidth, 80f)).Transform;
+        var action = new Layout(Anchor.Bottom, new Vector2(0f, 32f), ActionSize);
+        var openReset = ui.Button(footer, "Reset Button", "RESET SETTINGS", action.Moved(-119f, 0f), ResetButton);
+        var gameLink = ui.Button(footer, "Game Page Button", "RATE ROLLBEAT", action.Moved(119f, 0f), PageButton);
+        ui.Label(safe, "Hint", "ESC  BACK", Layout.At(Anchor.Bottom, 0f, 60f, 500f), Hint);
 
-        var resetPanel = PanelRoot(scene, root, "Reset Panel");
-        var card = Card(scene, resetPanel, new Vector2(450f, 430f));
-        Label(scene, card, "Title", "RESET SETTINGS?", Top, new Vector2(0f, -62f), 32f, Color.White);
-        Label(scene, card, "Line 1", "Audio offset, steering, sound, volumes,", Top, new Vector2(0f, -120f), 19f, Caption, width: 420f);
-        Label(scene, card, "Line 2", "vibration, graphics and the comfort options", Top, new Vector2(0f, -148f), 19f, Caption,
-            width: 420f);
-        Label(scene, card, "Line 2b", "go back to their defaults.", Top, new Vector2(0f, -176f), 19f, Caption, width: 420f);
-        Label(scene, card, "Line 3", "Coins and progress stay.", Top, new Vector2(0f, -214f), 19f, Gold, width: 420f);
-        var confirmReset = MakeButton(scene, card, "Reset Confirm", "RESET", new Vector2(0f, -60f), primary: true);
-        var cancelReset = MakeButton(scene, card, "Reset Cancel", "CANCEL", new Vector2(0f, -145f), primary: false);
+        var resetPanel = ui.Panel(root, "Reset Panel", Dimmer).GameObject;
+        var card = ui.Panel(resetPanel.Transform, "Card", Layout.Centred(0f, 0f, 450f, 430f), CardFace).Transform;
+        ui.Label(card, "Title", "RESET SETTINGS?", Layout.At(Anchor.Top, 0f, -62f, 500f), CardTitle);
+        var text = Layout.At(Anchor.Top, 0f, 0f, 420f);
+        ui.Label(card, "Line 1", "Audio offset, steering, sound, volumes,", text.Moved(0f, -120f), Note);
+        ui.Label(card, "Line 2", "vibration, graphics and the comfort options", text.Moved(0f, -148f), Note);
+        ui.Label(card, "Line 2b", "go back to their defaults.", text.Moved(0f, -176f), Note);
+        ui.Label(card, "Line 3", "Coins and progress stay.", text.Moved(0f, -214f), Note.Coloured(Gold));
+        var confirmReset = ui.Button(card, "Reset Confirm", "RESET", new Layout(Anchor.Centre, new Vector2(0f, -60f), PillSize), Primary);
+        var cancelReset = ui.Button(card, "Reset Cancel", "CANCEL", new Layout(Anchor.Centre, new Vector2(0f, -145f), PillSize), Secondary);
         resetPanel.SetActive(false);
 
         FrameRateCounter(scene, safe);
@@ -129,22 +141,28 @@ public static class SettingsScene
         // ── Components ────────────────────────────────────────────────────────────────────────────
         var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
         var screen = scene.CreateObject("Settings");
-        var reset = screen.AddComponent<ResetSettings>(r => r.Setup(soundPlayer, openReset, cancelReset, confirmReset, resetPanel));
-        var settingsUI = screen.AddComponent<SettingsUI>(u =>
-            u.Setup(back, gameLink, bloomText, fadePanel, sceneLoader, soundPlayer, reset, calibrate));
-        var musicDelaySlider = screen.AddComponent<MusicDelay>(s => s.Setup(musicDelayHandler, musicDelayValue));
-        var sensitivitySlider = screen.AddComponent<SensitivitySettings>(s => s.Setup(sensitivityHandler, sensitivityValue));
-        var sound = screen.AddComponent<SoundSettings>(s =>
-            s.Setup(soundsManager, soundPlayer, soundOn, soundOnText, soundOff, soundOffText));
-        var musicVolume = screen.AddComponent<MusicVolume>(s => s.Setup(musicVolumeHandler, musicVolumeValue, soundsManager));
-        var effectsVolume = screen.AddComponent<EffectsVolume>(s => s.Setup(effectsVolumeHandler, effectsVolumeValue, soundsManager));
-        var vibration = screen.AddComponent<VibrationSettings>(v =>
-            v.Setup(soundPlayer, vibrationOn, vibrationOnText, vibrationOff, vibrationOffText));
-        var bloom = screen.AddComponent<BloomSettings>(b => b.Setup(graphicsRight, graphicsLeft, settingsUI, soundPlayer));
-        var flashing = screen.AddComponent<ReduceFlashingSettings>(f =>
-            f.Setup(soundPlayer, flashingOn, flashingOnText, flashingOff, flashingOffText));
-        var colourBlind = screen.AddComponent<ColourBlindSettings>(c =>
-            c.Setup(soundPlayer, colourBlindOn, colourBlindOnText, colourBlindOff, colourBlindOffText));
+        var reset = screen.AddComponent(new ResetSettings(new ResetSettings.References
+        {
+            SoundPlayer = soundPlayer, OpenResetPanelButton = openReset, CloseResetPanelButton = cancelReset, ResetSettings = confirmReset,
+            ResetPanel = resetPanel,
+        }));
+        var settingsUI = screen.AddComponent(new SettingsUI(new SettingsUI.References
+        {
+            BackToMenuButton = back, OpenGameLinkButton = gameLink, BloomText = bloomText, FadePanel = fadePanel, SceneLoader = sceneLoader,
+            SoundPlayer = soundPlayer, ResetSettings = reset, CalibrateButton = calibrate,
+        }));
+        var musicDelaySlider = screen.AddComponent(new MusicDelay(musicDelayHandler, musicDelayValue));
+        var sensitivitySlider = screen.AddComponent(new SensitivitySettings(sensitivityHandler, sensitivityValue));
+        var sound = screen.AddComponent(new SoundSettings(soundSwitch, soundsManager));
+        var musicVolume = screen.AddComponent(new MusicVolume(musicVolumeHandler, musicVolumeValue, soundsManager));
+        var effectsVolume = screen.AddComponent(new EffectsVolume(effectsVolumeHandler, effectsVolumeValue, soundsManager));
+        var vibration = screen.AddComponent(new VibrationSettings(vibrationSwitch));
+        var bloom = screen.AddComponent(new BloomSettings(new BloomSettings.References
+        {
+            RightButton = graphicsRight, LeftButton = graphicsLeft, SettingsUI = settingsUI, SoundPlayer = soundPlayer,
+        }));
+        var flashing = screen.AddComponent(new ReduceFlashingSettings(flashingSwitch));
+        var colourBlind = screen.AddComponent(new ColourBlindSettings(colourBlindSwitch));
         screen.AddComponent<FPSEnabler>(f => f.Setup(longClick, soundPlayer));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
@@ -162,152 +180,15 @@ public static class SettingsScene
         reset.OnSettingsReset.AddListener(soundsManager.SetMixerVolumes);
     }
 
-    /// <summary>
-    /// A row of the screen: a soft band with its caption on the left of its top line, which is where
-    /// a switch row's controls sit too (<see cref="SwitchRowHeight"/> tall), and a small note under the
-    /// caption if given; its place comes from the column of rows.
-    /// </summary>
-    private static Transform Row(Scene scene, Transform rows, string name, string caption, float height, string? note = null)
+    // A round button smaller than the shared one, its glyph half its size.
+    private static ButtonStyle RoundOf(float size) => Round with
     {
-        var row = Ui(scene, rows, name).Place(Top, Vector2.Zero, new Vector2(RowWidth, height));
-        Picture(row, Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 22f);
-        Label(scene, row.Transform, "Caption", caption, TopLeft, new Vector2(130f, -SwitchRowHeight / 2f + (note is null ? 0f : 9f)), 22f,
-            Color.White, width: 220f, align: TextAlign.Left);
-        if (note is not null)
-            Label(scene, row.Transform, "Note", note, TopLeft, new Vector2(130f, -SwitchRowHeight / 2f - 15f), 13f, Caption, width: 220f,
-                align: TextAlign.Left);
-        return row.Transform;
-    }
+        Face = Round.Face with { CornerRadius = size / 2f },
+        Label = ButtonText.Sized(size * 0.5f),
+        LabelOffset = new Vector2(0f, 2f),
+    };
 
-    /// <summary>
-    /// A slider row: caption and value on top (the value's right edge at <paramref name="valueRight"/>
-    /// from the row's), then a track the player drags (the whole row's width answers the pointer, not
-    /// only the thin bar) with a knob at the value.
-    /// </summary>
-    private static Transform SliderRow(Scene scene, Transform rows, string name, string caption, (string Low, string High) ends,
-        float valueRight, float min, float max, float step, out SliderHandler handler, out Text value)
-    {
-        var row = Ui(scene, rows, name + " Row").Place(Top, Vector2.Zero, new Vector2(RowWidth, SliderRowHeight));
-        Picture(row, Color.White.WithAlpha(0.07f), Color.White.WithAlpha(0.03f), 22f);
-        Label(scene, row.Transform, "Caption", caption, TopLeft, new Vector2(130f, -28f), 22f, Color.White, width: 220f,
-            align: TextAlign.Left);
-        value = Label(scene, row.Transform, name + " Value", "", TopRight, new Vector2(valueRight - 70f, -28f), 22f, Cyan, width: 140f,
-            align: TextAlign.Right);
-        Label(scene, row.Transform, "Low", ends.Low, Vector2.Zero, new Vector2(90f, 15f), 13f, Caption, width: 140f, align: TextAlign.Left);
-        Label(scene, row.Transform, "High", ends.High, new Vector2(1f, 0f), new Vector2(-90f, 15f), 13f, Caption, width: 140f,
-            align: TextAlign.Right);
-        handler = SliderControl(scene, row.Transform, name, new Vector2(0.5f, 0f), new Vector2(0f, 44f), SliderWidth, min, max, step,
-            wholeNumbers: false, 10f, 28f);
-        return row.Transform;
-    }
-
-    /// <summary>A volume inside the sound row: a small caption, a slider and the percentage, its centre <paramref name="down"/> from the row's top.</summary>
-    private static SliderHandler VolumeLine(Scene scene, Transform row, string name, string caption, float down, out Text value)
-    {
-        Label(scene, row, name + " Caption", caption, TopLeft, new Vector2(70f, -down), 16f, Caption, width: 100f, align: TextAlign.Left);
-        value = Label(scene, row, name + " Value", "", TopRight, new Vector2(-65f, -down), 19f, Cyan, width: 90f, align: TextAlign.Right);
-        return SliderControl(scene, row, name, TopLeft, new Vector2(115f + VolumeSliderWidth / 2f, -down), VolumeSliderWidth,
-            VolumeSlider.Min, VolumeSlider.Max, VolumeSlider.Step, wholeNumbers: true, 8f, 24f);
-    }
-
-    /// <summary>The draggable part of a slider: a press area, its track and fill, and the knob, with the handler beside it.</summary>
-    private static SliderHandler SliderControl(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, float width,
-        float min, float max, float step, bool wholeNumbers, float trackHeight, float knobSize)
-    {
-        var area = Ui(scene, parent, name + " Slider").Place(anchor, position, new Vector2(width, 40f));
-        Picture(area, Color.Clear, null, raycast: true);
-        var track = Ui(scene, area.Transform, "Track");
-        track.AnchorMin = new Vector2(0f, 0.5f);
-        track.AnchorMax = new Vector2(1f, 0.5f);
-        track.SizeDelta = new Vector2(0f, trackHeight);
-        Picture(track, Ghost, null, trackHeight / 2f);
-        var fill = Picture(Ui(scene, track.Transform, "Fill").Stretch(), Cyan, Color.FromRgb(0x1A9EC0), trackHeight / 2f);
-        fill.FillMethod = FillMethod.Horizontal;
-        var knob = Ui(scene, area.Transform, "Knob").Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(knobSize, knobSize));
-        Picture(knob, Color.White, Color.FromRgb(0xD9D4FF), knobSize / 2f);
-
-        var slider = area.GameObject.AddComponent<Slider>();
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        slider.Step = step;
-        slider.WholeNumbers = wholeNumbers;
-        slider.Interactable = true;
-        slider.Fill = fill;
-        slider.AddListener(_ => MoveKnob(knob, slider));
-        MoveKnob(knob, slider);
-        return area.GameObject.AddComponent<SliderHandler>(h => h.Setup(slider));
-    }
-
-    /// <summary>A rounded pill button of a given size and label size: pink for a main action, pale otherwise.</summary>
-    private static Button PillButton(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 position,
-        Vector2 size, float labelSize, bool primary = false)
-    {
-        var rect = Ui(scene, parent, name).Place(anchor, position, size);
-        if (primary)
-            Picture(rect, Accent, AccentDeep, size.Y / 2f, raycast: true);
-        else
-            Picture(rect, Ghost, Color.White.WithAlpha(0.06f), size.Y / 2f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, Centre, Vector2.Zero, labelSize, Color.White, width: size.X - 12f);
-        return button;
-    }
-
-    private static void MoveKnob(RectTransform knob, Slider slider)
-    {
-        var at = new Vector2(slider.NormalizedValue, 0.5f);
-        knob.AnchorMin = at;
-        knob.AnchorMax = at;
-    }
-
-    private static Button RoundButton(Scene scene, Transform parent, string name, string glyph, Vector2 anchor, Vector2 position,
-        float size = 64f)
-    {
-        var rect = Ui(scene, parent, name).Place(anchor, position, new Vector2(size, size));
-        Picture(rect, Ghost, Color.White.WithAlpha(0.06f), size / 2f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Glyph", glyph, Centre, new Vector2(0f, 2f), size * 0.5f, Color.White, width: size);
-        return button;
-    }
-
-    /// <summary>
-    /// One half of an on/off pair on a row's top line, <paramref name="x"/> from its right edge: a pink
-    /// pill the switch lights (white tint) or dims (grey tint), with its label.
-    /// </summary>
-    private static (Button Button, Text Label) SwitchTile(Scene scene, Transform row, string name, string label, float x)
-    {
-        var rect = Ui(scene, row, name).Place(TopRight, new Vector2(x, -SwitchRowHeight / 2f), new Vector2(90f, 46f));
-        var image = Picture(rect, Color.White, null, raycast: true);
-        image.Texture = SwitchPill.Value;
-        var button = rect.GameObject.AddComponent<Button>();
-        var text = Label(scene, rect.Transform, "Label", label, Centre, Vector2.Zero, 20f, Color.White, width: 90f);
-        return (button, text);
-    }
-
-    // The pill picture the switches tint, drawn once: the accent gradient with soft round ends.
-    private static readonly Lazy<Texture> SwitchPill = new(() => PillTexture("Switch pill", 180, 96, Accent, AccentDeep));
-
-    private static Texture PillTexture(string name, int width, int height, Color top, Color bottom)
-    {
-        var pixels = new byte[width * height * Texture.BytesPerPixel];
-        var radius = height / 2f;
-        for (var y = 0; y < height; y++)
-        {
-            var c = Color.Lerp(top, bottom, y / (float)(height - 1));
-            for (var x = 0; x < width; x++)
-            {
-                // Distance from the pill's centre line, so the ends are half circles.
-                var px = x + 0.5f;
-                var py = y + 0.5f;
-                var cx = Math.Clamp(px, radius, width - radius);
-                var distance = MathF.Sqrt((px - cx) * (px - cx) + (py - radius) * (py - radius));
-                var coverage = Math.Clamp(radius - distance + 0.5f, 0f, 1f);
-                var i = (y * width + x) * Texture.BytesPerPixel;
-                pixels[i] = (byte)(c.R * 255f);
-                pixels[i + 1] = (byte)(c.G * 255f);
-                pixels[i + 2] = (byte)(c.B * 255f);
-                pixels[i + 3] = (byte)(coverage * 255f);
-            }
-        }
-        return Texture.FromPixels(name, width, height, pixels);
-    }
+    // A pill of another height than the shared one, fully rounded, with a smaller label.
+    private static ButtonStyle PillOf(ButtonStyle style, float height, float labelSize) =>
+        style with { Face = style.Face with { CornerRadius = height / 2f }, Label = style.Label.Sized(labelSize) };
 }

@@ -4,14 +4,19 @@ namespace Settings;
 
 /// <summary>
 /// A stored float setting shown by a slider: read at creation, written on every step of a drag, so
-/// there is nothing to apply or cancel. A label beside it, when given, shows the value in the
-/// player's terms.
+/// there is nothing to apply or cancel. A label beside it shows the value in the player's terms.
 /// </summary>
 public abstract class BaseSettingsSlider : Component
 {
-    private SliderHandler? _sliderHandler;
+    private readonly SliderHandler _sliderHandler;
     private float _value;
-    private Text? _valueText;
+    private readonly Text _valueText;
+
+    protected BaseSettingsSlider(SliderHandler sliderHandler, Text valueText)
+    {
+        _sliderHandler = sliderHandler;
+        _valueText = valueText;
+    }
 
     /// <summary>The preference key of the value.</summary>
     public abstract string SaveRepoName { get; }
@@ -19,34 +24,20 @@ public abstract class BaseSettingsSlider : Component
     /// <summary>The value while the key is missing.</summary>
     public abstract float DefaultValue { get; }
 
-    public void Setup(SliderHandler sliderHandler, Text? valueText = null)
-    {
-        _sliderHandler = sliderHandler;
-        _valueText = valueText;
-    }
-
     /// <summary>The value last loaded or set.</summary>
     public float Value => _value;
 
     protected internal override void Awake() => GetSavedData();
 
     // Subscribed only once the value is loaded, so opening the screen writes nothing.
-    protected internal override void OnEnable()
-    {
-        if (_sliderHandler is not null)
-            _sliderHandler.OnSliderValueChange += Set;
-    }
+    protected internal override void OnEnable() => _sliderHandler.OnSliderValueChange += Set;
 
-    protected internal override void OnDisable()
-    {
-        if (_sliderHandler is not null)
-            _sliderHandler.OnSliderValueChange -= Set;
-    }
+    protected internal override void OnDisable() => _sliderHandler.OnSliderValueChange -= Set;
 
     public void GetSavedData()
     {
         _value = Load();
-        _sliderHandler?.Init(_value);
+        _sliderHandler.Init(_value);
         ShowValue();
     }
 
@@ -71,9 +62,5 @@ public abstract class BaseSettingsSlider : Component
     /// <summary>How the label beside the slider shows <paramref name="value"/>.</summary>
     public abstract string FormatValue(float value);
 
-    private void ShowValue()
-    {
-        if (_valueText is not null)
-            _valueText.Value = FormatValue(_value);
-    }
+    private void ShowValue() => _valueText.Value = FormatValue(_value);
 }

@@ -10,28 +10,37 @@ namespace Settings;
 /// </summary>
 public sealed class BloomSettings : Component
 {
-    private Button? _rightButton;
-    private Button? _leftButton;
-    private SettingsUI? _settingsUI;
-    private SoundPlayer? _soundPlayer;
+    /// <summary>What the selector works with, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required Button RightButton { get; init; }
+        public required Button LeftButton { get; init; }
+        public required SettingsUI SettingsUI { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+    }
+
+    private readonly Button _rightButton;
+    private readonly Button _leftButton;
+    private readonly SettingsUI _settingsUI;
+    private readonly SoundPlayer? _soundPlayer;
     private GraphicsLevel _graphicsLevel;
     private int _activeNum;
     private int _enumLength;
 
-    public void Setup(Button rightButton, Button leftButton, SettingsUI settingsUI, SoundPlayer? soundPlayer)
+    public BloomSettings(References r)
     {
-        _rightButton = rightButton;
-        _leftButton = leftButton;
-        _settingsUI = settingsUI;
-        _soundPlayer = soundPlayer;
+        _rightButton = r.RightButton;
+        _leftButton = r.LeftButton;
+        _settingsUI = r.SettingsUI;
+        _soundPlayer = r.SoundPlayer;
     }
 
     public GraphicsLevel GraphicsLevel => _graphicsLevel;
 
     protected internal override void Awake()
     {
-        _rightButton?.AddListener(SwipeRight);
-        _leftButton?.AddListener(SwipeLeft);
+        _rightButton.AddListener(SwipeRight);
+        _leftButton.AddListener(SwipeLeft);
         GetSavedData();
     }
 
@@ -66,6 +75,6 @@ public sealed class BloomSettings : Component
     {
         _graphicsLevel = level;
         Host.Prefs.SetInt(SaveRepo.GraphicsLevel, (int)level);
-        _settingsUI?.SetBloomText(level.ToString());
+        _settingsUI.SetBloomText(level.ToString());
     }
 }

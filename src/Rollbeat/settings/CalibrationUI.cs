@@ -83,16 +83,16 @@ public sealed class CalibrationUI : Component
         public required Color DotLitColor { get; init; }
         public required Color SteadyColor { get; init; }
         public required Color RefusedColor { get; init; }
-        public required Color PrimaryTop { get; init; }
-        public required Color PrimaryBottom { get; init; }
-        public required Color SecondaryTop { get; init; }
-        public required Color SecondaryBottom { get; init; }
+
+        /// <summary>The faces TRY AGAIN takes: the main action's when there is no APPLY, the other actions' beside it.</summary>
+        public required PanelStyle PrimaryFace { get; init; }
+        public required PanelStyle SecondaryFace { get; init; }
     }
 
-    private References? _refs;
-    private Track? _track;
-    private TapCalibration? _calibration;
-    private double[] _taps = [];
+    private readonly References _refs;
+    private readonly Track _track;
+    private readonly TapCalibration _calibration;
+    private readonly double[] _taps;
     private int _tapCount;
     private double _songZero;
     private bool _playing;
@@ -101,7 +101,7 @@ public sealed class CalibrationUI : Component
     private double _resultShownAt;
     private CalibrationResult _result;
 
-    public void Setup(References refs, Track track, TapCalibration calibration)
+    public CalibrationUI(References refs, Track track, TapCalibration calibration)
     {
         _refs = refs;
         _track = track;
@@ -119,13 +119,12 @@ public sealed class CalibrationUI : Component
 
     protected internal override void Awake()
     {
-        var refs = _refs!;
-        refs.Back.AddListener(Leave);
-        refs.ResultBack.AddListener(LeaveResult);
-        refs.Apply.AddListener(Apply);
-        refs.TryAgain.AddListener(TryAgain);
-        refs.ResultPanel.SetActive(false);
-        refs.SoundNote.Value = Host.Prefs.GetInt(SaveRepo.Sounds, 1) != 1
+        _refs.Back.AddListener(Leave);
+        _refs.ResultBack.AddListener(LeaveResult);
+        _refs.Apply.AddListener(Apply);
+        _refs.TryAgain.AddListener(TryAgain);
+        _refs.ResultPanel.SetActive(false);
+        _refs.SoundNote.Value = Host.Prefs.GetInt(SaveRepo.Sounds, 1) != 1
             ? "The sound is off in the settings: the clicks are silent."
             : Host.Prefs.GetInt(MixerVolumes.MusicVolumeKey, MixerVolumes.Full) <= 0
                 ? "The music volume is 0 %: the clicks are silent."
@@ -136,9 +135,8 @@ public sealed class CalibrationUI : Component
 
     protected internal override void Update()
     {
-        var refs = _refs!;
         var input = Host.Input;
-        if (refs.SceneLoader.IsLoading)
+        if (_refs.SceneLoader.IsLoading)
             return;
         if (_resultShown)
         {
@@ -154,7 +152,6 @@ public sealed class CalibrationUI : Component
             return;
         }
 
-        var track = _track!;
         var songSeconds = Time.Time - _songZero;
         Show(songSeconds);
 
@@ -163,25 +160,24 @@ public sealed class CalibrationUI : Component
                      (input.PointerPressed && !Host.Interface.PointerOnInterface);
         if (tapped && _playing)
         {
-            var at = Time.Followed == refs.Clicks ? Time.FollowedPosition : refs.Clicks.Position;
+            var at = Time.Followed == _refs.Clicks ? Time.FollowedPosition : _refs.Clicks.Position;
             // Taps in the count-in only get the player into the beat.
-            if (at >= track.FirstCountedSeconds - track.BeatSeconds / 2)
+            if (at >= _track.FirstCountedSeconds - _track.BeatSeconds / 2)
                 AddTap(at);
             _lastTapAt = Time.Time;
         }
-        if (_playing && _tapCount < track.Taps && !refs.Clicks.IsPlaying)
+        if (_playing && _tapCount < _track.Taps && !_refs.Clicks.IsPlaying)
             Finish();
     }
 
     private void Begin()
     {
-        var refs = _refs!;
         _tapCount = 0;
         _lastTapAt = double.NegativeInfinity;
-        for (var i = 0; i < refs.Dots.Count; i++)
-            refs.Dots[i].Color = _refs!.DotColor;
+        for (var i = 0; i < _refs.Dots.Count; i++)
+            _refs.Dots[i].Color = _refs.DotColor;
         ShowCount();
-        refs.Clicks.Play();
+        _refs.Clicks.Play();
         // The song's position 0 on the game clock: the instant it started, inside this frame.
         _songZero = Time.Time + Time.TimeToNow;
         _playing = true;
@@ -190,13 +186,12 @@ public sealed class CalibrationUI : Component
 
     private void AddTap(double at)
     {
-        var refs = _refs!;
         _taps[_tapCount] = at;
-        if (_tapCount < refs.Dots.Count)
-            refs.Dots[_tapCount].Color = refs.DotLitColor;
+        if (_tapCount < _refs.Dots.Count)
+            _refs.Dots[_tapCount].Color = _refs.DotLitColor;
         _tapCount++;
         ShowCount();
-        if (_tapCount >= _track!.Taps)
+        if (_tapCount >= _track.Taps)
             Finish();
     }
 
@@ -208,44 +203,42 @@ public sealed class CalibrationUI : Component
         n += written;
         " / ".AsSpan().CopyTo(text[n..]);
         n += 3;
-        _track!.Taps.TryFormat(text[n..], out written, default, CultureInfo.InvariantCulture);
+        _track.Taps.TryFormat(text[n..], out written, default, CultureInfo.InvariantCulture);
         n += written;
-        _refs!.Counter.SetText(text[..n]);
+        _refs.Counter.SetText(text[..n]);
     }
 
     // The ball, the marks and the status at a moment of the song.
     private void Show(double songSeconds)
     {
-        var refs = _refs!;
-        var track = _track!;
-        var beats = (songSeconds - track.FirstClickSeconds) / track.BeatSeconds;
+        var beats = (songSeconds - _track.FirstClickSeconds) / _track.BeatSeconds;
 
         // Left to right on even beats' way, back on odd ones: a mark reached on every click.
         var lap = beats - 2 * Math.Floor(beats / 2);
         var along = (float)(lap < 1 ? lap : 2 - lap);
         var ballAt = new Vector2(along, 0.5f);
-        refs.Ball.AnchorMin = ballAt;
-        refs.Ball.AnchorMax = ballAt;
+        _refs.Ball.AnchorMin = ballAt;
+        _refs.Ball.AnchorMax = ballAt;
         var swell = 1f + 0.25f * Pulse(Time.Time - _lastTapAt, TapPulseSeconds);
-        refs.Ball.Transform.LocalScale = new Vector3(swell, swell, 1f);
+        _refs.Ball.Transform.LocalScale = new Vector3(swell, swell, 1f);
 
         // The mark just reached lights up and fades until the next click.
         var last = Math.Floor(beats);
-        var since = (beats - last) * track.BeatSeconds;
-        for (var i = 0; i < refs.Marks.Count; i++)
+        var since = (beats - last) * _track.BeatSeconds;
+        for (var i = 0; i < _refs.Marks.Count; i++)
         {
-            var reached = last >= 0 && last < track.CountIn + track.Clicks && (int)(last % 2) == i;
+            var reached = last >= 0 && last < _track.CountIn + _track.Clicks && (int)(last % 2) == i;
             var pulse = reached ? Pulse(since, MarkPulseSeconds) : 0f;
-            var mark = refs.Marks[i];
+            var mark = _refs.Marks[i];
             var size = 1f + 0.35f * pulse;
             mark.Transform.LocalScale = new Vector3(size, size, 1f);
             if (mark.GameObject.GetComponent<Image>() is { } image)
-                image.Color = Color.Lerp(refs.MarkColor, refs.MarkLitColor, pulse);
+                image.Color = Color.Lerp(_refs.MarkColor, _refs.MarkLitColor, pulse);
         }
 
         // Each click of the count-in shows its number; "TAP!" comes half a beat before the first tap that counts.
-        refs.Status.Value = beats < 0 ? "LISTEN"
-            : beats < track.CountIn - 0.5 ? CountIn[Math.Min((int)beats, CountIn.Length - 1)]
+        _refs.Status.Value = beats < 0 ? "LISTEN"
+            : beats < _track.CountIn - 0.5 ? CountIn[Math.Min((int)beats, CountIn.Length - 1)]
             : "TAP!";
     }
 
@@ -253,57 +246,56 @@ public sealed class CalibrationUI : Component
 
     private void Finish()
     {
-        var refs = _refs!;
         _playing = false;
-        refs.Clicks.Stop();
-        _result = _calibration!.Judge(Taps);
+        _refs.Clicks.Stop();
+        _result = _calibration.Judge(Taps);
         _resultShown = true;
         _resultShownAt = Time.UnscaledTime;
         ShowResult();
-        refs.ResultPanel.SetActive(true);
+        _refs.ResultPanel.SetActive(true);
     }
 
     private void ShowResult()
     {
-        var refs = _refs!;
         var r = _result;
         var c = CultureInfo.InvariantCulture;
         var median = (int)Math.Round(r.MedianMilliseconds, MidpointRounding.AwayFromZero);
         var spread = (int)Math.Round(r.SpreadMilliseconds, MidpointRounding.AwayFromZero);
-        var limit = (int)Math.Round(_calibration!.SpreadLimitMilliseconds);
+        var limit = (int)Math.Round(_calibration.SpreadLimitMilliseconds);
         var steady = r.Verdict == CalibrationVerdict.Steady;
-        refs.ResultTitle.Color = steady ? refs.SteadyColor : refs.RefusedColor;
+        _refs.ResultTitle.Color = steady ? _refs.SteadyColor : _refs.RefusedColor;
         var spreadNote = string.Format(c, "Spread: half of your taps fell within {0} ms of the median.", spread);
         switch (r.Verdict)
         {
             case CalibrationVerdict.Steady:
-                refs.ResultTitle.Value = median == 0 ? "ON THE CLICK"
+                _refs.ResultTitle.Value = median == 0 ? "ON THE CLICK"
                     : string.Format(c, "{0} MS {1}", Math.Abs(median), median > 0 ? "LATE" : "EARLY");
-                refs.ResultLine.Value = string.Format(c, "Median of {0} taps · spread ±{1} ms", r.Counted, spread);
-                refs.ResultNote.Value = spreadNote;
+                _refs.ResultLine.Value = string.Format(c, "Median of {0} taps · spread ±{1} ms", r.Counted, spread);
+                _refs.ResultNote.Value = spreadNote;
                 var now = MusicDelay.OffsetMilliseconds(Host.Prefs.GetFloat(SaveRepo.MusicDelay, MusicDelay.Default));
-                refs.ResultAdvice.Value = string.Format(c, "Audio offset {0} now, {1} with APPLY", MusicDelay.Format(now),
+                _refs.ResultAdvice.Value = string.Format(c, "Audio offset {0} now, {1} with APPLY", MusicDelay.Format(now),
                     MusicDelay.Format(r.OffsetMilliseconds));
                 break;
             case CalibrationVerdict.TooUneven:
-                refs.ResultTitle.Value = "TOO UNEVEN";
-                refs.ResultLine.Value = string.Format(c, "Median of {0} taps · spread ±{1} ms", r.Counted, spread);
-                refs.ResultNote.Value = spreadNote;
-                refs.ResultAdvice.Value = string.Format(c, "Steady is {0} ms or less: tap evenly and try again.", limit);
+                _refs.ResultTitle.Value = "TOO UNEVEN";
+                _refs.ResultLine.Value = string.Format(c, "Median of {0} taps · spread ±{1} ms", r.Counted, spread);
+                _refs.ResultNote.Value = spreadNote;
+                _refs.ResultAdvice.Value = string.Format(c, "Steady is {0} ms or less: tap evenly and try again.", limit);
                 break;
             default:
-                refs.ResultTitle.Value = "TOO FEW TAPS";
-                refs.ResultLine.Value = string.Format(c, "{0} of {1} taps landed on a click of their own", r.Counted, r.Taps);
-                refs.ResultNote.Value = string.Format(c, "At least {0} are needed for a measure.", _calibration.MinimumTaps);
-                refs.ResultAdvice.Value = "Tap once on every click, after the count of four.";
+                _refs.ResultTitle.Value = "TOO FEW TAPS";
+                _refs.ResultLine.Value = string.Format(c, "{0} of {1} taps landed on a click of their own", r.Counted, r.Taps);
+                _refs.ResultNote.Value = string.Format(c, "At least {0} are needed for a measure.", _calibration.MinimumTaps);
+                _refs.ResultAdvice.Value = "Tap once on every click, after the count of four.";
                 break;
         }
-        refs.Apply.GameObject.SetActive(steady);
-        refs.Card.SizeDelta = new Vector2(refs.Card.SizeDelta.X, steady ? refs.SteadyCardHeight : refs.RefusedCardHeight);
-        if (refs.TryAgain.GameObject.GetComponent<Image>() is { } image)
+        _refs.Apply.GameObject.SetActive(steady);
+        _refs.Card.SizeDelta = new Vector2(_refs.Card.SizeDelta.X, steady ? _refs.SteadyCardHeight : _refs.RefusedCardHeight);
+        if (_refs.TryAgain.GameObject.GetComponent<Image>() is { } image)
         {
-            image.Color = steady ? refs.SecondaryTop : refs.PrimaryTop;
-            image.BottomColor = steady ? refs.SecondaryBottom : refs.PrimaryBottom;
+            var face = steady ? _refs.SecondaryFace : _refs.PrimaryFace;
+            image.Color = face.Top;
+            image.BottomColor = face.Bottom;
         }
     }
 
@@ -323,7 +315,7 @@ public sealed class CalibrationUI : Component
     /// <summary>Stores the measured offset as the audio offset and goes back to the settings.</summary>
     public void Apply()
     {
-        if (!_resultShown || Guarded || _result.Verdict != CalibrationVerdict.Steady || _refs!.SceneLoader.IsLoading)
+        if (!_resultShown || Guarded || _result.Verdict != CalibrationVerdict.Steady || _refs.SceneLoader.IsLoading)
             return;
         Host.Prefs.SetFloat(SaveRepo.MusicDelay, MusicDelay.ValueForOffset(_result.OffsetMilliseconds));
         GoBack();
@@ -332,7 +324,7 @@ public sealed class CalibrationUI : Component
     /// <summary>Forgets the taps and plays the clicks again from the start.</summary>
     public void TryAgain()
     {
-        if (!_resultShown || Guarded || _refs!.SceneLoader.IsLoading)
+        if (!_resultShown || Guarded || _refs.SceneLoader.IsLoading)
             return;
         _refs.SoundPlayer.Play(SoundNames.ButtonClick);
         _resultShown = false;
@@ -349,7 +341,7 @@ public sealed class CalibrationUI : Component
     /// <summary>Back to the settings, nothing stored.</summary>
     public void Leave()
     {
-        if (_refs!.SceneLoader.IsLoading)
+        if (_refs.SceneLoader.IsLoading)
             return;
         _playing = false;
         _refs.Clicks.Stop();
@@ -358,8 +350,7 @@ public sealed class CalibrationUI : Component
 
     private void GoBack()
     {
-        var refs = _refs!;
-        refs.FadePanel.SetTrigger(Fade);
-        StartRoutine(refs.SceneLoader.LoadScene("SettingsScene"));
+        _refs.FadePanel.SetTrigger(Fade);
+        StartRoutine(_refs.SceneLoader.LoadScene("SettingsScene"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Constants;
+using Platform;
 
 namespace Settings;
 
@@ -8,7 +9,7 @@ namespace Settings;
 /// delay in seconds (0.23 is 2.3 s, the track's own travel time, so offset 0); the label shows the
 /// difference in milliseconds: +20 MS starts the song 20 ms later, for a player who hears it early.
 /// </summary>
-public sealed class MusicDelay : BaseSettingsSlider
+public sealed class MusicDelay(SliderHandler sliderHandler, Text valueText) : BaseSettingsSlider(sliderHandler, valueText)
 {
     public const float Default = 0.23f;
 

@@ -22,41 +22,50 @@ public sealed class ResetSettings : Component
 
     public readonly VoidEvent OnSettingsReset = new();
 
-    private SoundPlayer? _soundPlayer;
-    private Button? _openResetPanelButton;
-    private Button? _closeResetPanelButton;
-    private Button? _resetSettings;
-    private GameObject? _resetPanel;
-
-    public void Setup(SoundPlayer? soundPlayer, Button openResetPanelButton, Button closeResetPanelButton, Button resetSettings,
-        GameObject resetPanel)
+    /// <summary>What the reset question works with, set in the scene file.</summary>
+    public sealed record References
     {
-        _soundPlayer = soundPlayer;
-        _openResetPanelButton = openResetPanelButton;
-        _closeResetPanelButton = closeResetPanelButton;
-        _resetSettings = resetSettings;
-        _resetPanel = resetPanel;
+        public SoundPlayer? SoundPlayer { get; init; }
+        public required Button OpenResetPanelButton { get; init; }
+        public required Button CloseResetPanelButton { get; init; }
+        public required Button ResetSettings { get; init; }
+        public required GameObject ResetPanel { get; init; }
     }
 
-    public bool IsPanelOpen => _resetPanel is { ActiveSelf: true };
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly Button _openResetPanelButton;
+    private readonly Button _closeResetPanelButton;
+    private readonly Button _resetSettings;
+    private readonly GameObject _resetPanel;
+
+    public ResetSettings(References r)
+    {
+        _soundPlayer = r.SoundPlayer;
+        _openResetPanelButton = r.OpenResetPanelButton;
+        _closeResetPanelButton = r.CloseResetPanelButton;
+        _resetSettings = r.ResetSettings;
+        _resetPanel = r.ResetPanel;
+    }
+
+    public bool IsPanelOpen => _resetPanel.ActiveSelf;
 
     protected internal override void Awake()
     {
-        _openResetPanelButton?.AddListener(OpenResetPanel);
-        _closeResetPanelButton?.AddListener(CloseResetPanel);
-        _resetSettings?.AddListener(ResetGame);
+        _openResetPanelButton.AddListener(OpenResetPanel);
+        _closeResetPanelButton.AddListener(CloseResetPanel);
+        _resetSettings.AddListener(ResetGame);
     }
 
     public void OpenResetPanel()
     {
         _soundPlayer?.Play(SoundNames.ButtonClick);
-        _resetPanel?.SetActive(true);
+        _resetPanel.SetActive(true);
     }
 
     public void CloseResetPanel()
     {
         _soundPlayer?.Play(SoundNames.ButtonClick);
-        _resetPanel?.SetActive(false);
+        _resetPanel.SetActive(false);
     }
 
     public void ResetGame()

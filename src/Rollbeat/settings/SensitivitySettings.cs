@@ -1,5 +1,6 @@
 using System.Globalization;
 using Constants;
+using Platform;
 
 namespace Settings;
 
@@ -7,7 +8,7 @@ namespace Settings;
 /// The steering sensitivity: a drag of one pixel moves the ball 0.01 units times this factor, so at
 /// 1.0 a 400-pixel drag crosses the whole track.
 /// </summary>
-public sealed class SensitivitySettings : BaseSettingsSlider
+public sealed class SensitivitySettings(SliderHandler sliderHandler, Text valueText) : BaseSettingsSlider(sliderHandler, valueText)
 {
     public const float Default = 1f;
 

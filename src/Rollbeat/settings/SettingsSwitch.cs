@@ -14,36 +14,42 @@ public abstract class SettingsSwitch : Component
 {
     private static readonly Color OffColor = new Color32(150, 150, 150, 255).ToColor();
 
+    /// <summary>The two buttons of a switch and their labels, set in the scene file.</summary>
+    public sealed record References
+    {
+        public SoundPlayer? SoundPlayer { get; init; }
+        public required Button TurnOn { get; init; }
+        public required Text ButtonOnText { get; init; }
+        public required Button TurnOff { get; init; }
+        public required Text ButtonOffText { get; init; }
+    }
+
     private readonly string _key;
     private readonly bool _defaultOn;
-    private SoundPlayer? _soundPlayer;
-    private Button? _turnOn;
-    private Text? _buttonOnText;
-    private Button? _turnOff;
-    private Text? _buttonOffText;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly Button _turnOn;
+    private readonly Text _buttonOnText;
+    private readonly Button _turnOff;
+    private readonly Text _buttonOffText;
     private bool _isOn;
 
-    protected SettingsSwitch(string key, bool defaultOn = true)
+    protected SettingsSwitch(string key, bool defaultOn, References r)
     {
         _key = key;
         _defaultOn = defaultOn;
+        _soundPlayer = r.SoundPlayer;
+        _turnOn = r.TurnOn;
+        _buttonOnText = r.ButtonOnText;
+        _turnOff = r.TurnOff;
+        _buttonOffText = r.ButtonOffText;
     }
 
     protected bool IsOn => _isOn;
 
-    protected void SetupSwitch(SoundPlayer? soundPlayer, Button turnOn, Text buttonOnText, Button turnOff, Text buttonOffText)
-    {
-        _soundPlayer = soundPlayer;
-        _turnOn = turnOn;
-        _buttonOnText = buttonOnText;
-        _turnOff = turnOff;
-        _buttonOffText = buttonOffText;
-    }
-
     protected internal override void Awake()
     {
-        _turnOn?.AddListener(() => Choose(true));
-        _turnOff?.AddListener(() => Choose(false));
+        _turnOn.AddListener(() => Choose(true));
+        _turnOff.AddListener(() => Choose(false));
         GetSavedData();
     }
 
@@ -79,11 +85,10 @@ public abstract class SettingsSwitch : Component
     {
     }
 
-    private static void Paint(Button? button, Text? text, Color color)
+    private static void Paint(Button button, Text text, Color color)
     {
-        if (button?.GameObject.GetComponent<Image>() is { } image)
+        if (button.GameObject.GetComponent<Image>() is { } image)
             image.Color = color;
-        if (text is not null)
-            text.Color = color;
+        text.Color = color;
     }
 }

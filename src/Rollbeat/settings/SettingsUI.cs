@@ -12,32 +12,44 @@ public sealed class SettingsUI : Component
 {
     private static readonly int Fade = Animator.StringToHash("Fade");
 
-    private Button? _backToMenuButton;
-    private Button? _openGameLinkButton;
-    private Text? _bloomText;
-    private Animator? _fadePanel;
-    private SceneLoader? _sceneLoader;
-    private SoundPlayer? _soundPlayer;
-    private ResetSettings? _resetSettings;
-    private Button? _calibrateButton;
-
-    public void Setup(Button backToMenuButton, Button openGameLinkButton, Text bloomText, Animator fadePanel, SceneLoader sceneLoader,
-        SoundPlayer? soundPlayer, ResetSettings? resetSettings, Button? calibrateButton = null)
+    /// <summary>What the screen's frame works with, set in the scene file.</summary>
+    public sealed record References
     {
-        _calibrateButton = calibrateButton;
-        _backToMenuButton = backToMenuButton;
-        _openGameLinkButton = openGameLinkButton;
-        _bloomText = bloomText;
-        _fadePanel = fadePanel;
-        _sceneLoader = sceneLoader;
-        _soundPlayer = soundPlayer;
-        _resetSettings = resetSettings;
+        public required Button BackToMenuButton { get; init; }
+        public required Button OpenGameLinkButton { get; init; }
+        public required Text BloomText { get; init; }
+        public required Animator FadePanel { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public ResetSettings? ResetSettings { get; init; }
+        public Button? CalibrateButton { get; init; }
+    }
+
+    private readonly Button _backToMenuButton;
+    private readonly Button _openGameLinkButton;
+    private readonly Text _bloomText;
+    private readonly Animator _fadePanel;
+    private readonly SceneLoader _sceneLoader;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly ResetSettings? _resetSettings;
+    private readonly Button? _calibrateButton;
+
+    public SettingsUI(References r)
+    {
+        _backToMenuButton = r.BackToMenuButton;
+        _openGameLinkButton = r.OpenGameLinkButton;
+        _bloomText = r.BloomText;
+        _fadePanel = r.FadePanel;
+        _sceneLoader = r.SceneLoader;
+        _soundPlayer = r.SoundPlayer;
+        _resetSettings = r.ResetSettings;
+        _calibrateButton = r.CalibrateButton;
     }
 
     protected internal override void Awake()
     {
-        _backToMenuButton?.AddListener(OpenMenuScene);
-        _openGameLinkButton?.AddListener(OpenGameLink);
+        _backToMenuButton.AddListener(OpenMenuScene);
+        _openGameLinkButton.AddListener(OpenGameLink);
         _calibrateButton?.AddListener(OpenCalibrationScene);
     }
 
@@ -56,27 +68,23 @@ public sealed class SettingsUI : Component
             OpenMenuScene();
     }
 
-    public void SetBloomText(string text)
-    {
-        if (_bloomText is not null)
-            _bloomText.Value = text.ToUpperInvariant();
-    }
+    public void SetBloomText(string text) => _bloomText.Value = text.ToUpperInvariant();
 
     /// <summary>Fades out and leaves for the menu; no click of its own (the loader plays one).</summary>
     public void OpenMenuScene()
     {
-        if (_sceneLoader is null || _sceneLoader.IsLoading)
+        if (_sceneLoader.IsLoading)
             return;
-        _fadePanel?.SetTrigger(Fade);
+        _fadePanel.SetTrigger(Fade);
         StartRoutine(_sceneLoader.LoadScene("MenuScene"));
     }
 
     /// <summary>Fades out and opens the tapping screen that measures the audio offset; the loader plays the click.</summary>
     public void OpenCalibrationScene()
     {
-        if (_sceneLoader is null || _sceneLoader.IsLoading)
+        if (_sceneLoader.IsLoading)
             return;
-        _fadePanel?.SetTrigger(Fade);
+        _fadePanel.SetTrigger(Fade);
         StartRoutine(_sceneLoader.LoadScene("CalibrationScene"));
     }
 

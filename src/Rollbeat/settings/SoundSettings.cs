@@ -1,22 +1,13 @@
-using Audio;
 using Constants;
-using Platform;
 
 namespace Settings;
 
 /// <summary>The sound switch: the listener's volume follows the stored choice at once.</summary>
-public sealed class SoundSettings() : SettingsSwitch(SaveRepo.Sounds)
+public sealed class SoundSettings(SettingsSwitch.References r, SoundsManager soundsManager) : SettingsSwitch(SaveRepo.Sounds, defaultOn: true, r)
 {
-    private SoundsManager? _soundsManager;
-
-    public void Setup(SoundsManager soundsManager, SoundPlayer? soundPlayer, Button turnOnSounds, Text buttonOnText, Button turnOffSounds,
-        Text buttonOffText)
-    {
-        _soundsManager = soundsManager;
-        SetupSwitch(soundPlayer, turnOnSounds, buttonOnText, turnOffSounds, buttonOffText);
-    }
+    private readonly SoundsManager _soundsManager = soundsManager;
 
     public bool AreSoundsOn => IsOn;
 
-    protected override void OnChanged() => _soundsManager?.SetAudioListenerStatus();
+    protected override void OnChanged() => _soundsManager.SetAudioListenerStatus();
 }

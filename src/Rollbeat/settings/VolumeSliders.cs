@@ -14,13 +14,10 @@ public abstract class VolumeSlider : BaseSettingsSlider
     public const float Max = MixerVolumes.Full;
     public const float Step = 5f;
 
-    private SoundsManager? _soundsManager;
+    private readonly SoundsManager _soundsManager;
 
-    public void Setup(SliderHandler sliderHandler, Text valueText, SoundsManager soundsManager)
-    {
-        Setup(sliderHandler, valueText);
+    protected VolumeSlider(SliderHandler sliderHandler, Text valueText, SoundsManager soundsManager) : base(sliderHandler, valueText) =>
         _soundsManager = soundsManager;
-    }
 
     public override float DefaultValue => Default;
 
@@ -29,19 +26,21 @@ public abstract class VolumeSlider : BaseSettingsSlider
 
     protected override void Store(float value) => Host.Prefs.SetInt(SaveRepoName, (int)MathF.Round(value));
 
-    protected override void OnChanged() => _soundsManager?.SetMixerVolumes();
+    protected override void OnChanged() => _soundsManager.SetMixerVolumes();
 
     public override string FormatValue(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture) + " %";
 }
 
 /// <summary>The volume of every song, preview and the menu music.</summary>
-public sealed class MusicVolume : VolumeSlider
+public sealed class MusicVolume(SliderHandler sliderHandler, Text valueText, SoundsManager soundsManager)
+    : VolumeSlider(sliderHandler, valueText, soundsManager)
 {
     public override string SaveRepoName => MixerVolumes.MusicVolumeKey;
 }
 
 /// <summary>The volume of every interface sound.</summary>
-public sealed class EffectsVolume : VolumeSlider
+public sealed class EffectsVolume(SliderHandler sliderHandler, Text valueText, SoundsManager soundsManager)
+    : VolumeSlider(sliderHandler, valueText, soundsManager)
 {
     public override string SaveRepoName => MixerVolumes.EffectsVolumeKey;
 }

@@ -47,7 +47,7 @@ public class BestsTests
 
         // A reset of the settings leaves the records alone.
         using var settings = new TestHost();
-        var reset = settings.Add<ResetSettings>();
+        var reset = Rollbeat.Tests.Settings.ResetTests.Reset(settings);
         new BestsStore(settings.Host.Storage).Record(BestsStore.BuiltInKey(3), 50, 0.5f, 4, false);
         reset.ResetGame();
         Assert.Equal(50, new BestsStore(settings.Host.Storage).Get(BestsStore.BuiltInKey(3))!.Score);

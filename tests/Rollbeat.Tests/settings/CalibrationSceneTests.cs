@@ -108,6 +108,7 @@ public class CalibrationSceneTests
         Assert.Equal("Spread: half of your taps fell within 3 ms of the median.", Shown(t, "Result Note"));
         Assert.Equal($"Audio offset 0 MS now, {MusicDelay.Format(offsetMs)} with APPLY", Shown(t, "Result Advice"));
         Assert.True(t.Object("Apply Button").ActiveInHierarchy);
+        Assert.Equal(Widgets.Secondary.Face.Top, t.Get<Image>("Try Again Button").Color);
         Assert.True(float.IsNaN(t.Prefs.GetFloat(SaveRepo.MusicDelay, float.NaN)), "the offset was stored before APPLY");
 
         // One tap too many (a pad's A is Enter) does not answer the result at once.
@@ -138,6 +139,11 @@ public class CalibrationSceneTests
         Assert.Equal("Steady is 30 ms or less: tap evenly and try again.", Shown(t, "Result Advice"));
         Assert.False(t.Object("Apply Button").ActiveInHierarchy);
         Assert.True(t.Object("Try Again Button").ActiveInHierarchy);
+        // Without APPLY, TRY AGAIN is the main action and the card is one button shorter.
+        var tryAgain = t.Get<Image>("Try Again Button");
+        Assert.Equal((Widgets.Primary.Face.Top, Widgets.Primary.Face.Bottom), (tryAgain.Color, tryAgain.BottomColor));
+        // 505 for three buttons, less one button's step of 84.
+        Assert.Equal(421f, t.Get<RectTransform>("Card").SizeDelta.Y);
 
         // TRY AGAIN starts over: the clicks from the top, no taps.
         t.Step(60);

@@ -55,6 +55,19 @@ public class ResetTests
         return json.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetRawText());
     }
 
+    /// <summary>A reset with its question and buttons, on its own in a scene.</summary>
+    public static global::Settings.ResetSettings Reset(TestHost t)
+    {
+        var scene = t.Scene;
+        return scene.CreateObject("Reset").AddComponent(new global::Settings.ResetSettings(new global::Settings.ResetSettings.References
+        {
+            OpenResetPanelButton = scene.CreateObject("Reset Button").AddComponent<Button>(),
+            CloseResetPanelButton = scene.CreateObject("Reset Cancel").AddComponent<Button>(),
+            ResetSettings = scene.CreateObject("Reset Confirm").AddComponent<Button>(),
+            ResetPanel = scene.CreateObject("Reset Panel"),
+        }));
+    }
+
     [Fact]
     public void TheResetDeletesExactlyTheSettingsAndLeavesEveryOtherKey()
     {
@@ -62,7 +75,7 @@ public class ResetTests
         Progress(t.Host.Prefs);
         var before = StoredKeys(t.DataDirectory);
         Changed(t.Host.Prefs);
-        var reset = t.Add<global::Settings.ResetSettings>();
+        var reset = Reset(t);
         var raised = 0;
         reset.OnSettingsReset.AddListener(() => raised++);
 
