@@ -24,10 +24,6 @@ public static class AboutScene
     private const float RowHeight = 40f;
     private const float RowSpacing = 2f;
 
-    private static readonly ButtonStyle Home = new(new PanelStyle(Ghost, Color.White.WithAlpha(0.06f), 32f), ButtonText.Sized(32f))
-    {
-        LabelOffset = new Vector2(0f, 2f),
-    };
     private static readonly PanelStyle TeamCard = new(Panel, PanelBottom, 20f);
     private static readonly ButtonStyle TeamLink = SmallButton(24f, 11f);
     private static readonly ButtonStyle VideoButton = SmallButton(44f, 16f);
@@ -76,7 +72,7 @@ public static class AboutScene
         ui.Panel(root, "Background", new PanelStyle(Sky, SkyBottom));
         var safe = SafeArea(scene, root);
 
-        var homeButton = ui.Button(safe, "Home Button", "<", Layout.At(Anchor.TopLeft, 52f, -56f, 64f, 64f), Home);
+        var homeButton = ui.Button(safe, "Home Button", "<", HomePlace, Home);
         ui.Label(safe, "Title", "CREDITS", Layout.At(Anchor.Top, 0f, -56f, 500f), Heading.Sized(44f));
 
         // The team: three cards side by side, each with its three page buttons.

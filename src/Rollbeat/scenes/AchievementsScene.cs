@@ -34,8 +34,6 @@ public static class AchievementsScene
     private static readonly Color CyanDeep = Color.FromRgb(0x1FA8C9);
     private static readonly Color GoldDeep = Color.FromRgb(0xE89A12);
 
-    private static readonly Layout BackPlace = Layout.At(Anchor.TopLeft, 78f, -48f, 124f, 52f);
-    private static readonly LabelStyle Coins = Body.Sized(26f).Coloured(Gold).Aligned(TextAlign.Right);
     private static readonly PanelStyle RowFace = new(Panel, PanelBottom, 24f);
     private static readonly PanelStyle ClaimFace = new(ClaimIdle, null, 22f) { Blocks = true };
     private static readonly LabelStyle DescriptionText = Body with { Size = 15f, Color = Description, Align = TextAlign.Left };
@@ -77,8 +75,7 @@ public static class AchievementsScene
 
         var back = ui.Button(root, "Achievements Back", "BACK", BackPlace, Secondary);
         ui.Label(root, "Title", "ACHIEVEMENTS", Layout.At(Anchor.Top, 0f, -48f, 250f), Heading.Sized(30f));
-        var moneyText = ui.Label(root, "Achievements Coins", "", Layout.At(Anchor.TopRight, -120f, -48f, 130f), Coins);
-        CoinPicture(scene, ui.Element(root, "Achievements Coin", Layout.At(Anchor.TopRight, -32f, -48f, 28f, 28f)));
+        var moneyText = CoinBalance(ui, root, "Achievements");
         var money = canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(moneyText));
         ui.Label(root, "Caption", "REACH A MILESTONE, CLAIM ITS COINS", Layout.At(Anchor.Top, 0f, -112f, 500f), Note.Sized(18f));
 

@@ -55,12 +55,6 @@ public static class CalibrationScene
     private static readonly LabelStyle Counter = Body.Sized(30f).Coloured(Cyan);
     private static readonly LabelStyle ResultTitle = (Heading with { Outline = 0.2f }).Coloured(Cyan);
     private static readonly LabelStyle Hint = Note.Sized(15f);
-    private static readonly ButtonStyle BackButton = Round with
-    {
-        Face = Round.Face with { CornerRadius = 32f },
-        Label = ButtonText.Sized(32f),
-        LabelOffset = new Vector2(0f, 2f),
-    };
 
     public static SceneDefinition Definition => new(Build);
 
@@ -92,7 +86,7 @@ public static class CalibrationScene
         ui.Panel(root, "Background", SkyFace);
         var safe = SafeArea(scene, root);
 
-        var back = ui.Button(safe, "Back Button", "<", Layout.At(Anchor.TopLeft, 52f, -56f, 64f, 64f), BackButton);
+        var back = ui.Button(safe, "Back Button", "<", HomePlace, Home);
         ui.Label(safe, "Title", "CALIBRATE", Layout.At(Anchor.Top, 0f, -56f, 300f), Title);
         var text = Layout.At(Anchor.Top, 0f, 0f, 470f);
         ui.Label(safe, "Instruction", "Tap on every click: Space, a mouse click or A.", text.Moved(0f, -128f), Note);

@@ -45,7 +45,6 @@ public static partial class SettingsScene
     private static readonly LabelStyle SwitchLabel = Body.Sized(20f);
     private static readonly LabelStyle Hint = Note.Sized(15f);
     private static readonly LabelStyle CardTitle = Body.Sized(32f);
-    private static readonly ButtonStyle BackButton = RoundOf(64f);
     private static readonly ButtonStyle Arrow = RoundOf(44f);
     private static readonly ButtonStyle CalibrateButton = PillOf(Secondary, 34f, 15f);
     private static readonly ButtonStyle ResetButton = PillOf(Secondary, ActionSize.Y, 22f);
@@ -75,7 +74,7 @@ public static partial class SettingsScene
         ui.Panel(root, "Background", SkyFace);
         var safe = SafeArea(scene, root);
 
-        var back = ui.Button(safe, "Back Button", "<", Layout.At(Anchor.TopLeft, 52f, -56f, 64f, 64f), BackButton);
+        var back = ui.Button(safe, "Back Button", "<", HomePlace, Home);
         // As wide as the word only: the press area on it must leave the back button beside it free.
         var title = ui.Label(safe, "Title", "SETTINGS", Layout.At(Anchor.Top, 0f, -56f, 240f), Title);
         // The hidden frame-rate switch: the title is also an unmarked press area.
@@ -179,16 +178,4 @@ public static partial class SettingsScene
         reset.OnSettingsReset.AddListener(soundsManager.SetAudioListenerStatus);
         reset.OnSettingsReset.AddListener(soundsManager.SetMixerVolumes);
     }
-
-    // A round button smaller than the shared one, its glyph half its size.
-    private static ButtonStyle RoundOf(float size) => Round with
-    {
-        Face = Round.Face with { CornerRadius = size / 2f },
-        Label = ButtonText.Sized(size * 0.5f),
-        LabelOffset = new Vector2(0f, 2f),
-    };
-
-    // A pill of another height than the shared one, fully rounded, with a smaller label.
-    private static ButtonStyle PillOf(ButtonStyle style, float height, float labelSize) =>
-        style with { Face = style.Face with { CornerRadius = height / 2f }, Label = style.Label.Sized(labelSize) };
 }

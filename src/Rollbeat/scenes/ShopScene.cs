@@ -48,10 +48,8 @@ public static class ShopScene
     private static readonly Color DotIdle = Color.White.WithAlpha(0.22f);
     private static readonly Color Description = Color.FromRgb(0xD4CFF5);
 
-    private static readonly Layout BackPlace = Layout.At(Anchor.TopLeft, 78f, -48f, 124f, 52f);
     private static readonly Layout ArrowPlace = new(Anchor.Centre, PreviewOffset, RoundSize);
     private static readonly Layout TabPlace = Layout.At(Anchor.Top, 0f, -122f, 206f, 54f);
-    private static readonly LabelStyle Coins = Body.Sized(26f).Coloured(Gold).Aligned(TextAlign.Right);
     private static readonly ButtonStyle Tab = new(new PanelStyle(Color.White, null, 27f), ButtonText.Sized(22f).Coloured(TabText));
     private static readonly PanelStyle Dot = new(DotIdle, null, 6f);
     private static readonly ButtonStyle ChooseButton = Primary with { Label = ButtonText.Sized(30f) };
@@ -185,8 +183,7 @@ public static class ShopScene
 
         var back = ui.Button(root, "Shop Back", "BACK", BackPlace, Secondary);
         ui.Label(root, "Title", "SHOP", Layout.At(Anchor.Top, 0f, -48f, 200f), Heading);
-        var moneyText = ui.Label(root, "Shop Coins", "", Layout.At(Anchor.TopRight, -120f, -48f, 130f), Coins);
-        CoinPicture(scene, ui.Element(root, "Shop Coin", Layout.At(Anchor.TopRight, -32f, -48f, 28f, 28f)));
+        var moneyText = CoinBalance(ui, root, "Shop");
         var money = canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(moneyText));
 
         var skinsTab = ui.Button(root, "Skins Tab", "SKINS", TabPlace.Moved(-108f, 0f), Tab);

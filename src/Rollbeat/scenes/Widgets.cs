@@ -59,6 +59,32 @@ public static class Widgets
         LabelOffset = new Vector2(0f, 3f),
     };
 
+    /// <summary>A round button of another size: fully rounded, its glyph half its height.</summary>
+    public static ButtonStyle RoundOf(float size) => Round with
+    {
+        Face = Round.Face with { CornerRadius = size / 2f },
+        Label = ButtonText.Sized(size * 0.5f),
+        LabelOffset = new Vector2(0f, 2f),
+    };
+
+    /// <summary>A pill of another height: fully rounded, with a label of its own size.</summary>
+    public static ButtonStyle PillOf(ButtonStyle style, float height, float labelSize) => style with
+    {
+        Face = style.Face with { CornerRadius = height / 2f },
+        Label = style.Label.Sized(labelSize),
+    };
+
+    /// <summary>The round "&lt;" that leaves a screen from its top left corner.</summary>
+    public static readonly ButtonStyle Home = RoundOf(64f);
+
+    public static readonly Layout HomePlace = Layout.At(Anchor.TopLeft, 52f, -56f, 64f, 64f);
+
+    /// <summary>Where a screen's BACK pill sits: its top left corner.</summary>
+    public static readonly Layout BackPlace = Layout.At(Anchor.TopLeft, 78f, -48f, 124f, 52f);
+
+    /// <summary>The coin balance's count.</summary>
+    public static readonly LabelStyle BalanceText = Body.Sized(26f).Coloured(Gold).Aligned(TextAlign.Right);
+
     /// <summary>The size of a pill button.</summary>
     public static readonly Vector2 PillSize = new(310f, 72f);
 
@@ -144,6 +170,14 @@ public static class Widgets
     /// <summary>The rounded card a panel's content sits on.</summary>
     public static Transform Card(Scene scene, GameObject panel, Vector2 size) =>
         new InterfaceKit(scene).Panel(panel.Transform, "Card", new Layout(Anchor.Centre, Vector2.Zero, size), CardFace).Transform;
+
+    /// <summary>The coin balance in a screen's top right corner: the count, and a coin beside it.</summary>
+    public static Text CoinBalance(InterfaceKit ui, Transform root, string name)
+    {
+        var count = ui.Label(root, name + " Coins", "", Layout.At(Anchor.TopRight, -120f, -48f, 130f), BalanceText);
+        CoinPicture(ui.Scene, ui.Element(root, name + " Coin", Layout.At(Anchor.TopRight, -32f, -48f, 28f, 28f)));
+        return count;
+    }
 
     public static void CoinPicture(Scene scene, RectTransform rect)
     {
