@@ -343,9 +343,12 @@ public static class MenuScene
         var ads = menu.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, adsError, closeAds));
         backdrop.GameObject.AddComponent<BackgroundColor>(b => b.Setup(backdrop, BackdropColourSeconds));
         var background = pictures.GameObject.AddComponent<MenuBackground>(b => b.Setup(backgrounds, songPictures, customPicture));
-        var presenter = menu.AddComponent<MelodyInfoPresenter>(p => p.Setup(preview, host.Mixer, fade, melodyData, nameText,
-            authorText, cover, [sparkles], PreviewFadeSeconds));
-        presenter.SetupBest(bestText, flawless.GameObject);
+        var presenter = menu.AddComponent(new MelodyInfoPresenter(new MelodyInfoPresenter.References
+        {
+            Melody = preview, AudioMixer = host.Mixer, FadeMixerGroup = fade, MelodyData = melodyData, MelodyNameText = nameText,
+            MelodyAuthorText = authorText, MelodyCoverImage = cover, MelodyEffects = [sparkles], FadeTime = PreviewFadeSeconds,
+            BestText = bestText, FlawlessMark = flawless.GameObject,
+        }));
         if (host.Resources.Load<ISongSupply>(Rollbeat.Content.BuiltInContent.LibraryPath) is { } songs)
         {
             presenter.SetupSongs(songs, preparing.GameObject, preparingFill, preparingText);
@@ -355,17 +358,33 @@ public static class MenuScene
         {
             preparing.GameObject.SetActive(false);
         }
-        var levelOpener = menu.AddComponent<LevelOpener>(o => o.Setup(play.GameObject, block.GameObject, explanation, cost, buy,
-            comboIcon, soundPlayer, money, warning.GameObject));
+        var levelOpener = menu.AddComponent(new LevelOpener(new LevelOpener.References
+        {
+            TapToPlayButton = play.GameObject, BlockPanel = block.GameObject, ExplanationText = explanation, LevelCostText = cost,
+            BuyButton = buy, ComboIcon = comboIcon, SoundPlayer = soundPlayer, MoneyPresenter = money,
+            CoinsWarningPanel = warning.GameObject,
+        }));
         var songStrip = strip.GameObject.AddComponent<SongStrip>(s => s.Setup(tileCovers, marker, levelOpener));
-        var coverRipple = coverRect.GameObject.AddComponent<ButtonChooseAnimation>(a => a.Setup(ripple));
+        var coverRipple = coverRect.GameObject.AddComponent(new ButtonChooseAnimation(ripple));
         var freeRipple = freeRing.GameObject.AddComponent<LoopedChooseAnimation>(a => a.Setup(freeRing, startInStart: true));
-        play.GameObject.AddComponent<TextAnimation>(a => a.Setup(playLabel));
-        var freeCoins = menu.AddComponent<FreeCoins>(f => f.Setup(soundPlayer, ads, money, freeRipple, freePanel, popup, openFree,
-            closeFree, closePopup, watch, triesText));
-        var menuUi = menu.AddComponent<MenuUI>(m => m.Setup(levelOpener, soundPlayer, loader, background, presenter, play, credits,
-            shop, settings, achievements, songButtons, fadePanel));
-        var keys = menu.AddComponent<MenuKeys>(k => k.Setup(menuUi, loader, play.GameObject, play, buy, quitPanel));
+        play.GameObject.AddComponent(new TextAnimation(playLabel));
+        var freeCoins = menu.AddComponent(new FreeCoins(new FreeCoins.References
+        {
+            SoundPlayer = soundPlayer, AdsPresenter = ads, MoneyPresenter = money, LoopedChooseAnimation = freeRipple,
+            FreeCoinsPanel = freePanel, Popup = popup, OpenFreeCoinsPanel = openFree, CloseFreeCoinsPanel = closeFree,
+            ClosePopup = closePopup, WatchAnAdButton = watch, TriesText = triesText,
+        }));
+        var menuUi = menu.AddComponent(new MenuUI(new MenuUI.References
+        {
+            LevelOpener = levelOpener, SoundPlayer = soundPlayer, SceneLoader = loader, MenuBackground = background,
+            MelodyInfoPresenter = presenter, PlayButton = play, OpenAboutSceneButton = credits, OpenDesignSceneButton = shop,
+            OpenSettingsSceneButton = settings, OpenAchievementsSceneButton = achievements, MelodyButtons = songButtons,
+            FadePanel = fadePanel,
+        }));
+        var keys = menu.AddComponent(new MenuKeys(new MenuKeys.References
+        {
+            Menu = menuUi, SceneLoader = loader, PlayControl = play.GameObject, PlayButton = play, BuyButton = buy, QuitPanel = quitPanel,
+        }));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
         fade.OnShortMelodyEnded.AddListener(presenter.StopShortMelody);
