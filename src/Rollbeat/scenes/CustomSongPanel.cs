@@ -205,19 +205,25 @@ public static class CustomSongPanel
         previewSource.OutputAudioMixerGroup = MixerVolumes.Music(scene.Host.Mixer);
         var scaler = content.GameObject.AddComponent<ScrollViewScaler>(s => s.Setup(content, RowStep, AddRowHeight + ViewportBottom));
         var scroll = viewport.GameObject.AddComponent<SongListScroll>(s => s.Setup(viewport, content));
-        var difficulty = difficultyPanel.AddComponent<DifficultyPicker>(d => d.Setup(difficultyPanel, difficultyButtons, sounds,
-            difficultyClose, choice =>
+        var difficulty = difficultyPanel.AddComponent(new DifficultyPicker(new DifficultyPicker.References
+        {
+            DifficultyPanel = difficultyPanel, DifficultyButtons = difficultyButtons, SoundPlayer = sounds, CloseButton = difficultyClose,
+            KeyboardChoiceShown = choice =>
             {
                 for (var i = 0; i < difficultyImages.Length; i++)
                 {
                     difficultyImages[i].Color = i == choice ? Accent : Ghost;
                     difficultyImages[i].BottomColor = i == choice ? AccentDeep : Color.White.WithAlpha(0.06f);
                 }
-            }));
-        var permission = permissionPanel.AddComponent<PermissionManager>(p => p.Setup(permissionPanel, permissionOk, difficulty,
-            permissionCancel, sounds));
+            },
+        }));
+        var permission = permissionPanel.AddComponent(new PermissionManager(new PermissionManager.References
+        {
+            PermissionPanel = permissionPanel, OkButton = permissionOk, DifficultyPicker = difficulty, CancelButton = permissionCancel,
+            SoundPlayer = sounds,
+        }));
         var animator = sheet.AddComponent<Animator>();
-        var melodies = panel.AddComponent<CustomMelodies>(m => m.Setup(new CustomMelodies.References
+        var melodies = panel.AddComponent(new CustomMelodies(new CustomMelodies.References
         {
             Animator = animator, GridView = content.Transform, CustomMelodyCover = cover, PlayButton = menu.PlayButton,
             BlockPanel = menu.BlockPanel, CustomSongsAmountText = counter, SoundPlayer = sounds, AdsPresenter = menu.Ads,
@@ -310,7 +316,10 @@ public static class CustomSongPanel
             width: 320f, align: TextAlign.Left);
         var delete = RoundButton(scene, row.Transform, "Delete", "\u00D7", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 48f,
             Danger.WithAlpha(0.85f));
-        row.AddComponent<CustomMelodyButton>(b => b.Setup(choose, icon, name, difficulty, delete));
+        row.AddComponent(new CustomMelodyButton(new CustomMelodyButton.References
+        {
+            ChooseButton = choose, MelodyIcon = icon, MelodyText = name, DifficultyText = difficulty, DeleteButton = delete,
+        }));
         row.AddComponent<LongNameFit>(f => f.Setup(name, 24));
     });
 
