@@ -137,7 +137,7 @@ public static class CustomSongPanel
         // ── The sheet ─────────────────────────────────────────────────────────────────────────────
         // It stands on the bottom edge, hidden below it until it slides up.
         var sheetRect = ui.Element(slot, "Custom Song Sheet", Layout.At(Anchor.Bottom, 0f, -SheetHeight - 20f, SheetWidth, SheetHeight));
-        sheetRect.Pivot = new Vector2(0.5f, 0f);
+        sheetRect.Pivot = Anchor.Bottom;
         InterfaceKit.Face(sheetRect, SheetFace);
         var sheet = sheetRect.GameObject;
         ui.Panel(sheet.Transform, "Grip", Layout.At(Anchor.Top, 0f, -12f, 64f, 6f), GripFace);
@@ -147,7 +147,7 @@ public static class CustomSongPanel
 
         // The list's window: the sheet under its header; the rows hang from its top edge.
         var viewport = ui.Element(sheet.Transform, "Song List");
-        viewport.Pivot = new Vector2(0.5f, 1f);
+        viewport.Pivot = Anchor.Top;
         viewport.AnchoredPosition = new Vector2(0f, -HeaderHeight);
         viewport.SizeDelta = new Vector2(0f, -HeaderHeight - ViewportBottom);
         var content = TopStrip(ui, viewport.Transform, "Song Grid", AddRowHeight);
@@ -329,7 +329,7 @@ public static class CustomSongPanel
     {
         var strip = ui.Element(parent, name, Layout.At(Anchor.TopLeft, 0f, 0f, 0f, height));
         strip.AnchorMax = Anchor.TopRight;
-        strip.Pivot = new Vector2(0.5f, 1f);
+        strip.Pivot = Anchor.Top;
         return strip;
     }
 

@@ -68,7 +68,7 @@ public static class FileBrowserPanel
             TrackFace);
         // The thumb hangs from the track's top, so the browser moves it down by how far the list is scrolled.
         var thumb = ui.Element(track.Transform, "Thumb", Layout.At(Anchor.Top, 0f, 0f, 6f, trackHeight));
-        thumb.Pivot = new Vector2(0.5f, 1f);
+        thumb.Pivot = Anchor.Top;
         InterfaceKit.Face(thumb, ThumbFace);
 
         var message = ui.Label(card, "File Browser Message", "", Layout.At(Anchor.Top, 0f, ListTop - trackHeight - 24f, 450f), Message);
