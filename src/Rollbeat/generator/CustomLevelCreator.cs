@@ -461,7 +461,8 @@ public sealed class CustomLevelCreator : Component
             yield return Wait.Seconds(_finishDelaySeconds);
         if (!_isTaskReturned)
             yield return Wait.Until(TaskReturnedCheck);
-        var audioCopy = _audioCopy!;
+        // No copy begun means none stored: the pick ends as a copy that failed.
+        var audioCopy = _audioCopy ?? Task.FromResult(false);
         if (!audioCopy.IsCompleted)
             yield return Wait.Until(() => audioCopy.IsCompleted);
         if (!audioCopy.Result)

@@ -76,12 +76,12 @@ public sealed class LoopedChooseAnimation : Component
 
     public void PlayAnimation()
     {
-        if (_image is null)
+        if (_image is null || _setColour is null || _setScale is null)
             return;
         var animations = Host.Animations;
-        animations.Colour(_image.Color, new Color(1f, 1f, 1f, 0f), Seconds, _setColour!, realTime: true, owner: _image.GameObject);
+        animations.Colour(_image.Color, new Color(1f, 1f, 1f, 0f), Seconds, _setColour, realTime: true, owner: _image.GameObject);
         animations.Vector(_image.Transform.LocalScale, new Vector3(ButtonChooseAnimation.GrownScale, ButtonChooseAnimation.GrownScale, 1f),
-            Seconds, _setScale!, _again, realTime: true, owner: _image.GameObject);
+            Seconds, _setScale, _again, realTime: true, owner: _image.GameObject);
     }
 
     /// <summary>The ring is no longer drawn; the loop itself may run on unseen.</summary>

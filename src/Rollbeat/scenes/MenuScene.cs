@@ -18,7 +18,7 @@ namespace Rollbeat.Scenes;
 /// the way to the shop, settings, achievements and credits. Scene values first, then the objects, then
 /// the connections, as a scene file would hold them.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     public const string Name = "MenuScene";
 
@@ -69,31 +69,20 @@ public static class MenuScene
     private static readonly Color WarningBottom = Color.FromRgb(0xC2183F);
     private static readonly Color Hidden = Color.White.WithAlpha(0f);
 
-    // Button sizes, and the styles of the labels and faces they and the rest of the screen wear.
-    private static readonly Vector2 SettingsSize = new(152f, 52f);
-    private static readonly Vector2 ArrowSize = new(56f, 96f);
-    private static readonly Vector2 PlaySize = new(300f, 86f);
-    private static readonly Vector2 BuySize = new(240f, 70f);
-    private static readonly Vector2 ShopSize = new(160f, 58f);
-    private static readonly Vector2 AchievementsSize = new(172f, 58f);
-    private static readonly Vector2 WatchSize = new(280f, 70f);
-    private static readonly Vector2 CloseSize = new(200f, 54f);
-    private static readonly Vector2 OkSize = new(200f, 60f);
-    private static readonly Vector2 QuitSize = new(164f, 60f);
-    private const float FreeButtonSize = 42f;
-
-    private static readonly ButtonStyle SettingsButton = Pill(Secondary, 18f, SettingsSize);
-    private static readonly ButtonStyle Arrow = Pill(Secondary, 34f, ArrowSize);
-    private static readonly ButtonStyle PlayButton = Pill(Primary, 36f, PlaySize);
+    // The pill buttons, each a size and a look, and the styles of the labels and faces of the rest.
+    private static readonly PillButton SettingsPill = Pill(Secondary, 18f, 152f, 52f);
+    private static readonly PillButton ArrowPill = Pill(Secondary, 34f, 56f, 96f);
+    private static readonly PillButton PlayPill = Pill(Primary, 36f, 300f, 86f);
     // The price tag takes the button's right end, so the word moves left of centre.
-    private static readonly ButtonStyle BuyButton = Pill(Primary, 22f, BuySize) with { LabelOffset = new Vector2(-40f, 0f) };
-    private static readonly ButtonStyle NavButton = Pill(Secondary, 20f, ShopSize);
-    private static readonly ButtonStyle AchievementsButton = Pill(Secondary, 17f, AchievementsSize);
-    private static readonly ButtonStyle WatchButton = Pill(Primary, 28f, WatchSize);
-    private static readonly ButtonStyle CloseButton = Pill(Secondary, 20f, CloseSize);
-    private static readonly ButtonStyle OkButton = Pill(Primary, 26f, OkSize);
-    private static readonly ButtonStyle QuitButton = Pill(Primary, 24f, QuitSize);
-    private static readonly ButtonStyle StayButton = Pill(Secondary, 24f, QuitSize);
+    private static readonly PillButton BuyPill = Pill(Primary, 22f, 240f, 70f, labelX: -40f);
+    private static readonly PillButton NavPill = Pill(Secondary, 20f, 160f, 58f);
+    private static readonly PillButton AchievementsPill = Pill(Secondary, 17f, 172f, 58f);
+    private static readonly PillButton WatchPill = Pill(Primary, 28f, 280f, 70f);
+    private static readonly PillButton ClosePill = Pill(Secondary, 20f, 200f, 54f);
+    private static readonly PillButton OkPill = Pill(Primary, 26f, 200f, 60f);
+    private static readonly PillButton QuitPill = Pill(Primary, 24f, 164f, 60f);
+    private static readonly PillButton StayPill = Pill(Secondary, 24f, 164f, 60f);
+    private const float FreeButtonSize = 42f;
     private static readonly ButtonStyle FreeButton = new(new PanelStyle(Accent, AccentDeep, FreeButtonSize / 2f),
         ButtonText.Sized(FreeButtonSize * 0.7f)) { LabelOffset = new Vector2(0f, 2f) };
 
@@ -241,8 +230,7 @@ public static class MenuScene
         var freeAt = Layout.At(Anchor.Right, -26f, 0f, FreeButtonSize, FreeButtonSize);
         var freeRing = ui.Panel(balance, "Free Coins Ripple", freeAt, RippleFace);
         var openFree = ui.Button(balance, "Free Coins Button", "+", freeAt, FreeButton);
-        var settings = ui.Button(col, "Settings Button", "SETTINGS", Layout.At(Anchor.TopRight, -92f, TopBarY, SettingsSize.X, SettingsSize.Y),
-            SettingsButton);
+        var settings = ui.Button(col, "Settings Button", "SETTINGS", SettingsPill.At(Anchor.TopRight, -92f, TopBarY), SettingsPill.Style);
 
         ui.Label(col, "Title", "ROLLBEAT", Layout.Centred(0f, TitleY, 500f), GameTitle);
 
@@ -261,8 +249,8 @@ public static class MenuScene
         preparingFill.FillMethod = FillMethod.Horizontal;
         preparingFill.FillAmount = 0f;
         var preparingText = ui.Label(preparing.Transform, "Label", "PREPARING 0%", Layout.Centred(0f, 1f, PreparingMarkSize.X), PreparingLine);
-        var previous = ui.Button(col, "Previous Song Button", "<", Layout.Centred(-ArrowX, CoverY, ArrowSize.X, ArrowSize.Y), Arrow);
-        var next = ui.Button(col, "Next Song Button", ">", Layout.Centred(ArrowX, CoverY, ArrowSize.X, ArrowSize.Y), Arrow);
+        var previous = ui.Button(col, "Previous Song Button", "<", ArrowPill.At(Anchor.Centre, -ArrowX, CoverY), ArrowPill.Style);
+        var next = ui.Button(col, "Next Song Button", ">", ArrowPill.At(Anchor.Centre, ArrowX, CoverY), ArrowPill.Style);
         var nameText = ui.Label(col, "Song Title", "", Layout.Centred(0f, SongTitleY, 500f), SongTitle);
         var authorText = ui.Label(col, "Song Artist", "", Layout.Centred(0f, ArtistY, 500f), SongArtist);
         var bestText = ui.Label(col, "Song Best", "", Layout.Centred(0f, BestY, 500f), SongBest);
@@ -288,7 +276,7 @@ public static class MenuScene
         }
 
         // Play, or the lock with its condition and price.
-        var play = ui.Button(col, "Play Button", "PLAY", Layout.Centred(0f, PlayY, PlaySize.X, PlaySize.Y), PlayButton);
+        var play = ui.Button(col, "Play Button", "PLAY", PlayPill.At(Anchor.Centre, 0f, PlayY), PlayPill.Style);
         var playLabel = play.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         var block = ui.Panel(col, "Block Panel", Layout.Centred(0f, PlayY, BlockCardSize.X, BlockCardSize.Y), BlockFace).GameObject;
         // A small "locked" tag in the corner, level with a condition raised above a price.
@@ -301,8 +289,7 @@ public static class MenuScene
         var explanation = ui.Label(block.Transform, "Explanation", "",
             new Layout(new Vector2(0.5f, ExplanationAnchorY), Vector2.Zero, new Vector2(420f, 0f)), Body);
         var comboIcon = BuildComboIcon(ui, explanation);
-        var buy = ui.Button(block.Transform, "Buy Button", "UNLOCK", Layout.At(Anchor.Bottom, 0f, BuyButtonY, BuySize.X, BuySize.Y),
-            BuyButton);
+        var buy = ui.Button(block.Transform, "Buy Button", "UNLOCK", BuyPill.At(Anchor.Bottom, 0f, BuyButtonY), BuyPill.Style);
         var priceTag = ui.Panel(buy.Transform, "Price Tag", Layout.At(Anchor.Right, -58f, 0f, 98f, 46f), PriceTagFace).Transform;
         CoinPicture(scene, ui.Element(priceTag, "Coin", Layout.At(Anchor.Left, 20f, 0f, 24f, 24f)));
         var cost = ui.Label(priceTag, "Price", "", Layout.At(Anchor.Left, 64f, 0f, 56f), Price);
@@ -316,14 +303,14 @@ public static class MenuScene
         var handle = ui.Element(col, "Custom Song Handle Slot", Layout.Centred(0f, HandleY, ColumnWidth, 56f));
 
         // Bottom buttons.
-        var shop = ui.Button(col, "Shop Button", "SHOP", Layout.At(Anchor.Bottom, -172f, NavY, ShopSize.X, ShopSize.Y), NavButton);
+        var shop = ui.Button(col, "Shop Button", "SHOP", NavPill.At(Anchor.Bottom, -172f, NavY), NavPill.Style);
         var achievements = ui.Button(col, "Achievements Button", "ACHIEVEMENTS",
-            Layout.At(Anchor.Bottom, 0f, NavY, AchievementsSize.X, AchievementsSize.Y), AchievementsButton);
+            AchievementsPill.At(Anchor.Bottom, 0f, NavY), AchievementsPill.Style);
         // A dot on the button while a completed achievement's reward waits to be claimed.
         var reminder = ui.Panel(achievements.Transform, "Reward Reminder", Layout.At(Anchor.TopRight, -14f, -10f, 18f, 18f), ReminderFace);
         scene.CreateObject("Achievements Checker", services.Transform)
             .AddComponent<global::Achievements.AchievementsChecker>(c => c.Setup(reminder.GameObject));
-        var credits = ui.Button(col, "Credits Button", "CREDITS", Layout.At(Anchor.Bottom, 172f, NavY, ShopSize.X, ShopSize.Y), NavButton);
+        var credits = ui.Button(col, "Credits Button", "CREDITS", NavPill.At(Anchor.Bottom, 172f, NavY), NavPill.Style);
 
         var slot = ui.Element(root, "Custom Song Slot");
 
@@ -333,30 +320,29 @@ public static class MenuScene
         CoinPicture(scene, ui.Element(freeCard, "Coin", Layout.At(Anchor.Top, 0f, -118f, 56f, 56f)));
         ui.Label(freeCard, "Offer", $"Watch a short advert for {FreeCoins.Reward} coins", Layout.Centred(0f, 18f, 420f), Offer);
         var triesText = ui.Label(freeCard, "Tries Left", "", Layout.Centred(0f, -14f, 420f), TriesLine);
-        var watch = ui.Button(freeCard, "Watch Ad Button", "WATCH", Layout.At(Anchor.Bottom, 0f, 122f, WatchSize.X, WatchSize.Y), WatchButton);
-        var closeFree = ui.Button(freeCard, "Close Free Coins Button", "CLOSE", Layout.At(Anchor.Bottom, 0f, 46f, CloseSize.X, CloseSize.Y),
-            CloseButton);
+        var watch = ui.Button(freeCard, "Watch Ad Button", "WATCH", WatchPill.At(Anchor.Bottom, 0f, 122f), WatchPill.Style);
+        var closeFree = ui.Button(freeCard, "Close Free Coins Button", "CLOSE", ClosePill.At(Anchor.Bottom, 0f, 46f), ClosePill.Style);
         freePanel.SetActive(false);
 
         var (popup, popupCard) = PanelCard(ui, root, "Free Coins Popup", new Vector2(400f, 280f));
         ui.Label(popupCard, "Title", "NICE!", Layout.At(Anchor.Top, 0f, -50f, 500f), PopupTitle);
         CoinPicture(scene, ui.Element(popupCard, "Coin", Layout.Centred(-70f, 8f, 40f, 40f)));
         ui.Label(popupCard, "Reward", $"+{FreeCoins.Reward}", Layout.Centred(22f, 8f, 140f), Reward);
-        var closePopup = ui.Button(popupCard, "Close Popup Button", "OK", Layout.At(Anchor.Bottom, 0f, 54f, OkSize.X, OkSize.Y), OkButton);
+        var closePopup = ui.Button(popupCard, "Close Popup Button", "OK", OkPill.At(Anchor.Bottom, 0f, 54f), OkPill.Style);
         popup.SetActive(false);
 
         var (adsError, adsCard) = PanelCard(ui, root, "Ads Error Panel", new Vector2(420f, 260f));
         ui.Label(adsCard, "Title", "NO ADVERT RIGHT NOW", Layout.At(Anchor.Top, 0f, -50f, 500f), AdsTitle);
         ui.Label(adsCard, "Hint", "Check your connection and try again", Layout.Centred(0f, 8f, 400f), CardHint);
-        var closeAds = ui.Button(adsCard, "Close Ads Error Button", "OK", Layout.At(Anchor.Bottom, 0f, 50f, OkSize.X, OkSize.Y), OkButton);
+        var closeAds = ui.Button(adsCard, "Close Ads Error Button", "OK", OkPill.At(Anchor.Bottom, 0f, 50f), OkPill.Style);
         adsError.SetActive(false);
 
         // Esc with nothing open asks before the game closes: a player backing out of panels can press once too often.
         var (quitPanel, quitCard) = PanelCard(ui, root, "Quit Panel", new Vector2(420f, 236f));
         ui.Label(quitCard, "Title", "LEAVE ROLLBEAT?", Layout.At(Anchor.Top, 0f, -52f, 500f), QuitTitle);
         ui.Label(quitCard, "Hint", "Your coins and songs are kept", Layout.At(Anchor.Top, 0f, -94f, 380f), CardHint);
-        var quit = ui.Button(quitCard, "Quit Button", "QUIT", Layout.At(Anchor.Bottom, -92f, 56f, QuitSize.X, QuitSize.Y), QuitButton);
-        var stay = ui.Button(quitCard, "Stay Button", "STAY", Layout.At(Anchor.Bottom, 92f, 56f, QuitSize.X, QuitSize.Y), StayButton);
+        var quit = ui.Button(quitCard, "Quit Button", "QUIT", QuitPill.At(Anchor.Bottom, -92f, 56f), QuitPill.Style);
+        var stay = ui.Button(quitCard, "Stay Button", "STAY", StayPill.At(Anchor.Bottom, 92f, 56f), StayPill.Style);
         quitPanel.SetActive(false);
 
         var (loadingScreen, loadingBar) = LoadingScreen(scene, root);
@@ -454,73 +440,24 @@ public static class MenuScene
 
     // ── Helpers ───────────────────────────────────────────────────────────────────────────────────
 
-    // A pill of any size: round ends, and the standard label's letter spacing at its own text size.
-    private static ButtonStyle Pill(ButtonStyle kind, float textSize, Vector2 size) => kind with
+    /// <summary>A pill button's size and look.</summary>
+    private sealed record PillButton(ButtonStyle Style, Vector2 Size)
     {
-        Face = kind.Face with { CornerRadius = MathF.Min(size.X, size.Y) / 2f },
+        public Layout At(Vector2 anchor, float x, float y) => Layout.At(anchor, x, y, Size.X, Size.Y);
+    }
+
+    // A pill of any size: round ends, and the standard label's letter spacing at its own text size.
+    private static PillButton Pill(ButtonStyle kind, float textSize, float width, float height, float labelX = 0f) => new(kind with
+    {
+        Face = kind.Face with { CornerRadius = MathF.Min(width, height) / 2f },
         Label = kind.Label.Sized(textSize) with { Spacing = kind.Label.Size * kind.Label.Spacing / textSize },
-    };
+        LabelOffset = new Vector2(labelX, 0f),
+    }, new Vector2(width, height));
 
     // A dimmed full-screen panel with its card.
     private static (GameObject Panel, Transform Card) PanelCard(InterfaceKit ui, Transform root, string name, Vector2 size)
     {
         var panel = ui.Panel(root, name, Dimmer).GameObject;
         return (panel, ui.Panel(panel.Transform, "Card", Layout.Centred(0f, 0f, size.X, size.Y), CardFace).Transform);
-    }
-
-    private static SparkleBurst BuildSparkles(InterfaceKit ui, Transform cover)
-    {
-        const int count = 14;
-        var sparks = new Image[count];
-        for (var i = 0; i < count; i++)
-            sparks[i] = ui.Panel(cover, "Spark", Layout.Centred(0f, 0f, 10f, 10f), SparkFace);
-        return cover.GameObject.AddComponent<SparkleBurst>(s => s.Setup(sparks, CoverSize * 0.78f, Cyan));
-    }
-
-    /// <summary>
-    /// The combo symbol standing in the nine-space gap of the combo conditions: the pink "COMBO" badge
-    /// of the run's end panels, sized and placed from the measured width of the words around the gap.
-    /// </summary>
-    private static Image BuildComboIcon(InterfaceKit ui, Text explanation)
-    {
-        var host = ui.Scene.Host;
-        const string line = "Collect         1000 to unlock";
-        const string before = "Collect";
-        const string gap = "         ";
-        var size = explanation.FontSize;
-        var spacing = explanation.Spacing;
-        var whole = Measure(host, line, size, spacing);
-        var left = Measure(host, before, size, spacing);
-        var gapWidth = Measure(host, gap, size, spacing);
-        var x = -whole / 2f + left + gapWidth / 2f;
-        var width = Math.Max(size * 1.6f, gapWidth - size * 0.4f);
-        var icon = ui.Panel(explanation.Transform, "Combo Icon", Layout.Centred(x, 0f, width, size * 1.2f),
-            new PanelStyle(Accent, AccentDeep, size * 0.6f));
-        ui.Label(icon.Transform, "Label", "COMBO", Layout.Centred(0f, 0.5f, width), Body.Sized(size * 0.5f));
-        icon.GameObject.SetActive(false);
-        return icon;
-    }
-
-    /// <summary>A small padlock: a hollow shackle above a solid body with a keyhole.</summary>
-    private static void BuildPadlock(InterfaceKit ui, RectTransform rect)
-    {
-        var size = rect.SizeDelta;
-        var padlock = rect.Transform;
-        var shackle = new Vector2(size.X * 0.66f, size.Y * 0.64f);
-        ui.Panel(padlock, "Shackle", Layout.At(Anchor.Top, 0f, -shackle.Y / 2f, shackle.X, shackle.Y),
-            new PanelStyle(Caption, null, shackle.X / 2f));
-        var hollow = shackle - new Vector2(size.X * 0.3f, size.Y * 0.22f);
-        ui.Panel(padlock, "Hollow", Layout.At(Anchor.Top, 0f, -size.Y * 0.12f - hollow.Y / 2f, hollow.X, hollow.Y),
-            new PanelStyle(LockCard, null, hollow.X / 2f));
-        var body = new Vector2(size.X, size.Y * 0.6f);
-        ui.Panel(padlock, "Body", Layout.At(Anchor.Bottom, 0f, body.Y / 2f, body.X, body.Y), new PanelStyle(Caption, null, size.X * 0.16f));
-        var hole = size.X * 0.22f;
-        ui.Panel(padlock, "Keyhole", Layout.At(Anchor.Bottom, 0f, body.Y / 2f, hole, hole), new PanelStyle(LockCard, null, hole / 2f));
-    }
-
-    private static float Measure(Host host, string text, float size, float spacing)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
-        return host.Graphics.MeasureText(host.DefaultFont, bytes, size, spacing).X;
     }
 }
