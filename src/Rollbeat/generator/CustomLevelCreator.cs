@@ -42,8 +42,8 @@ public sealed class CustomLevelCreator : Component
     public const float MaxClipSeconds = 420f;
 
     private ICustomLevelScreen? _customLevelSceneUI;
-    private Runner? _runner;
-    private GameObject? _progressionPanel;
+    private readonly Runner _runner;
+    private readonly GameObject? _progressionPanel;
     private AudioClip? _audioClip;
     private int _numChannels;
     private int _numTotalSamples;
@@ -73,27 +73,40 @@ public sealed class CustomLevelCreator : Component
     private Routine? _decoding;
     private Task<bool>? _audioCopy;
     private volatile bool _isTaskReturned;
-    private float _finishDelaySeconds = 1f;
+    private readonly float _finishDelaySeconds;
     private double _analysisStarted;
-    private IFilePicker? _filePicker;
+    private readonly IFilePicker? _filePicker;
 
     /// <summary>Where the picker sends the player when they pick nothing.</summary>
     public const string MenuSceneName = "MenuScene";
 
     /// <summary>
-    /// Scene values: the interface, the runner, the panel that holds the bar, and how long the full
-    /// bar stays before the level is made (1 s in the scene, none on the command line), and the file
-    /// picker, which opens as the scene starts (the command line has none: it hands over its file).
+    /// What the creator works with: the interface (the scene's screen, which reads the creator and so
+    /// is handed over by <see cref="ShowOn"/>, or the terminal's), the runner, the panel that holds the
+    /// bar, how long the full bar stays before the level is made (1 s in the scene, none on the command
+    /// line), and the file picker, which opens as the scene starts (the command line has none: it hands
+    /// over its file).
     /// </summary>
-    public void Setup(ICustomLevelScreen? customLevelSceneUI, Runner runner, GameObject? progressionPanel = null,
-        float finishDelaySeconds = 1f, IFilePicker? filePicker = null)
+    public sealed record References
     {
-        _customLevelSceneUI = customLevelSceneUI;
-        _runner = runner;
-        _progressionPanel = progressionPanel;
-        _finishDelaySeconds = finishDelaySeconds;
-        _filePicker = filePicker;
+        public ICustomLevelScreen? CustomLevelSceneUI { get; init; }
+        public required Runner Runner { get; init; }
+        public GameObject? ProgressionPanel { get; init; }
+        public float FinishDelaySeconds { get; init; } = 1f;
+        public IFilePicker? FilePicker { get; init; }
     }
+
+    public CustomLevelCreator(References r)
+    {
+        _customLevelSceneUI = r.CustomLevelSceneUI;
+        _runner = r.Runner;
+        _progressionPanel = r.ProgressionPanel;
+        _finishDelaySeconds = r.FinishDelaySeconds;
+        _filePicker = r.FilePicker;
+    }
+
+    /// <summary>The scene's screen, built after the creator since it follows the creator's stage.</summary>
+    public void ShowOn(ICustomLevelScreen screen) => _customLevelSceneUI = screen;
 
     /// <summary>Names the audio copy, the level file and the index entry.</summary>
     public string SongName { get; internal set; } = "";
@@ -263,7 +276,7 @@ public sealed class CustomLevelCreator : Component
 
         var store = new CustomLevelStore(Host.Storage, Host.Prefs);
         SongName = store.ChooseSongName(CustomSongNames.FromPath(_path), _audioDataBytes);
-        var pending = store.Begin(SongName, _runner?.DifficultyLevel ?? DifficultyLevels.Easy);
+        var pending = store.Begin(SongName, _runner.DifficultyLevel);
         if (pending is null)
         {
             CancelTentative();
@@ -300,7 +313,7 @@ public sealed class CustomLevelCreator : Component
     {
         // A pass of an earlier pick that is still stopping keeps its detector; this pick's analysis
         // then waits for the whole song as before.
-        if (_runner is null || _task is { IsCompleted: false } || arriving.Frames > int.MaxValue)
+        if (_task is { IsCompleted: false } || arriving.Frames > int.MaxValue)
             return;
         _arriving = arriving;
         _abandonWhenAdopted = false;
@@ -328,7 +341,7 @@ public sealed class CustomLevelCreator : Component
             AbandonAnalysis();
             return;
         }
-        _runner!.ShowProgressFromNowOn();
+        _runner.ShowProgressFromNowOn();
         StartRoutine(WaitForAnalysis(task));
     }
 
@@ -353,8 +366,6 @@ public sealed class CustomLevelCreator : Component
     /// <summary>Starts the analysis on its background task and waits for it without blocking frames.</summary>
     public void StartCalculation()
     {
-        if (_runner is null)
-            throw new InvalidOperationException("The creator has no runner.");
         _isProcessingStarted = true;
         _isTaskReturned = false;
         Stage = CustomLevelStage.Analysing;
@@ -373,7 +384,7 @@ public sealed class CustomLevelCreator : Component
         _analysisStarted = RealClock.Now;
         try
         {
-            _runner!.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, _multiChannelSamples, token, arriving);
+            _runner.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, _multiChannelSamples, token, arriving);
         }
         finally
         {
@@ -437,7 +448,7 @@ public sealed class CustomLevelCreator : Component
             return;
         // A short song never shows a rounded 100 (its last frame starts well before the end), so a
         // pass that has gone through every frame finishes too.
-        if (IsFull(percent) || (_isTaskReturned && _runner!.IsPassComplete))
+        if (IsFull(percent) || (_isTaskReturned && _runner.IsPassComplete))
             StartRoutine(OpenMenuScene());
     }
 
@@ -450,7 +461,8 @@ public sealed class CustomLevelCreator : Component
             yield return Wait.Seconds(_finishDelaySeconds);
         if (!_isTaskReturned)
             yield return Wait.Until(TaskReturnedCheck);
-        var audioCopy = _audioCopy!;
+        // No copy begun means none stored: the pick ends as a copy that failed.
+        var audioCopy = _audioCopy ?? Task.FromResult(false);
         if (!audioCopy.IsCompleted)
             yield return Wait.Until(() => audioCopy.IsCompleted);
         if (!audioCopy.Result)
@@ -459,7 +471,7 @@ public sealed class CustomLevelCreator : Component
             yield break;
         }
 
-        var runner = _runner!;
+        var runner = _runner;
         if (!runner.IsPassComplete)
         {
             Fail(CustomLevelStage.AnalysisFailed, $"the analysis stopped after {runner.AnalysedFrames} frames");
@@ -520,7 +532,7 @@ public sealed class CustomLevelCreator : Component
         _isTaskReturned = true;
         StopAsyncTaskAndDispose(true);
         // An analysis that ended early leaves the bar short of full; the player leaves with the back button.
-        if (!_isMelodyProcessed && !_runner!.IsPassComplete && Stage == CustomLevelStage.Analysing)
+        if (!_isMelodyProcessed && !_runner.IsPassComplete && Stage == CustomLevelStage.Analysing)
             Fail(CustomLevelStage.AnalysisFailed, $"the analysis stopped after {_runner.AnalysedFrames} frames");
     }
 }

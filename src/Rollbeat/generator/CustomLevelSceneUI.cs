@@ -25,87 +25,102 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
     public const string AnalysisFailedTitle = "SOMETHING WENT WRONG";
     public const string AnalysisFailedMessage = "The song could not be analysed to the end.\nPlease try again or choose another song.";
 
-    private Image? _progressSlider;
-    private GameObject? _errorPanel;
-    private Button? _chooseNewSong;
-    private Button? _openMenuScene;
-    private SceneLoader? _sceneLoader;
-    private CustomLevelCreator? _customLevelCreator;
-    private Animator? _animator;
+    private readonly Image _progressSlider;
+    private readonly GameObject _errorPanel;
+    private readonly Button _chooseNewSong;
+    private readonly Button _openMenuScene;
+    private readonly SceneLoader _sceneLoader;
+    private readonly CustomLevelCreator _customLevelCreator;
+    private readonly Animator _animator;
 
-    private Text? _errorTitle;
-    private Text? _errorMessage;
-    private Text? _errorMessageLine2;
-    private Text? _percentText;
-    private Text? _stageText;
-    private Text? _songText;
-    private Button? _popupBack;
-    private SoundPlayer? _soundPlayer;
-    private FileBrowser? _fileBrowser;
-    private GameObject? _progressionPanel;
+    private readonly Text _errorTitle;
+    private readonly Text _errorMessage;
+    private readonly Text? _errorMessageLine2;
+    private readonly Text _percentText;
+    private readonly Text _stageText;
+    private readonly Text _songText;
+    private readonly Button _popupBack;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly FileBrowser? _fileBrowser;
+    private readonly GameObject? _progressionPanel;
     private CustomLevelStage _shownStage;
     private int _shownPercent = -1;
 
     /// <summary>
-    /// Scene values as the scene holds them, then the desktop's extras: the popup's texts, the
-    /// bar's figures, the popup's own way back, the click sound and the browser whose keys come first.
+    /// What the screen works with, set in the scene file: the scene's own parts, then the desktop's
+    /// extras: the popup's texts, the bar's figures, the popup's own way back, the click sound and the
+    /// browser whose keys come first.
     /// </summary>
-    public void Setup(Image progressSlider, GameObject errorPanel, Button chooseNewSong, Button openMenuScene, SceneLoader sceneLoader,
-        CustomLevelCreator customLevelCreator, Animator animator)
+    public sealed record References
     {
-        _progressSlider = progressSlider;
-        _errorPanel = errorPanel;
-        _chooseNewSong = chooseNewSong;
-        _openMenuScene = openMenuScene;
-        _sceneLoader = sceneLoader;
-        _customLevelCreator = customLevelCreator;
-        _animator = animator;
+        public required Image ProgressSlider { get; init; }
+        public required GameObject ErrorPanel { get; init; }
+        public required Button ChooseNewSong { get; init; }
+        public required Button OpenMenuScene { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
+        public required CustomLevelCreator CustomLevelCreator { get; init; }
+        public required Animator Animator { get; init; }
+        public required Text ErrorTitle { get; init; }
+        public required Text ErrorMessage { get; init; }
+        /// <summary>The message's second line, on a label of its own where the scene has one.</summary>
+        public Text? ErrorMessageLine2 { get; init; }
+        public required Text PercentText { get; init; }
+        public required Text StageText { get; init; }
+        public required Text SongText { get; init; }
+        public required Button PopupBack { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public FileBrowser? FileBrowser { get; init; }
+        public GameObject? ProgressionPanel { get; init; }
     }
 
-    public void SetupDesktop(Text errorTitle, Text errorMessage, Text? errorMessageLine2, Text percentText, Text stageText, Text songText, Button popupBack,
-        SoundPlayer? soundPlayer, FileBrowser? fileBrowser, GameObject? progressionPanel)
+    public CustomLevelSceneUI(References r)
     {
-        _progressionPanel = progressionPanel;
-        _errorTitle = errorTitle;
-        _errorMessage = errorMessage;
-        _errorMessageLine2 = errorMessageLine2;
-        _percentText = percentText;
-        _stageText = stageText;
-        _songText = songText;
-        _popupBack = popupBack;
-        _soundPlayer = soundPlayer;
-        _fileBrowser = fileBrowser;
+        _progressSlider = r.ProgressSlider;
+        _errorPanel = r.ErrorPanel;
+        _chooseNewSong = r.ChooseNewSong;
+        _openMenuScene = r.OpenMenuScene;
+        _sceneLoader = r.SceneLoader;
+        _customLevelCreator = r.CustomLevelCreator;
+        _animator = r.Animator;
+        _errorTitle = r.ErrorTitle;
+        _errorMessage = r.ErrorMessage;
+        _errorMessageLine2 = r.ErrorMessageLine2;
+        _percentText = r.PercentText;
+        _stageText = r.StageText;
+        _songText = r.SongText;
+        _popupBack = r.PopupBack;
+        _soundPlayer = r.SoundPlayer;
+        _fileBrowser = r.FileBrowser;
+        _progressionPanel = r.ProgressionPanel;
     }
 
-    public bool IsErrorPopupOpen => _errorPanel is { ActiveSelf: true };
+    public bool IsErrorPopupOpen => _errorPanel.ActiveSelf;
 
-    public string ErrorTitle => _errorTitle?.Value ?? "";
+    public string ErrorTitle => _errorTitle.Value;
 
     /// <summary>The popup's message as shown, its lines joined again.</summary>
     public string ErrorMessage => _errorMessageLine2 is { Value.Length: > 0 } line2
-        ? (_errorMessage?.Value ?? "") + "\n" + line2.Value
-        : _errorMessage?.Value ?? "";
+        ? _errorMessage.Value + "\n" + line2.Value
+        : _errorMessage.Value;
 
     protected internal override void Awake()
     {
-        _errorPanel?.SetActive(false);
-        _chooseNewSong?.AddListener(ChooseNewSong);
-        _openMenuScene?.AddListener(LoadMenuScene);
-        _popupBack?.AddListener(LoadMenuScene);
+        _errorPanel.SetActive(false);
+        _chooseNewSong.AddListener(ChooseNewSong);
+        _openMenuScene.AddListener(LoadMenuScene);
+        _popupBack.AddListener(LoadMenuScene);
     }
 
     protected internal override void Start()
     {
-        if (_progressSlider is not null)
-            _progressSlider.FillAmount = 0f;
+        _progressSlider.FillAmount = 0f;
     }
 
     public void ShowProgress(float value)
     {
-        if (_progressSlider is not null)
-            _progressSlider.FillAmount = value / 100f;
+        _progressSlider.FillAmount = value / 100f;
         var percent = (int)Math.Clamp(MathF.Round(value, MidpointRounding.ToEven), 0f, 100f);
-        if (percent == _shownPercent || _percentText is null)
+        if (percent == _shownPercent)
             return;
         _shownPercent = percent;
         _percentText.Value = percent.ToString(CultureInfo.InvariantCulture) + "%";
@@ -113,15 +128,15 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
 
     public void OpenErrorPopup() => OpenPopup(TooLongTitle, TooLongMessage);
 
-    public void CloseErrorPopup() => _errorPanel?.SetActive(false);
+    public void CloseErrorPopup() => _errorPanel.SetActive(false);
 
     public void OpenTooFewBeatsPopup() => OpenPopup(TooFewBeatsTitle, TooFewBeatsMessage);
 
     public void LoadMenuScene()
     {
-        if (_sceneLoader is null || _sceneLoader.IsLoading)
+        if (_sceneLoader.IsLoading)
             return;
-        _animator?.SetTrigger(Fade);
+        _animator.SetTrigger(Fade);
         _sceneLoader.StartRoutine(_sceneLoader.LoadScene(CustomLevelCreator.MenuSceneName));
     }
 
@@ -131,7 +146,8 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
     /// </summary>
     private void ChooseNewSong()
     {
-        if (_sceneLoader is { IsLoading: true } || _customLevelCreator is not { } creator)
+        var creator = _customLevelCreator;
+        if (_sceneLoader.IsLoading)
             return;
         _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
         if (creator.CanPick)
@@ -147,53 +163,49 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
 
     private void OpenPopup(string title, string message)
     {
-        if (_errorTitle is not null)
-            _errorTitle.Value = title;
+        _errorTitle.Value = title;
         // The message's second line goes on a label of its own where the scene has one.
         var split = _errorMessageLine2 is null ? -1 : message.IndexOf('\n', StringComparison.Ordinal);
-        if (_errorMessage is not null)
-            _errorMessage.Value = split < 0 ? message : message[..split];
+        _errorMessage.Value = split < 0 ? message : message[..split];
         if (_errorMessageLine2 is not null)
             _errorMessageLine2.Value = split < 0 ? "" : message[(split + 1)..];
-        _errorPanel?.SetActive(true);
+        _errorPanel.SetActive(true);
     }
 
     protected internal override void Update()
     {
-        if (_customLevelCreator is { } creator && creator.Stage != _shownStage)
+        var creator = _customLevelCreator;
+        if (creator.Stage != _shownStage)
         {
             _shownStage = creator.Stage;
             ShowStage(creator);
         }
         // The browser has its own cancel; the back button behind it would only peek out at its corner.
         var browsing = _fileBrowser is { IsBusy: true };
-        if (_openMenuScene is { } back && back.GameObject.ActiveSelf == browsing)
-            back.GameObject.SetActive(!browsing);
-        if (_sceneLoader is { IsLoading: true } || browsing ||
+        if (_openMenuScene.GameObject.ActiveSelf == browsing)
+            _openMenuScene.GameObject.SetActive(!browsing);
+        if (_sceneLoader.IsLoading || browsing ||
             _fileBrowser?.ClosedFrame == Time.FrameCount)
             return;
         var input = Host.Input;
         if (input.GetKeyDown(Key.Escape))
             LoadMenuScene();
         else if (input.GetKeyDown(Key.Enter) && IsErrorPopupOpen)
-            _chooseNewSong?.Click();
+            _chooseNewSong.Click();
     }
 
     // What the player reads while the song goes through the stages; the ones that end without a
     // level the creator does not report itself get the popup here.
     private void ShowStage(CustomLevelCreator creator)
     {
-        if (_stageText is not null)
+        _stageText.Value = creator.Stage switch
         {
-            _stageText.Value = creator.Stage switch
-            {
-                CustomLevelStage.Decoding => "READING THE SONG",
-                CustomLevelStage.Analysing => "LISTENING FOR THE BEAT",
-                CustomLevelStage.Finishing or CustomLevelStage.Stored => "BUILDING YOUR LEVEL",
-                _ => _stageText.Value,
-            };
-        }
-        if (creator.Stage == CustomLevelStage.Analysing && _songText is not null)
+            CustomLevelStage.Decoding => "READING THE SONG",
+            CustomLevelStage.Analysing => "LISTENING FOR THE BEAT",
+            CustomLevelStage.Finishing or CustomLevelStage.Stored => "BUILDING YOUR LEVEL",
+            _ => _stageText.Value,
+        };
+        if (creator.Stage == CustomLevelStage.Analysing)
             _songText.Value = creator.SongName;
         // The bar's panel shows from the moment a song is being read; a song that gives nothing takes it away.
         if (creator.Stage == CustomLevelStage.Decoding)
@@ -205,7 +217,7 @@ public sealed class CustomLevelSceneUI : Component, ICustomLevelScreen
         {
             _progressionPanel?.SetActive(false);
         }
-        if (_sceneLoader is { IsLoading: true })
+        if (_sceneLoader.IsLoading)
             return;
         switch (creator.Stage)
         {

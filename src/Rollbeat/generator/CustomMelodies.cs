@@ -28,33 +28,33 @@ public sealed class CustomMelodies : Component
 
     public const int CustomSongsLimit = 10;
 
-    private Animator? _animator;
-    private Transform? _gridView;
-    private Texture? _customMelodyCover;
-    private GameObject? _playButton;
-    private GameObject? _blockPanel;
-    private Text? _customSongsAmountText;
-    private SoundPlayer? _soundPlayer;
-    private AdsPresenter? _adsPresenter;
-    private MenuBackground? _menuBackground;
-    private AudioClipLoader? _audioClipLoader;
-    private ScrollViewScaler? _scrollViewScaler;
-    private PermissionManager? _permissionManager;
-    private MelodyInfoPresenter? _melodyInfoPresenter;
-    private Button? _handlePanel;
-    private Button? _addCustomSong;
-    private Template? _customMelodyButton;
-    private Image? _melodyCoverImage;
-    private Text? _melodyNameText;
-    private Text? _melodyAuthorText;
-    private AudioSource? _audioSource;
-    private Button? _deleteLevel;
-    private Button? _closeWarningPanel;
-    private GameObject? _warningPanel;
-    private GameObject? _limitWarningPanel;
-    private RectTransform? _addCustomSongRectTransform;
-    private GameObject? _adsIcon;
-    private GameObject[] _particles = [];
+    private readonly Animator _animator;
+    private readonly Transform _gridView;
+    private readonly Texture? _customMelodyCover;
+    private readonly GameObject _playButton;
+    private readonly GameObject _blockPanel;
+    private readonly Text _customSongsAmountText;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly AdsPresenter _adsPresenter;
+    private readonly MenuBackground _menuBackground;
+    private readonly AudioClipLoader _audioClipLoader;
+    private readonly ScrollViewScaler _scrollViewScaler;
+    private readonly PermissionManager _permissionManager;
+    private readonly MelodyInfoPresenter _melodyInfoPresenter;
+    private readonly Button _handlePanel;
+    private readonly Button _addCustomSong;
+    private readonly Template _customMelodyButton;
+    private readonly Image _melodyCoverImage;
+    private readonly Text _melodyNameText;
+    private readonly Text _melodyAuthorText;
+    private readonly AudioSource _audioSource;
+    private readonly Button _deleteLevel;
+    private readonly Button _closeWarningPanel;
+    private readonly GameObject _warningPanel;
+    private readonly GameObject _limitWarningPanel;
+    private readonly RectTransform _addCustomSongRectTransform;
+    private readonly GameObject _adsIcon;
+    private readonly GameObject[] _particles;
     private bool _isPanelOpen;
     private int _activeMelody;
     private BestsStore? _bests;
@@ -64,7 +64,7 @@ public sealed class CustomMelodies : Component
     private SongDetails? _customDetails;
     private Routine? _enumerator;
 
-    private Values _values = new();
+    private readonly Values _values;
     private Routine? _limitWarning;
     private int _deletingRow = -1;
 
@@ -92,7 +92,7 @@ public sealed class CustomMelodies : Component
             : name;
 
     /// <summary>The scene's references, in the order the panel declares them.</summary>
-    public sealed class References
+    public sealed record References
     {
         public required Animator Animator { get; init; }
         public required Transform GridView { get; init; }
@@ -123,7 +123,7 @@ public sealed class CustomMelodies : Component
         public GameObject[] Particles { get; init; } = [];
     }
 
-    public void Setup(References r, Values? values = null)
+    public CustomMelodies(References r, Values? values = null)
     {
         _animator = r.Animator;
         _gridView = r.GridView;
@@ -156,7 +156,7 @@ public sealed class CustomMelodies : Component
     }
 
     /// <summary>The preview player, so the built-in preview can stop it.</summary>
-    public AudioSource? AudioSource => _audioSource;
+    public AudioSource AudioSource => _audioSource;
 
     public bool IsPanelOpen => _isPanelOpen;
 
@@ -164,9 +164,9 @@ public sealed class CustomMelodies : Component
 
     public int CustomSongsAmount => _customSongsAmount;
 
-    public bool IsWarningShown => _warningPanel is { ActiveSelf: true };
+    public bool IsWarningShown => _warningPanel.ActiveSelf;
 
-    public bool IsLimitWarningShown => _limitWarningPanel is { ActiveSelf: true };
+    public bool IsLimitWarningShown => _limitWarningPanel.ActiveSelf;
 
     /// <summary>Raised whenever a custom song's details take the menu's song display.</summary>
     public event Action? CustomSongShown;
@@ -185,23 +185,22 @@ public sealed class CustomMelodies : Component
     protected internal override void Awake()
     {
         _isCustomSongTrialUsed = Host.Prefs.GetFlag(SaveRepo.CustomSongTrialUsed);
-        if (_addCustomSongRectTransform is not null)
-            _addCustomSongRectTransform.AnchoredPosition = _isCustomSongTrialUsed ? _values.AdvertAddPosition : _values.FreeAddPosition;
-        _adsIcon?.SetActive(_isCustomSongTrialUsed);
-        _warningPanel?.SetActive(false);
-        _limitWarningPanel?.SetActive(false);
-        _handlePanel?.AddListener(HandlePanel);
-        _closeWarningPanel?.AddListener(CloseWarning);
-        _addCustomSong?.AddListener(AddCustomSong);
+        _addCustomSongRectTransform.AnchoredPosition = _isCustomSongTrialUsed ? _values.AdvertAddPosition : _values.FreeAddPosition;
+        _adsIcon.SetActive(_isCustomSongTrialUsed);
+        _warningPanel.SetActive(false);
+        _limitWarningPanel.SetActive(false);
+        _handlePanel.AddListener(HandlePanel);
+        _closeWarningPanel.AddListener(CloseWarning);
+        _addCustomSong.AddListener(AddCustomSong);
     }
 
     // The list is read once every component of the menu is awake, so the details, background and
     // preview it drives are ready; no frame passes in between.
     protected internal override void Start() => LoadList();
 
-    protected internal override void OnEnable() => _adsPresenter?.OnAdsFinished.Add(CreateCustomSong);
+    protected internal override void OnEnable() => _adsPresenter.OnAdsFinished.Add(CreateCustomSong);
 
-    protected internal override void OnDisable() => _adsPresenter?.OnAdsFinished.Remove(CreateCustomSong);
+    protected internal override void OnDisable() => _adsPresenter.OnAdsFinished.Remove(CreateCustomSong);
 
     private void LoadList()
     {
@@ -214,7 +213,7 @@ public sealed class CustomMelodies : Component
             // The counter says how many rows; an index that lists fewer (a hand edit, a failed
             // write) gives only the rows it can name.
             var n = Math.Min(_customSongsAmount, _customDetails.SongNames.Length);
-            _scrollViewScaler?.SetScale(n);
+            _scrollViewScaler.SetScale(n);
             CreateRows(n);
             ShowCounter();
             if (prefs.GetFlag(SaveRepo.IsCustomLevel) && _activeMelody >= 0 && _activeMelody < n)
@@ -228,7 +227,7 @@ public sealed class CustomMelodies : Component
         }
         else
         {
-            _scrollViewScaler?.SetScale(0);
+            _scrollViewScaler.SetScale(0);
         }
         ShowCounter();
         if (prefs.GetFlag(SaveRepo.IsCustomLevel))
@@ -237,13 +236,12 @@ public sealed class CustomMelodies : Component
 
     private void ShowCounter()
     {
-        if (_customSongsAmountText is not null)
-            _customSongsAmountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _customSongsAmount, CustomSongsLimit);
+        _customSongsAmountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _customSongsAmount, CustomSongsLimit);
     }
 
     private void CreateRows(int n)
     {
-        if (_customMelodyButton is null || _gridView is null || _customDetails is null)
+        if (_customDetails is null)
             return;
         for (var i = 0; i < n; i++)
         {
@@ -269,15 +267,15 @@ public sealed class CustomMelodies : Component
             row.DeleteButton.AddListener(() =>
             {
                 _soundPlayer?.Play(SoundNames.ButtonClick);
-                _warningPanel?.SetActive(true);
+                _warningPanel.SetActive(true);
                 _deletingRow = index;
                 // The confirmation deletes the row that opened it last.
-                _deleteLevel?.RemoveAllListeners();
-                _deleteLevel?.AddListener(() =>
+                _deleteLevel.RemoveAllListeners();
+                _deleteLevel.AddListener(() =>
                 {
                     _soundPlayer?.Play(SoundNames.ButtonClick);
                     DeleteSong(index, name);
-                    _warningPanel?.SetActive(false);
+                    _warningPanel.SetActive(false);
                 });
             });
             _rows.Add(row);
@@ -292,18 +290,15 @@ public sealed class CustomMelodies : Component
 
     private void ShowCustomSongDetails()
     {
-        if (_melodyCoverImage is not null)
-            _melodyCoverImage.Texture = _customMelodyCover;
-        if (_melodyNameText is not null)
-            _melodyNameText.Value = Shortened(_melodyName);
-        if (_melodyAuthorText is not null)
-            _melodyAuthorText.Value = AuthorText;
-        _menuBackground?.ActivateCustomBg();
-        _melodyInfoPresenter?.StopShortMelody();
-        _melodyInfoPresenter?.HidePreparing();
-        _melodyInfoPresenter?.ShowBest(BestKeyOf(_activeMelody));
-        _playButton?.SetActive(true);
-        _blockPanel?.SetActive(false);
+        _melodyCoverImage.Texture = _customMelodyCover;
+        _melodyNameText.Value = Shortened(_melodyName);
+        _melodyAuthorText.Value = AuthorText;
+        _menuBackground.ActivateCustomBg();
+        _melodyInfoPresenter.StopShortMelody();
+        _melodyInfoPresenter.HidePreparing();
+        _melodyInfoPresenter.ShowBest(BestKeyOf(_activeMelody));
+        _playButton.SetActive(true);
+        _blockPanel.SetActive(false);
         CustomSongShown?.Invoke();
     }
 
@@ -313,14 +308,13 @@ public sealed class CustomMelodies : Component
         _melodyName = name;
         _activeMelody = index;
         ShowCustomSongDetails();
-        _melodyInfoPresenter?.PlayEffects();
-        if (_melodyNameText is not null)
-            _melodyNameText.Value = Shortened(name);
+        _melodyInfoPresenter.PlayEffects();
+        _melodyNameText.Value = Shortened(name);
         var prefs = Host.Prefs;
         prefs.SetInt(SaveRepo.MelodyNumber, index);
         prefs.SetFlag(SaveRepo.IsCustomLevel, true);
         prefs.SetString(SaveRepo.CustomLevelName, name);
-        _audioClipLoader?.LoadAudioClip(index);
+        _audioClipLoader.LoadAudioClip(index);
         yield return Wait.Seconds(CloseDelaySeconds);
         if (_isPanelOpen)
             SlidePanel(open: false);
@@ -330,21 +324,18 @@ public sealed class CustomMelodies : Component
     public void PlayShortClip()
     {
         StopRoutine(_enumerator);
-        _audioSource?.Stop();
-        _melodyInfoPresenter?.StopBgMelody();
-        if (_audioSource is not null)
-        {
-            _audioSource.Clip = _audioClipLoader?.AudioClip;
-            _audioSource.Play();
-        }
+        _audioSource.Stop();
+        _melodyInfoPresenter.StopBgMelody();
+        _audioSource.Clip = _audioClipLoader.AudioClip;
+        _audioSource.Play();
         _enumerator = StartRoutine(StopPreview(PreviewSeconds));
     }
 
     private IEnumerator<Wait> StopPreview(float delay)
     {
         yield return Wait.Seconds(delay);
-        _audioSource?.Stop();
-        _melodyInfoPresenter?.ResumeBgMelody();
+        _audioSource.Stop();
+        _melodyInfoPresenter.ResumeBgMelody();
     }
 
     /// <summary>Opens the panel when it is shut, shuts it when it is open.</summary>
@@ -356,7 +347,7 @@ public sealed class CustomMelodies : Component
 
     private void SlidePanel(bool open)
     {
-        _animator?.SetTrigger(open ? "Open" : "Close");
+        _animator.SetTrigger(open ? "Open" : "Close");
         _isPanelOpen = open;
         foreach (var particle in _particles)
             particle.SetActive(!open);
@@ -365,7 +356,7 @@ public sealed class CustomMelodies : Component
     private void CloseWarning()
     {
         _soundPlayer?.Play(SoundNames.ButtonClick);
-        _warningPanel?.SetActive(false);
+        _warningPanel.SetActive(false);
     }
 
     private void AddCustomSong()
@@ -380,27 +371,27 @@ public sealed class CustomMelodies : Component
         if (!_isCustomSongTrialUsed)
             CreateCustomSong();
         else
-            _adsPresenter?.WatchAd(AdsPresenter.RewardedPlacement);
+            _adsPresenter.WatchAd(AdsPresenter.RewardedPlacement);
     }
 
     private void ShowLimitWarning()
     {
         StopRoutine(_limitWarning);
-        _limitWarningPanel?.SetActive(true);
+        _limitWarningPanel.SetActive(true);
         _limitWarning = StartRoutine(HideLimitWarning());
     }
 
     private IEnumerator<Wait> HideLimitWarning()
     {
         yield return Wait.Seconds(LimitWarningSeconds);
-        _limitWarningPanel?.SetActive(false);
+        _limitWarningPanel.SetActive(false);
     }
 
     /// <summary>Into the creation flow, while the panel is open; an advert that ended with the panel shut makes nothing.</summary>
     public void CreateCustomSong()
     {
         if (_isPanelOpen)
-            _permissionManager?.OpenPermissionPanel();
+            _permissionManager.OpenPermissionPanel();
     }
 
     /// <summary>
@@ -421,8 +412,8 @@ public sealed class CustomMelodies : Component
         prefs.SetFlag(SaveRepo.IsCustomLevel, false);
         prefs.SetInt(SaveRepo.MelodyNumber, 0);
         ShowCounter();
-        _menuBackground?.SetDefaultImage(0);
-        _melodyInfoPresenter?.ShowMelodyDetails(0);
+        _menuBackground.SetDefaultImage(0);
+        _melodyInfoPresenter.ShowMelodyDetails(0);
         _deletingRow = -1;
         LoadList();
         SongDeleted?.Invoke();
@@ -430,21 +421,19 @@ public sealed class CustomMelodies : Component
 
     private void RemoveRows()
     {
-        if (_gridView is null)
-            return;
         while (_gridView.ChildCount > 1)
             _gridView.GetChild(_gridView.ChildCount - 1).GameObject.Destroy();
         _rows.Clear();
     }
 
     /// <summary>Esc on the delete confirmation.</summary>
-    public void CancelDelete() => _closeWarningPanel?.Click();
+    public void CancelDelete() => _closeWarningPanel.Click();
 
     /// <summary>Enter on the delete confirmation.</summary>
-    public void ConfirmDelete() => _deleteLevel?.Click();
+    public void ConfirmDelete() => _deleteLevel.Click();
 
     /// <summary>Enter on the open panel: add a song, as the add button does.</summary>
-    public void Add() => _addCustomSong?.Click();
+    public void Add() => _addCustomSong.Click();
 
     /// <summary>The row whose delete button opened the confirmation, or −1.</summary>
     public int DeletingRow => IsWarningShown ? _deletingRow : -1;

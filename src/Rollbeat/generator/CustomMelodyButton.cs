@@ -5,24 +5,34 @@ namespace CustomLevels;
 /// <summary>One row of the custom song list: choose it, see its name and difficulty, delete it.</summary>
 public sealed class CustomMelodyButton : Component
 {
-    private Button? _chooseButton;
-    private Image? _melodyIcon;
-    private Text? _melodyText;
-    private Text? _difficultyText;
-    private Button? _deleteButton;
-
-    public void Setup(Button chooseButton, Image melodyIcon, Text melodyText, Text difficultyText, Button deleteButton)
+    /// <summary>The row's parts, set where the row's template is made.</summary>
+    public sealed record References
     {
-        _chooseButton = chooseButton;
-        _melodyIcon = melodyIcon;
-        _melodyText = melodyText;
-        _difficultyText = difficultyText;
-        _deleteButton = deleteButton;
+        public required Button ChooseButton { get; init; }
+        public required Image MelodyIcon { get; init; }
+        public required Text MelodyText { get; init; }
+        public required Text DifficultyText { get; init; }
+        public required Button DeleteButton { get; init; }
     }
 
-    public Button ChooseButton => _chooseButton ?? throw new InvalidOperationException("The row has no choose button.");
-    public Image MelodyIcon => _melodyIcon ?? throw new InvalidOperationException("The row has no icon.");
-    public Text MelodyText => _melodyText ?? throw new InvalidOperationException("The row has no name text.");
-    public Text DifficultyText => _difficultyText ?? throw new InvalidOperationException("The row has no difficulty text.");
-    public Button DeleteButton => _deleteButton ?? throw new InvalidOperationException("The row has no delete button.");
+    private readonly Button _chooseButton;
+    private readonly Image _melodyIcon;
+    private readonly Text _melodyText;
+    private readonly Text _difficultyText;
+    private readonly Button _deleteButton;
+
+    public CustomMelodyButton(References r)
+    {
+        _chooseButton = r.ChooseButton;
+        _melodyIcon = r.MelodyIcon;
+        _melodyText = r.MelodyText;
+        _difficultyText = r.DifficultyText;
+        _deleteButton = r.DeleteButton;
+    }
+
+    public Button ChooseButton => _chooseButton;
+    public Image MelodyIcon => _melodyIcon;
+    public Text MelodyText => _melodyText;
+    public Text DifficultyText => _difficultyText;
+    public Button DeleteButton => _deleteButton;
 }

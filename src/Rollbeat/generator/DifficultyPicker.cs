@@ -13,37 +13,45 @@ public sealed class DifficultyPicker : Component
 {
     public const string CustomLevelSceneName = "CustomLevelScene";
 
-    private GameObject? _difficultyPanel;
-    private Button[] _difficultyButtons = [];
-    private SoundPlayer? _soundPlayer;
+    private readonly GameObject _difficultyPanel;
+    private readonly Button[] _difficultyButtons;
+    private readonly SoundPlayer? _soundPlayer;
 
-    private Button? _closeButton;
+    private readonly Button? _closeButton;
     private int _keyboardChoice = (int)DifficultyLevels.Medium;
-    private Action<int>? _keyboardChoiceShown;
+    private readonly Action<int>? _keyboardChoiceShown;
     private int _openedFrame = -1;
 
     /// <summary>
-    /// Scene values. The close button, and the highlight of the button the arrows are on, are the
-    /// desktop's additions.
+    /// What the difficulty panel works with, set in the scene file. The close button, and the
+    /// highlight of the button the arrows are on, are the desktop's additions.
     /// </summary>
-    public void Setup(GameObject difficultyPanel, Button[] difficultyButtons, SoundPlayer? soundPlayer, Button? closeButton = null,
-        Action<int>? keyboardChoiceShown = null)
+    public sealed record References
     {
-        _difficultyPanel = difficultyPanel;
-        _difficultyButtons = difficultyButtons;
-        _soundPlayer = soundPlayer;
-        _closeButton = closeButton;
-        _keyboardChoiceShown = keyboardChoiceShown;
+        public required GameObject DifficultyPanel { get; init; }
+        public required Button[] DifficultyButtons { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public Button? CloseButton { get; init; }
+        public Action<int>? KeyboardChoiceShown { get; init; }
     }
 
-    public bool IsPanelOpen => _difficultyPanel is { ActiveSelf: true };
+    public DifficultyPicker(References r)
+    {
+        _difficultyPanel = r.DifficultyPanel;
+        _difficultyButtons = r.DifficultyButtons;
+        _soundPlayer = r.SoundPlayer;
+        _closeButton = r.CloseButton;
+        _keyboardChoiceShown = r.KeyboardChoiceShown;
+    }
+
+    public bool IsPanelOpen => _difficultyPanel.ActiveSelf;
 
     /// <summary>The button Enter chooses.</summary>
     public int KeyboardChoice => _keyboardChoice;
 
     protected internal override void Awake()
     {
-        _difficultyPanel?.SetActive(false);
+        _difficultyPanel.SetActive(false);
         for (var i = 0; i < _difficultyButtons.Length; i++)
         {
             var difficulty = i;
@@ -58,7 +66,7 @@ public sealed class DifficultyPicker : Component
         if (!IsPanelOpen)
             return;
         _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
-        _difficultyPanel?.SetActive(false);
+        _difficultyPanel.SetActive(false);
     }
 
     /// <summary>Enter: the difficulty the arrows are on.</summary>
@@ -70,7 +78,7 @@ public sealed class DifficultyPicker : Component
 
     public void OpenDifficultyPanel()
     {
-        _difficultyPanel?.SetActive(true);
+        _difficultyPanel.SetActive(true);
         // The key that opened the panel (Enter on the permission panel) must not also choose on it.
         _openedFrame = Time.FrameCount;
         _keyboardChoiceShown?.Invoke(_keyboardChoice);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Audio;
 using Platform;
-using static Rollbeat.Scenes.Widgets;
 
 namespace CustomLevels;
 
@@ -26,20 +25,17 @@ public sealed class FileBrowser : Component, IFilePicker
     private const int FileNameCharacters = 27;
     private const int FolderCharacters = 42;
 
-    private static readonly Color RowColor = Color.White.WithAlpha(0.06f);
-    private static readonly Color SelectedColor = Accent.WithAlpha(0.38f);
-    private static readonly Color SelectedBottom = AccentDeep.WithAlpha(0.38f);
-
-    private GameObject? _panel;
-    private Text? _folderText;
-    private Text? _messageText;
-    private Row[] _rows = [];
-    private Button? _upButton;
-    private Button? _cancelButton;
-    private RectTransform? _scrollThumb;
-    private float _scrollTrackHeight;
-    private SoundPlayer? _soundPlayer;
-    private Func<string, string?> _environment = Environment.GetEnvironmentVariable;
+    private readonly GameObject _panel;
+    private readonly Text _folderText;
+    private readonly Text _messageText;
+    private readonly Row[] _rows;
+    private readonly Button _upButton;
+    private readonly Button _cancelButton;
+    private readonly RectTransform? _scrollThumb;
+    private readonly float _scrollTrackHeight;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly Colours _colours;
+    private readonly Func<string, string?> _environment;
 
     private readonly List<FolderEntry> _entries = [];
     private string[] _types = [];
@@ -52,21 +48,42 @@ public sealed class FileBrowser : Component, IFilePicker
     private float _repeatTimer;
     private int _openedFrame = -1;
 
-    /// <summary>Scene values: the panel and its parts, and where the environment is read (tests give their own).</summary>
-    public void Setup(GameObject panel, Text folderText, Text messageText, Row[] rows, Button upButton, Button cancelButton,
-        RectTransform? scrollThumb, float scrollTrackHeight, SoundPlayer? soundPlayer, Func<string, string?>? environment = null)
+    /// <summary>
+    /// What the browser works with, set in the scene file: the panel and its parts, the rows' colours,
+    /// and where the environment is read (tests give their own).
+    /// </summary>
+    public sealed record References
     {
-        _panel = panel;
-        _folderText = folderText;
-        _messageText = messageText;
-        _rows = rows;
-        _upButton = upButton;
-        _cancelButton = cancelButton;
-        _scrollThumb = scrollThumb;
-        _scrollTrackHeight = scrollTrackHeight;
-        _soundPlayer = soundPlayer;
-        if (environment is not null)
-            _environment = environment;
+        public required GameObject Panel { get; init; }
+        public required Text FolderText { get; init; }
+        public required Text MessageText { get; init; }
+        public required Row[] Rows { get; init; }
+        public required Button UpButton { get; init; }
+        public required Button CancelButton { get; init; }
+        /// <summary>The scroll bar's thumb, hanging from the top of its track; the track shows only when the list overflows.</summary>
+        public RectTransform? ScrollThumb { get; init; }
+        public float ScrollTrackHeight { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public required Colours Colours { get; init; }
+        public Func<string, string?>? Environment { get; init; }
+    }
+
+    /// <summary>A row's face, plain and under the keyboard's selection (its top and bottom colours).</summary>
+    public sealed record Colours(Color Row, Color Selected, Color SelectedBottom);
+
+    public FileBrowser(References r)
+    {
+        _panel = r.Panel;
+        _folderText = r.FolderText;
+        _messageText = r.MessageText;
+        _rows = r.Rows;
+        _upButton = r.UpButton;
+        _cancelButton = r.CancelButton;
+        _scrollThumb = r.ScrollThumb;
+        _scrollTrackHeight = r.ScrollTrackHeight;
+        _soundPlayer = r.SoundPlayer;
+        _colours = r.Colours;
+        _environment = r.Environment ?? Environment.GetEnvironmentVariable;
     }
 
     /// <summary>One row of the list, bound to whatever entry scrolls into it.</summary>
@@ -86,7 +103,7 @@ public sealed class FileBrowser : Component, IFilePicker
     public int FirstVisible => _first;
 
     /// <summary>The line under the list: an empty folder, a folder that cannot be read, a file that cannot be used.</summary>
-    public string Message => _messageText?.Value ?? "";
+    public string Message => _messageText.Value;
 
     /// <summary>The frame the browser last closed, so the key that closed it does nothing more that frame.</summary>
     public int ClosedFrame { get; private set; } = -1;
@@ -95,18 +112,18 @@ public sealed class FileBrowser : Component, IFilePicker
 
     protected internal override void Awake()
     {
-        _panel?.SetActive(false);
+        _panel.SetActive(false);
         for (var i = 0; i < _rows.Length; i++)
         {
             var row = i;
             _rows[i].Button.AddListener(() => Click(row));
         }
-        _upButton?.AddListener(() =>
+        _upButton.AddListener(() =>
         {
             _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
             GoUp();
         });
-        _cancelButton?.AddListener(() =>
+        _cancelButton.AddListener(() =>
         {
             _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
             Cancel();
@@ -122,7 +139,7 @@ public sealed class FileBrowser : Component, IFilePicker
         // The key that asked for the browser (Enter on a popup) must not also pick in it.
         _openedFrame = Time.FrameCount;
         _home = MusicFolder.Home(_environment);
-        _panel?.SetActive(true);
+        _panel.SetActive(true);
         SetMessage("");
         if (!Open(MusicFolder.Find(_environment)))
             Open(_home);
@@ -278,7 +295,7 @@ public sealed class FileBrowser : Component, IFilePicker
 
     private void Finish(string? path)
     {
-        _panel?.SetActive(false);
+        _panel.SetActive(false);
         ClosedFrame = Time.FrameCount;
         var answer = _onPicked;
         _onPicked = null;
@@ -296,14 +313,12 @@ public sealed class FileBrowser : Component, IFilePicker
 
     private void SetMessage(string message)
     {
-        if (_messageText is not null)
-            _messageText.Value = message;
+        _messageText.Value = message;
     }
 
     private void Refresh()
     {
-        if (_folderText is not null)
-            _folderText.Value = ShortenStart(FolderListing.Display(_folder, _home), FolderCharacters);
+        _folderText.Value = ShortenStart(FolderListing.Display(_folder, _home), FolderCharacters);
         for (var i = 0; i < _rows.Length; i++)
         {
             var row = _rows[i];
@@ -314,8 +329,8 @@ public sealed class FileBrowser : Component, IFilePicker
                 continue;
             var entry = _entries[index];
             var selected = index == _selected;
-            row.Background.Color = selected ? SelectedColor : RowColor;
-            row.Background.BottomColor = selected ? SelectedBottom : RowColor;
+            row.Background.Color = selected ? _colours.Selected : _colours.Row;
+            row.Background.BottomColor = selected ? _colours.SelectedBottom : _colours.Row;
             row.FolderIcon.GameObject.SetActive(entry.IsFolder);
             row.FileIcon.GameObject.SetActive(!entry.IsFolder);
             row.Name.Value = entry.IsFolder
@@ -351,63 +366,4 @@ public sealed class FileBrowser : Component, IFilePicker
 
     private static string ShortenStart(string text, int characters) =>
         text.Length <= characters ? text : "\u2026" + text[^(characters - 1)..];
-
-    // ── The browser's look ────────────────────────────────────────────────────────────────────────
-
-    /// <summary>Builds the browser over <paramref name="root"/> (closed) and returns it.</summary>
-    public static FileBrowser Build(Scene scene, Transform root, SoundPlayer? soundPlayer, Func<string, string?>? environment = null)
-    {
-        const float rowHeight = 56f;
-        const float rowStep = 62f;
-        const float listTop = -128f;
-        var panel = PanelRoot(scene, root, "File Browser");
-        var card = Card(scene, panel, new Vector2(500f, 860f));
-        var top = new Vector2(0.5f, 1f);
-        Label(scene, card, "File Browser Title", "CHOOSE A SONG", top, new Vector2(0f, -50f), 34f, Color.White, outline: 0.2f);
-        var folder = Label(scene, card, "File Browser Folder", "", top, new Vector2(0f, -92f), 18f, Caption, width: 450f);
-
-        var rows = new Row[VisibleRows];
-        for (var i = 0; i < VisibleRows; i++)
-        {
-            var rect = Ui(scene, card, $"File Browser Row {i}")
-                .Place(top, new Vector2(-8f, listTop - rowHeight / 2f - i * rowStep), new Vector2(444f, rowHeight));
-            var background = Picture(rect, RowColor, RowColor, 16f, raycast: true);
-            var button = rect.GameObject.AddComponent<Button>();
-            var folderIcon = Ui(scene, rect.Transform, "Folder Icon").Place(new Vector2(0f, 0.5f), new Vector2(30f, -2f), new Vector2(28f, 20f));
-            Picture(folderIcon, Cyan, Color.FromRgb(0x1D8CB0), 4f);
-            Picture(Ui(scene, folderIcon.Transform, "Tab").Place(new Vector2(0f, 1f), new Vector2(7f, 2f), new Vector2(13f, 6f)), Cyan, null, 2f);
-            var fileIcon = Ui(scene, rect.Transform, "File Icon").Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(26f, 26f));
-            Picture(fileIcon, Accent, AccentDeep, 13f);
-            Picture(Ui(scene, fileIcon.Transform, "Hole").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 8f)), Color.White, null, 4f);
-            var name = Label(scene, rect.Transform, "Name", "", new Vector2(0f, 0.5f), new Vector2(222f, 0f), 21f, Color.White, width: 330f,
-                align: TextAlign.Left);
-            var detail = Label(scene, rect.Transform, "Detail", "", new Vector2(1f, 0.5f), new Vector2(-52f, 0f), 14f, Caption, width: 86f,
-                align: TextAlign.Right);
-            rows[i] = new Row(button, background, folderIcon.GameObject.GetComponent<Image>()!, fileIcon.GameObject.GetComponent<Image>()!,
-                name, detail);
-        }
-
-        var trackHeight = (VisibleRows - 1) * rowStep + rowHeight;
-        var track = Ui(scene, card, "File Browser Scroll Track").Place(top, new Vector2(232f, listTop - trackHeight / 2f), new Vector2(6f, trackHeight));
-        Picture(track, Ghost, null, 3f);
-        var thumb = Ui(scene, track.Transform, "Thumb");
-        thumb.AnchorMin = new Vector2(0.5f, 1f);
-        thumb.AnchorMax = new Vector2(0.5f, 1f);
-        thumb.Pivot = new Vector2(0.5f, 1f);
-        thumb.SizeDelta = new Vector2(6f, trackHeight);
-        Picture(thumb, Cyan, null, 3f);
-
-        var message = Label(scene, card, "File Browser Message", "", top, new Vector2(0f, listTop - trackHeight - 24f), 18f, Gold, width: 450f);
-        var up = MakeButton(scene, card, "File Browser Up", "FOLDER UP", Vector2.Zero, primary: false);
-        up.GameObject.GetComponent<RectTransform>()!.Place(top, new Vector2(-115f, -756f), new Vector2(210f, 64f));
-        var cancel = MakeButton(scene, card, "File Browser Cancel", "CANCEL", Vector2.Zero, primary: false);
-        cancel.GameObject.GetComponent<RectTransform>()!.Place(top, new Vector2(115f, -756f), new Vector2(210f, 64f));
-        Label(scene, card, "File Browser Keys", "ENTER OPENS \u00B7 BACKSPACE GOES UP \u00B7 ESC CANCELS", top, new Vector2(0f, -812f), 13f,
-            Caption, width: 470f);
-        Label(scene, card, "File Browser Drop", "OR DROP A SONG FILE ON THE WINDOW: MP3, OGG, FLAC, WAV, QOA", top, new Vector2(0f, -834f), 13f,
-            Caption, width: 470f);
-
-        return panel.AddComponent<FileBrowser>(b => b.Setup(panel, folder, message, rows, up, cancel, thumb, trackHeight, soundPlayer,
-            environment));
-    }
 }

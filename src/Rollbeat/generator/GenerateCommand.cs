@@ -39,8 +39,10 @@ public static class GenerateCommand
         host.Scenes.Register(SceneName, new SceneDefinition(scene =>
         {
             runner = scene.CreateObject("Runner").AddComponent<Runner>();
-            creator = scene.CreateObject("CustomLevelCreator").AddComponent<CustomLevelCreator>();
-            creator.Setup(screen, runner, progressionPanel: null, finishDelaySeconds: 0f);
+            creator = scene.CreateObject("CustomLevelCreator").AddComponent(new CustomLevelCreator(new CustomLevelCreator.References
+            {
+                CustomLevelSceneUI = screen, Runner = runner, FinishDelaySeconds = 0f,
+            }));
             runner.Setup(creator);
         }));
         host.Scenes.LoadScene(SceneName);

@@ -44,41 +44,49 @@ public sealed class PermissionManager : Component
 {
     public const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
 
-    private GameObject? _permissionPanel;
-    private Button? _okButton;
-    private DifficultyPicker? _difficultyPicker;
+    private readonly GameObject _permissionPanel;
+    private readonly Button _okButton;
+    private readonly DifficultyPicker _difficultyPicker;
     private bool _isAccessGranted;
 
-    private Button? _cancelButton;
-    private SoundPlayer? _soundPlayer;
-    private IPermissionService? _permissions;
+    private readonly Button? _cancelButton;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly IPermissionService? _permissions;
 
     /// <summary>
-    /// Scene values; the cancel button and the sound are the desktop's way out of the panel without
-    /// asking, and tests give their own permission service.
+    /// What the permission panel works with, set in the scene file; the cancel button and the sound
+    /// are the desktop's way out of the panel without asking, and tests give their own permission service.
     /// </summary>
-    public void Setup(GameObject permissionPanel, Button okButton, DifficultyPicker difficultyPicker, Button? cancelButton = null,
-        SoundPlayer? soundPlayer = null, IPermissionService? permissions = null)
+    public sealed record References
     {
-        _permissionPanel = permissionPanel;
-        _okButton = okButton;
-        _difficultyPicker = difficultyPicker;
-        _cancelButton = cancelButton;
-        _soundPlayer = soundPlayer;
-        _permissions = permissions;
+        public required GameObject PermissionPanel { get; init; }
+        public required Button OkButton { get; init; }
+        public required DifficultyPicker DifficultyPicker { get; init; }
+        public Button? CancelButton { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public IPermissionService? Permissions { get; init; }
     }
 
-    public bool IsPanelOpen => _permissionPanel is { ActiveSelf: true };
+    public PermissionManager(References r)
+    {
+        _permissionPanel = r.PermissionPanel;
+        _okButton = r.OkButton;
+        _difficultyPicker = r.DifficultyPicker;
+        _cancelButton = r.CancelButton;
+        _soundPlayer = r.SoundPlayer;
+        _permissions = r.Permissions;
+    }
+
+    public bool IsPanelOpen => _permissionPanel.ActiveSelf;
 
     protected internal override void Awake()
     {
         _isAccessGranted = Host.Prefs.GetFlag(SaveRepo.IsAccessGranted);
-        _permissions ??= PermissionServices.For(Host);
-        _permissionPanel?.SetActive(false);
-        _okButton?.AddListener(() =>
+        _permissionPanel.SetActive(false);
+        _okButton.AddListener(() =>
         {
             _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
-            _permissionPanel?.SetActive(false);
+            _permissionPanel.SetActive(false);
             AskForPermission();
         });
         _cancelButton?.AddListener(Close);
@@ -88,11 +96,9 @@ public sealed class PermissionManager : Component
     public void OpenPermissionPanel()
     {
         if (_isAccessGranted)
-            _difficultyPicker?.OpenDifficultyPanel();
+            _difficultyPicker.OpenDifficultyPanel();
         else
-        {
-            _permissionPanel?.SetActive(true);
-        }
+            _permissionPanel.SetActive(true);
     }
 
     public void Close()
@@ -100,21 +106,21 @@ public sealed class PermissionManager : Component
         if (!IsPanelOpen)
             return;
         _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
-        _permissionPanel?.SetActive(false);
+        _permissionPanel.SetActive(false);
     }
 
     private void AskForPermission()
     {
-        if (_permissions!.Request(StoragePermission) != PermissionAnswer.Granted)
+        if ((_permissions ?? PermissionServices.For(Host)).Request(StoragePermission) != PermissionAnswer.Granted)
         {
-            _permissionPanel?.SetActive(false);
+            _permissionPanel.SetActive(false);
             return;
         }
-        _difficultyPicker?.OpenDifficultyPanel();
+        _difficultyPicker.OpenDifficultyPanel();
         Host.Prefs.SetFlag(SaveRepo.IsAccessGranted, true);
         Host.Prefs.SetFlag(SaveRepo.CustomSongTrialUsed, true);
     }
 
     /// <summary>The panel's confirmation, for Enter.</summary>
-    public void Confirm() => _okButton?.Click();
+    public void Confirm() => _okButton.Click();
 }

@@ -21,36 +21,52 @@ public sealed class FreeCoins : Component
     /// <summary>Rewards a day.</summary>
     public const int DailyTries = 3;
 
-    private SoundPlayer? _soundPlayer;
-    private AdsPresenter? _adsPresenter;
-    private MoneyPresenter? _moneyPresenter;
-    private LoopedChooseAnimation? _loopedChooseAnimation;
-    private GameObject? _freeCoinsPanel;
-    private GameObject? _popup;
-    private Button? _openFreeCoinsPanel;
-    private Button? _closeFreeCoinsPanel;
-    private Button? _closePopup;
-    private Button? _watchAnAdButton;
+    private readonly SoundPlayer _soundPlayer;
+    private readonly AdsPresenter _adsPresenter;
+    private readonly MoneyPresenter _moneyPresenter;
+    private readonly LoopedChooseAnimation? _loopedChooseAnimation;
+    private readonly GameObject _freeCoinsPanel;
+    private readonly GameObject _popup;
+    private readonly Button _openFreeCoinsPanel;
+    private readonly Button _closeFreeCoinsPanel;
+    private readonly Button _closePopup;
+    private readonly Button _watchAnAdButton;
     private int _moneyAmount;
     private int _triesAmount;
     private Action? _giveCoins;
-    private Text? _triesText;
+    private readonly Text? _triesText;
 
-    public void Setup(SoundPlayer soundPlayer, AdsPresenter adsPresenter, MoneyPresenter moneyPresenter,
-        LoopedChooseAnimation? loopedChooseAnimation, GameObject freeCoinsPanel, GameObject popup, Button openFreeCoinsPanel,
-        Button closeFreeCoinsPanel, Button closePopup, Button watchAnAdButton, Text? triesText = null)
+    /// <summary>What the free-coins offer works with, set in the scene file.</summary>
+    public sealed record References
     {
-        _triesText = triesText;
-        _soundPlayer = soundPlayer;
-        _adsPresenter = adsPresenter;
-        _moneyPresenter = moneyPresenter;
-        _loopedChooseAnimation = loopedChooseAnimation;
-        _freeCoinsPanel = freeCoinsPanel;
-        _popup = popup;
-        _openFreeCoinsPanel = openFreeCoinsPanel;
-        _closeFreeCoinsPanel = closeFreeCoinsPanel;
-        _closePopup = closePopup;
-        _watchAnAdButton = watchAnAdButton;
+        public required SoundPlayer SoundPlayer { get; init; }
+        public required AdsPresenter AdsPresenter { get; init; }
+        public required MoneyPresenter MoneyPresenter { get; init; }
+        /// <summary>The ripple that draws the eye to the offer; it stops once today's tries are used.</summary>
+        public LoopedChooseAnimation? LoopedChooseAnimation { get; init; }
+        public required GameObject FreeCoinsPanel { get; init; }
+        public required GameObject Popup { get; init; }
+        public required Button OpenFreeCoinsPanel { get; init; }
+        public required Button CloseFreeCoinsPanel { get; init; }
+        public required Button ClosePopup { get; init; }
+        public required Button WatchAnAdButton { get; init; }
+        /// <summary>The panel's line saying how many rewards are left today.</summary>
+        public Text? TriesText { get; init; }
+    }
+
+    public FreeCoins(References r)
+    {
+        _soundPlayer = r.SoundPlayer;
+        _adsPresenter = r.AdsPresenter;
+        _moneyPresenter = r.MoneyPresenter;
+        _loopedChooseAnimation = r.LoopedChooseAnimation;
+        _freeCoinsPanel = r.FreeCoinsPanel;
+        _popup = r.Popup;
+        _openFreeCoinsPanel = r.OpenFreeCoinsPanel;
+        _closeFreeCoinsPanel = r.CloseFreeCoinsPanel;
+        _closePopup = r.ClosePopup;
+        _watchAnAdButton = r.WatchAnAdButton;
+        _triesText = r.TriesText;
     }
 
     public int Tries => _triesAmount;
@@ -58,27 +74,27 @@ public sealed class FreeCoins : Component
     /// <summary>Rewards still to be had today.</summary>
     public int TriesLeft => Math.Max(0, DailyTries - _triesAmount);
 
-    public bool IsPanelShown => _freeCoinsPanel is { ActiveSelf: true };
+    public bool IsPanelShown => _freeCoinsPanel.ActiveSelf;
 
-    public bool IsPopupShown => _popup is { ActiveSelf: true };
+    public bool IsPopupShown => _popup.ActiveSelf;
 
     protected internal override void Awake()
     {
         _moneyAmount = Host.Prefs.GetInt(SaveRepo.MoneyAmount, 0);
-        _openFreeCoinsPanel?.AddListener(() =>
+        _openFreeCoinsPanel.AddListener(() =>
         {
-            _soundPlayer?.Play(SoundNames.ButtonClick);
-            _freeCoinsPanel?.SetActive(true);
+            _soundPlayer.Play(SoundNames.ButtonClick);
+            _freeCoinsPanel.SetActive(true);
         });
-        _closeFreeCoinsPanel?.AddListener(() =>
+        _closeFreeCoinsPanel.AddListener(() =>
         {
-            _soundPlayer?.Play(SoundNames.ButtonClick);
-            _freeCoinsPanel?.SetActive(false);
+            _soundPlayer.Play(SoundNames.ButtonClick);
+            _freeCoinsPanel.SetActive(false);
         });
-        _closePopup?.AddListener(() =>
+        _closePopup.AddListener(() =>
         {
-            _soundPlayer?.Play(SoundNames.ButtonClick);
-            _popup?.SetActive(false);
+            _soundPlayer.Play(SoundNames.ButtonClick);
+            _popup.SetActive(false);
         });
         CheckForTries();
     }
@@ -86,13 +102,13 @@ public sealed class FreeCoins : Component
     protected internal override void OnEnable()
     {
         _giveCoins ??= GiveCoins;
-        _adsPresenter?.OnAdsFinished.Add(_giveCoins);
+        _adsPresenter.OnAdsFinished.Add(_giveCoins);
     }
 
     protected internal override void OnDisable()
     {
         if (_giveCoins is not null)
-            _adsPresenter?.OnAdsFinished.Remove(_giveCoins);
+            _adsPresenter.OnAdsFinished.Remove(_giveCoins);
     }
 
     public void CheckForTries()
@@ -118,8 +134,7 @@ public sealed class FreeCoins : Component
 
     private void SetWatchable(bool interactable)
     {
-        if (_watchAnAdButton is not null)
-            _watchAnAdButton.Interactable = interactable;
+        _watchAnAdButton.Interactable = interactable;
         if (_triesText is not null)
             _triesText.Value = TriesLeft switch
             {
@@ -131,17 +146,17 @@ public sealed class FreeCoins : Component
     // Any advert of this screen raises the event; only one started from this panel pays.
     private void GiveCoins()
     {
-        if (_freeCoinsPanel is not { ActiveSelf: true })
+        if (!_freeCoinsPanel.ActiveSelf)
             return;
         _triesAmount++;
         Host.Prefs.SetInt(TriesAmount, _triesAmount);
         _moneyAmount = Host.Prefs.GetInt(SaveRepo.MoneyAmount, 0);
         _moneyAmount += Reward;
         Host.Prefs.SetInt(SaveRepo.MoneyAmount, _moneyAmount);
-        _moneyPresenter?.ShowMoneyAmount();
+        _moneyPresenter.ShowMoneyAmount();
         _freeCoinsPanel.SetActive(false);
-        _popup?.SetActive(true);
-        _soundPlayer?.Play(SoundNames.RewardSound);
+        _popup.SetActive(true);
+        _soundPlayer.Play(SoundNames.RewardSound);
         Host.Prefs.SetInt(DailyCoinsDay, Host.Device.LocalNow.Day);
         CheckForTries();
     }

@@ -20,15 +20,15 @@ public sealed class LevelOpener : Component
 
     private static readonly Vector2 ExplanationWithPrice = new(0f, 100f);
 
-    private GameObject? _tapToPlayButton;
-    private GameObject? _blockPanel;
-    private Text? _explanationText;
-    private Text? _levelCostText;
-    private Button? _buyButton;
-    private Image? _comboIcon;
-    private SoundPlayer? _soundPlayer;
-    private MoneyPresenter? _moneyPresenter;
-    private GameObject? _coinsWarningPanel;
+    private readonly GameObject _tapToPlayButton;
+    private readonly GameObject _blockPanel;
+    private readonly Text _explanationText;
+    private readonly Text _levelCostText;
+    private readonly Button _buyButton;
+    private readonly Image _comboIcon;
+    private readonly SoundPlayer _soundPlayer;
+    private readonly MoneyPresenter _moneyPresenter;
+    private readonly GameObject _coinsWarningPanel;
     private readonly bool[] _isLevelFinished = new bool[LevelCount];
     private readonly bool[] _isLevelPerfected = new bool[LevelCount];
     private int _moneyAmount;
@@ -50,18 +50,31 @@ public sealed class LevelOpener : Component
         "Complete all levels to unlock",
     ];
 
-    public void Setup(GameObject tapToPlayButton, GameObject blockPanel, Text explanationText, Text levelCostText, Button buyButton,
-        Image comboIcon, SoundPlayer soundPlayer, MoneyPresenter moneyPresenter, GameObject coinsWarningPanel)
+    /// <summary>What the lock panel works with, set in the scene file.</summary>
+    public sealed record References
     {
-        _tapToPlayButton = tapToPlayButton;
-        _blockPanel = blockPanel;
-        _explanationText = explanationText;
-        _levelCostText = levelCostText;
-        _buyButton = buyButton;
-        _comboIcon = comboIcon;
-        _soundPlayer = soundPlayer;
-        _moneyPresenter = moneyPresenter;
-        _coinsWarningPanel = coinsWarningPanel;
+        public required GameObject TapToPlayButton { get; init; }
+        public required GameObject BlockPanel { get; init; }
+        public required Text ExplanationText { get; init; }
+        public required Text LevelCostText { get; init; }
+        public required Button BuyButton { get; init; }
+        public required Image ComboIcon { get; init; }
+        public required SoundPlayer SoundPlayer { get; init; }
+        public required MoneyPresenter MoneyPresenter { get; init; }
+        public required GameObject CoinsWarningPanel { get; init; }
+    }
+
+    public LevelOpener(References r)
+    {
+        _tapToPlayButton = r.TapToPlayButton;
+        _blockPanel = r.BlockPanel;
+        _explanationText = r.ExplanationText;
+        _levelCostText = r.LevelCostText;
+        _buyButton = r.BuyButton;
+        _comboIcon = r.ComboIcon;
+        _soundPlayer = r.SoundPlayer;
+        _moneyPresenter = r.MoneyPresenter;
+        _coinsWarningPanel = r.CoinsWarningPanel;
     }
 
     /// <summary>The level shown by the last <see cref="CheckLevel"/>.</summary>
@@ -73,7 +86,7 @@ public sealed class LevelOpener : Component
 
     protected internal override void Awake()
     {
-        _buyButton?.AddListener(BuyLevel);
+        _buyButton.AddListener(BuyLevel);
         var prefs = Host.Prefs;
         for (var n = 0; n < LevelCount; n++)
         {
@@ -120,30 +133,28 @@ public sealed class LevelOpener : Component
         _activeLevel = level;
         if (IsLevelUnlocked(level))
         {
-            _tapToPlayButton?.SetActive(true);
-            _blockPanel?.SetActive(false);
+            _tapToPlayButton.SetActive(true);
+            _blockPanel.SetActive(false);
             return;
         }
-        _tapToPlayButton?.SetActive(false);
-        _blockPanel?.SetActive(true);
-        if (_explanationText is not null)
-            _explanationText.Value = _levelExplanations[level];
-        var explanationRect = _explanationText?.GameObject.GetComponent<RectTransform>();
+        _tapToPlayButton.SetActive(false);
+        _blockPanel.SetActive(true);
+        _explanationText.Value = _levelExplanations[level];
+        var explanationRect = _explanationText.GameObject.GetComponent<RectTransform>();
         if (_levelCosts[level] != 0)
         {
-            _buyButton?.GameObject.SetActive(true);
-            if (_levelCostText is not null)
-                _levelCostText.Value = _levelCosts[level].ToString(CultureInfo.InvariantCulture);
+            _buyButton.GameObject.SetActive(true);
+            _levelCostText.Value = _levelCosts[level].ToString(CultureInfo.InvariantCulture);
             if (explanationRect is not null)
                 explanationRect.AnchoredPosition = ExplanationWithPrice;
         }
         else
         {
-            _buyButton?.GameObject.SetActive(false);
+            _buyButton.GameObject.SetActive(false);
             if (explanationRect is not null)
                 explanationRect.AnchoredPosition = Vector2.Zero;
         }
-        _comboIcon?.GameObject.SetActive(level is 3 or 6);
+        _comboIcon.GameObject.SetActive(level is 3 or 6);
     }
 
     /// <summary>Buys the level of the last <see cref="CheckLevel"/> if the balance covers its price.</summary>
@@ -156,22 +167,22 @@ public sealed class LevelOpener : Component
         _moneyAmount = Host.Prefs.GetInt(SaveRepo.MoneyAmount, 0);
         if (_moneyAmount < _levelCosts[level])
         {
-            _soundPlayer?.Play(SoundNames.ErrorSound);
-            _coinsWarningPanel?.SetActive(true);
+            _soundPlayer.Play(SoundNames.ErrorSound);
+            _coinsWarningPanel.SetActive(true);
             StartRoutine(HideWarning());
             return;
         }
-        _soundPlayer?.Play(SoundNames.Purchase);
+        _soundPlayer.Play(SoundNames.Purchase);
         UnlockLevel(level);
         Host.Prefs.SetInt(SaveRepo.MoneyAmount, _moneyAmount - _levelCosts[level]);
-        _moneyPresenter?.ShowMoneyAmount();
-        _blockPanel?.SetActive(false);
-        _tapToPlayButton?.SetActive(true);
+        _moneyPresenter.ShowMoneyAmount();
+        _blockPanel.SetActive(false);
+        _tapToPlayButton.SetActive(true);
     }
 
     private IEnumerator<Wait> HideWarning()
     {
         yield return Wait.Seconds(WarningSeconds);
-        _coinsWarningPanel?.SetActive(false);
+        _coinsWarningPanel.SetActive(false);
     }
 }

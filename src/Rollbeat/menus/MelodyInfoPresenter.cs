@@ -16,23 +16,23 @@ public sealed class MelodyInfoPresenter : Component
     /// <summary>The exposed volume of the preview's mixer group, in decibels.</summary>
     public const string ExposedParam = "shortMelodyVol";
 
-    private AudioSource? _melody;
-    private AudioMixer? _audioMixer;
+    private readonly AudioSource _melody;
+    private readonly AudioMixer _audioMixer;
     // The custom song panel's own preview source, stopped when a built-in preview starts.
     private AudioSource? _customMelodies;
-    private FadeMixerGroup? _fadeMixerGroup;
-    private MelodyData? _melodyData;
-    private Text? _melodyNameText;
-    private Text? _melodyAuthorText;
-    private Image? _melodyCoverImage;
-    private IMelodyEffect[] _melodyEffects = [];
-    private float _fadeTime = 5f;
+    private readonly FadeMixerGroup _fadeMixerGroup;
+    private readonly MelodyData? _melodyData;
+    private readonly Text _melodyNameText;
+    private readonly Text _melodyAuthorText;
+    private readonly Image _melodyCoverImage;
+    private readonly IMelodyEffect[] _melodyEffects;
+    private readonly float _fadeTime;
     private readonly string _exposedParam = ExposedParam;
     private Routine? _fadeOutEnumerator;
     private AudioSource? _bgMelody;
     private float _fadeDelay;
-    private Text? _bestText;
-    private GameObject? _flawlessMark;
+    private readonly Text _bestText;
+    private readonly GameObject _flawlessMark;
     private LevelManagers.BestsStore? _bests;
     private ISongSupply? _songs;
     private GameObject? _preparingMark;
@@ -43,26 +43,37 @@ public sealed class MelodyInfoPresenter : Component
     private int _shownPercent = -1;
     private static readonly string[] PreparingTexts = [.. Enumerable.Range(0, 100).Select(p => $"PREPARING {p}%")];
 
-    /// <param name="melody">Plays the previews; its output group must expose <see cref="ExposedParam"/>.</param>
-    public void Setup(AudioSource melody, AudioMixer audioMixer, FadeMixerGroup fadeMixerGroup, MelodyData? melodyData,
-        Text melodyNameText, Text melodyAuthorText, Image melodyCoverImage, IMelodyEffect[] melodyEffects, float fadeTime)
+    /// <summary>What the song card and its preview work with, set in the scene file.</summary>
+    public sealed record References
     {
-        _melody = melody;
-        _audioMixer = audioMixer;
-        _fadeMixerGroup = fadeMixerGroup;
-        _melodyData = melodyData;
-        _melodyNameText = melodyNameText;
-        _melodyAuthorText = melodyAuthorText;
-        _melodyCoverImage = melodyCoverImage;
-        _melodyEffects = melodyEffects;
-        _fadeTime = fadeTime;
+        /// <summary>Plays the previews; its output group must expose <see cref="ExposedParam"/>.</summary>
+        public required AudioSource Melody { get; init; }
+        public required AudioMixer AudioMixer { get; init; }
+        public required FadeMixerGroup FadeMixerGroup { get; init; }
+        public MelodyData? MelodyData { get; init; }
+        public required Text MelodyNameText { get; init; }
+        public required Text MelodyAuthorText { get; init; }
+        public required Image MelodyCoverImage { get; init; }
+        public required IMelodyEffect[] MelodyEffects { get; init; }
+        public required float FadeTime { get; init; }
+        /// <summary>The card's line for the chosen level's record, and its mark for a run that caught every beat.</summary>
+        public required Text BestText { get; init; }
+        public required GameObject FlawlessMark { get; init; }
     }
 
-    /// <summary>The card's line for the chosen level's record, and its mark for a run that caught every beat.</summary>
-    public void SetupBest(Text bestText, GameObject flawlessMark)
+    public MelodyInfoPresenter(References r)
     {
-        _bestText = bestText;
-        _flawlessMark = flawlessMark;
+        _melody = r.Melody;
+        _audioMixer = r.AudioMixer;
+        _fadeMixerGroup = r.FadeMixerGroup;
+        _melodyData = r.MelodyData;
+        _melodyNameText = r.MelodyNameText;
+        _melodyAuthorText = r.MelodyAuthorText;
+        _melodyCoverImage = r.MelodyCoverImage;
+        _melodyEffects = r.MelodyEffects;
+        _fadeTime = r.FadeTime;
+        _bestText = r.BestText;
+        _flawlessMark = r.FlawlessMark;
     }
 
     /// <summary>
@@ -85,9 +96,8 @@ public sealed class MelodyInfoPresenter : Component
     public void ShowBest(string? key)
     {
         var best = key is null ? null : (_bests ??= new LevelManagers.BestsStore(Host.Storage)).Get(key);
-        if (_bestText is not null)
-            _bestText.Value = best is null || best.Score == 0 ? NoBestText : best.Line;
-        _flawlessMark?.SetActive(best is { FullCombos: > 0 });
+        _bestText.Value = best is null || best.Score == 0 ? NoBestText : best.Line;
+        _flawlessMark.SetActive(best is { FullCombos: > 0 });
     }
 
     /// <summary>What the card says of a level not yet played to its end.</summary>
@@ -117,12 +127,9 @@ public sealed class MelodyInfoPresenter : Component
         if (_melodyData is null || currentSong < 0 || currentSong >= _melodyData.MelodyInfo.Length)
             return;
         var info = _melodyData.MelodyInfo[currentSong];
-        if (_melodyNameText is not null)
-            _melodyNameText.Value = info.MelodyName;
-        if (_melodyAuthorText is not null)
-            _melodyAuthorText.Value = info.MelodyAuthor;
-        if (_melodyCoverImage is not null)
-            _melodyCoverImage.Texture = info.Sprite;
+        _melodyNameText.Value = info.MelodyName;
+        _melodyAuthorText.Value = info.MelodyAuthor;
+        _melodyCoverImage.Texture = info.Sprite;
         ShowBest(LevelManagers.BestsStore.BuiltInKey(currentSong));
         _shownSong = currentSong;
         ShowPreparing();
@@ -180,7 +187,7 @@ public sealed class MelodyInfoPresenter : Component
             // Made next; the music plays on until the preview can take over.
             _songs.Prefer(currentSong);
             _waitingSong = currentSong;
-            _melody?.Stop();
+            _melody.Stop();
             ResetFade();
             _bgMelody?.UnPause();
             return;
@@ -203,7 +210,7 @@ public sealed class MelodyInfoPresenter : Component
         }
         _bgMelody?.Pause();
         ResetFade();
-        if (_melody is null || clip is null)
+        if (clip is null)
             return;
         // The last preview's clip goes with its voice.
         _melody.Clip = clip;
@@ -215,7 +222,7 @@ public sealed class MelodyInfoPresenter : Component
     public void StopShortMelody()
     {
         _waitingSong = -1;
-        _melody?.Stop();
+        _melody.Stop();
         ResetFade();
         _bgMelody?.UnPause();
     }
@@ -234,8 +241,6 @@ public sealed class MelodyInfoPresenter : Component
     {
         // A clip shorter than the fade starts fading on the next frame.
         yield return Wait.Seconds(_fadeDelay);
-        if (_fadeMixerGroup is null || _audioMixer is null)
-            yield break;
         _fadeOutEnumerator = StartRoutine(_fadeMixerGroup.StartFade(_audioMixer, _exposedParam, duration, 0f));
     }
 
@@ -245,7 +250,7 @@ public sealed class MelodyInfoPresenter : Component
         StopRoutine(_fadeOutEnumerator);
         _fadeOutEnumerator = null;
         StopAllRoutines();
-        _audioMixer?.SetFloat(_exposedParam, 0f);
+        _audioMixer.SetFloat(_exposedParam, 0f);
     }
 }
 

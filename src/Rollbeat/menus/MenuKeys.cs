@@ -12,25 +12,35 @@ namespace UI;
 public sealed class MenuKeys : Component
 {
     private readonly List<Panel> _panels = [];
-    private MenuUI? _menu;
-    private SceneLoader? _sceneLoader;
-    private GameObject? _playControl;
-    private Button? _playButton;
-    private Button? _buyButton;
+    private readonly MenuUI _menu;
+    private readonly SceneLoader _sceneLoader;
+    private readonly GameObject _playControl;
+    private readonly Button _playButton;
+    private readonly Button _buyButton;
     private IAdvertService? _adverts;
-    private GameObject? _quitPanel;
+    private readonly GameObject _quitPanel;
 
     private sealed record Panel(Func<bool> IsOpen, Action Back, Action? Confirm);
 
-    public void Setup(MenuUI menu, SceneLoader sceneLoader, GameObject playControl, Button playButton, Button buyButton,
-        GameObject quitPanel)
+    /// <summary>What the menu's keys work with, set in the scene file.</summary>
+    public sealed record References
     {
-        _quitPanel = quitPanel;
-        _menu = menu;
-        _sceneLoader = sceneLoader;
-        _playControl = playControl;
-        _playButton = playButton;
-        _buyButton = buyButton;
+        public required MenuUI Menu { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
+        public required GameObject PlayControl { get; init; }
+        public required Button PlayButton { get; init; }
+        public required Button BuyButton { get; init; }
+        public required GameObject QuitPanel { get; init; }
+    }
+
+    public MenuKeys(References r)
+    {
+        _menu = r.Menu;
+        _sceneLoader = r.SceneLoader;
+        _playControl = r.PlayControl;
+        _playButton = r.PlayButton;
+        _buyButton = r.BuyButton;
+        _quitPanel = r.QuitPanel;
     }
 
     /// <summary>
@@ -52,7 +62,7 @@ public sealed class MenuKeys : Component
         if (!back && !confirm && !left && !right)
             return;
         // The advert card and a scene change in progress take the keys themselves.
-        if (_adverts!.IsShowing || _sceneLoader is { IsLoading: true } || _menu is null)
+        if (_adverts is { IsShowing: true } || _sceneLoader.IsLoading)
             return;
         foreach (var panel in _panels)
         {
@@ -66,14 +76,14 @@ public sealed class MenuKeys : Component
         }
         if (back)
         {
-            _quitPanel?.SetActive(true);
+            _quitPanel.SetActive(true);
             return;
         }
         if (confirm)
         {
-            if (_playControl is { ActiveInHierarchy: true })
-                _playButton?.Click();
-            else if (_buyButton is { IsActiveAndEnabled: true })
+            if (_playControl.ActiveInHierarchy)
+                _playButton.Click();
+            else if (_buyButton.IsActiveAndEnabled)
                 _buyButton.Click();
             return;
         }

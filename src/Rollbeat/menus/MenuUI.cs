@@ -14,36 +14,51 @@ public sealed class MenuUI : Component
 {
     public static readonly int Fade = Animator.StringToHash("Fade");
 
-    private LevelOpener? _levelOpener;
-    private SoundPlayer? _soundPlayer;
-    private SceneLoader? _sceneLoader;
-    private MenuBackground? _menuBackground;
-    private MelodyInfoPresenter? _melodyInfoPresenter;
-    private Button? _playButton;
-    private Button? _openAboutSceneButton;
-    private Button? _openDesignSceneButton;
-    private Button? _openSettingsSceneButton;
-    private Button? _openAchievementsSceneButton;
-    private Button[] _melodyButtons = [];
-    private Animator? _fadePanel;
+    private readonly LevelOpener _levelOpener;
+    private readonly SoundPlayer _soundPlayer;
+    private readonly SceneLoader _sceneLoader;
+    private readonly MenuBackground _menuBackground;
+    private readonly MelodyInfoPresenter _melodyInfoPresenter;
+    private readonly Button _playButton;
+    private readonly Button _openAboutSceneButton;
+    private readonly Button _openDesignSceneButton;
+    private readonly Button _openSettingsSceneButton;
+    private readonly Button _openAchievementsSceneButton;
+    private readonly Button[] _melodyButtons;
+    private readonly Animator _fadePanel;
     private int _activeMelody;
 
-    public void Setup(LevelOpener levelOpener, SoundPlayer soundPlayer, SceneLoader sceneLoader, MenuBackground menuBackground,
-        MelodyInfoPresenter melodyInfoPresenter, Button playButton, Button openAboutSceneButton, Button openDesignSceneButton,
-        Button openSettingsSceneButton, Button openAchievementsSceneButton, Button[] melodyButtons, Animator fadePanel)
+    /// <summary>What the menu's controller works with, set in the scene file.</summary>
+    public sealed record References
     {
-        _levelOpener = levelOpener;
-        _soundPlayer = soundPlayer;
-        _sceneLoader = sceneLoader;
-        _menuBackground = menuBackground;
-        _melodyInfoPresenter = melodyInfoPresenter;
-        _playButton = playButton;
-        _openAboutSceneButton = openAboutSceneButton;
-        _openDesignSceneButton = openDesignSceneButton;
-        _openSettingsSceneButton = openSettingsSceneButton;
-        _openAchievementsSceneButton = openAchievementsSceneButton;
-        _melodyButtons = melodyButtons;
-        _fadePanel = fadePanel;
+        public required LevelOpener LevelOpener { get; init; }
+        public required SoundPlayer SoundPlayer { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
+        public required MenuBackground MenuBackground { get; init; }
+        public required MelodyInfoPresenter MelodyInfoPresenter { get; init; }
+        public required Button PlayButton { get; init; }
+        public required Button OpenAboutSceneButton { get; init; }
+        public required Button OpenDesignSceneButton { get; init; }
+        public required Button OpenSettingsSceneButton { get; init; }
+        public required Button OpenAchievementsSceneButton { get; init; }
+        public required Button[] MelodyButtons { get; init; }
+        public required Animator FadePanel { get; init; }
+    }
+
+    public MenuUI(References r)
+    {
+        _levelOpener = r.LevelOpener;
+        _soundPlayer = r.SoundPlayer;
+        _sceneLoader = r.SceneLoader;
+        _menuBackground = r.MenuBackground;
+        _melodyInfoPresenter = r.MelodyInfoPresenter;
+        _playButton = r.PlayButton;
+        _openAboutSceneButton = r.OpenAboutSceneButton;
+        _openDesignSceneButton = r.OpenDesignSceneButton;
+        _openSettingsSceneButton = r.OpenSettingsSceneButton;
+        _openAchievementsSceneButton = r.OpenAchievementsSceneButton;
+        _melodyButtons = r.MelodyButtons;
+        _fadePanel = r.FadePanel;
     }
 
     /// <summary>The chosen built-in song.</summary>
@@ -56,11 +71,11 @@ public sealed class MenuUI : Component
 
     protected internal override void Awake()
     {
-        _playButton?.AddListener(Play);
-        _openDesignSceneButton?.AddListener(() => Leave("ShopScene"));
-        _openSettingsSceneButton?.AddListener(() => Leave("SettingsScene"));
-        _openAchievementsSceneButton?.AddListener(() => Leave("AchievementsScene"));
-        _openAboutSceneButton?.AddListener(() => Leave("AboutScene"));
+        _playButton.AddListener(Play);
+        _openDesignSceneButton.AddListener(() => Leave("ShopScene"));
+        _openSettingsSceneButton.AddListener(() => Leave("SettingsScene"));
+        _openAchievementsSceneButton.AddListener(() => Leave("AchievementsScene"));
+        _openAboutSceneButton.AddListener(() => Leave("AboutScene"));
         for (var i = 0; i < _melodyButtons.Length; i++)
         {
             var melody = i;
@@ -71,26 +86,26 @@ public sealed class MenuUI : Component
             _activeMelody = 0;
         if (IsCustomLevel)
             return;
-        _menuBackground?.SetDefaultImage(_activeMelody);
-        _melodyInfoPresenter?.ShowMelodyDetails(_activeMelody);
+        _menuBackground.SetDefaultImage(_activeMelody);
+        _melodyInfoPresenter.ShowMelodyDetails(_activeMelody);
     }
 
     protected internal override void Start()
     {
         if (!IsCustomLevel)
-            _levelOpener?.CheckLevel(_activeMelody);
+            _levelOpener.CheckLevel(_activeMelody);
         MelodyChosen?.Invoke(_activeMelody);
     }
 
     public void ChooseMelody(int melody)
     {
         Host.Prefs.SetFlag(SaveRepo.IsCustomLevel, false);
-        _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
+        _soundPlayer.PlayOneShotMelody(SoundNames.ButtonClick);
         _activeMelody = melody;
-        _melodyInfoPresenter?.ShowMelodyDetails(melody);
-        _melodyInfoPresenter?.PlayShortMelody(melody);
-        _menuBackground?.ChangeBackground(melody);
-        _levelOpener?.CheckLevel(melody);
+        _melodyInfoPresenter.ShowMelodyDetails(melody);
+        _melodyInfoPresenter.PlayShortMelody(melody);
+        _menuBackground.ChangeBackground(melody);
+        _levelOpener.CheckLevel(melody);
         MelodyChosen?.Invoke(melody);
     }
 
@@ -117,9 +132,9 @@ public sealed class MenuUI : Component
     /// <summary>Fades the screen out and loads <paramref name="sceneName"/>; a second request while leaving is ignored.</summary>
     public void Leave(string sceneName)
     {
-        if (_sceneLoader is null || _sceneLoader.IsLoading)
+        if (_sceneLoader.IsLoading)
             return;
-        _fadePanel?.SetTrigger(Fade);
+        _fadePanel.SetTrigger(Fade);
         StartRoutine(_sceneLoader.LoadScene(sceneName));
     }
 }

@@ -9,18 +9,14 @@ public sealed class ButtonChooseAnimation : Component
     public const float Seconds = 1.0f;
     public const float GrownScale = 1.7f;
 
-    private Image? _image;
-    private Action<Color>? _setColour;
-    private Action<Vector3>? _setScale;
-    private Action? _reset;
+    private readonly Image _image;
+    private readonly Action<Color> _setColour;
+    private readonly Action<Vector3> _setScale;
+    private readonly Action _reset;
 
-    public void Setup(Image image) => _image = image;
-
-    protected internal override void Awake()
+    public ButtonChooseAnimation(Image image)
     {
-        if (_image is null)
-            return;
-        var image = _image;
+        _image = image;
         _setColour = c => image.Color = c;
         _setScale = s => image.Transform.LocalScale = s;
         _reset = () =>
@@ -32,11 +28,9 @@ public sealed class ButtonChooseAnimation : Component
 
     public void PlayAnimation()
     {
-        if (_image is null)
-            return;
         var animations = Host.Animations;
-        animations.Colour(_image.Color, new Color(1f, 1f, 1f, 0f), Seconds, _setColour!, owner: _image.GameObject);
-        animations.Vector(_image.Transform.LocalScale, new Vector3(GrownScale, GrownScale, 1f), Seconds, _setScale!, _reset,
+        animations.Colour(_image.Color, new Color(1f, 1f, 1f, 0f), Seconds, _setColour, owner: _image.GameObject);
+        animations.Vector(_image.Transform.LocalScale, new Vector3(GrownScale, GrownScale, 1f), Seconds, _setScale, _reset,
             owner: _image.GameObject);
     }
 }
@@ -82,12 +76,12 @@ public sealed class LoopedChooseAnimation : Component
 
     public void PlayAnimation()
     {
-        if (_image is null)
+        if (_image is null || _setColour is null || _setScale is null)
             return;
         var animations = Host.Animations;
-        animations.Colour(_image.Color, new Color(1f, 1f, 1f, 0f), Seconds, _setColour!, realTime: true, owner: _image.GameObject);
+        animations.Colour(_image.Color, new Color(1f, 1f, 1f, 0f), Seconds, _setColour, realTime: true, owner: _image.GameObject);
         animations.Vector(_image.Transform.LocalScale, new Vector3(ButtonChooseAnimation.GrownScale, ButtonChooseAnimation.GrownScale, 1f),
-            Seconds, _setScale!, _again, realTime: true, owner: _image.GameObject);
+            Seconds, _setScale, _again, realTime: true, owner: _image.GameObject);
     }
 
     /// <summary>The ring is no longer drawn; the loop itself may run on unseen.</summary>
@@ -106,22 +100,20 @@ public sealed class TextAnimation : Component
     public const float Seconds = 1.0f;
     public const float GrownScale = 1.2f;
 
-    private Text? _text;
-    private Action<Vector3>? _setScale;
-    private Action? _grow;
-    private Action? _shrink;
+    private readonly Text _text;
+    private readonly Action<Vector3> _setScale;
+    private readonly Action _grow;
+    private readonly Action _shrink;
 
-    public void Setup(Text text) => _text = text;
-
-    protected internal override void Awake()
+    public TextAnimation(Text text)
     {
-        if (_text is null)
-            return;
+        _text = text;
         var target = _text.Transform;
         _setScale = s => target.LocalScale = s;
         _grow = () => Host.Animations.Vector(target.LocalScale, new Vector3(GrownScale), Seconds, _setScale, _shrink,
             owner: target.GameObject);
         _shrink = () => Host.Animations.Vector(target.LocalScale, Vector3.One, Seconds, _setScale, _grow, owner: target.GameObject);
-        _grow();
     }
+
+    protected internal override void Awake() => _grow();
 }

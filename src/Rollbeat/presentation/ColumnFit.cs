@@ -10,12 +10,12 @@ namespace Utils;
 /// </summary>
 public sealed class ColumnFit : Component
 {
-    private RectTransform? _column;
-    private Canvas? _canvas;
-    private float _maxWidth = 540f;
+    private readonly RectTransform _column;
+    private readonly Canvas _canvas;
+    private readonly float _maxWidth;
     private WindowShape _shape;
 
-    public void Setup(RectTransform column, Canvas canvas, float maxWidth)
+    public ColumnFit(RectTransform column, Canvas canvas, float maxWidth)
     {
         _column = column;
         _canvas = canvas;
@@ -36,8 +36,8 @@ public sealed class ColumnFit : Component
     private void Fit()
     {
         _shape.Changed(Host.Window);
-        var column = _column!;
-        var canvas = _canvas!;
+        var column = _column;
+        var canvas = _canvas;
         var window = new Vector2(Host.Window.Width, Host.Window.Height);
         var scale = Canvas.ScaleFactor(window, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
         column.AnchorMin = new Vector2(0.5f, 0f);

@@ -24,10 +24,29 @@ public static class CustomLevelScene
 
     public const float LoaderDelay = 0.4f;
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
+    // Layout, in canvas units with y up.
+    private static readonly Vector2 BackSize = new(124f, 52f);
+    private const float DiscSize = 320f;
+    private const float GrooveStep = 44f;
+    private static readonly Vector2 ProgressSize = new(500f, 240f);
+    private static readonly Vector2 PopupSize = new(470f, 400f);
+
     private static readonly Color DiscColor = Color.FromRgb(0x1A1147);
     private static readonly Color GrooveColor = Color.White.WithAlpha(0.05f);
+    private static readonly Color BarBottom = Color.FromRgb(0x1D8CB0);
+
+    private static readonly LabelStyle Title = Heading.Sized(46f);
+    private static readonly LabelStyle DifficultyLine = Note.Sized(20f).Coloured(Cyan);
+    private static readonly LabelStyle SongLine = Body.Sized(28f) with { Outline = 0.15f };
+    private static readonly LabelStyle StageLine = Note.Sized(18f);
+    private static readonly LabelStyle PercentLine = Heading.Sized(40f).Coloured(Gold) with { Outline = 0.2f };
+    private static readonly LabelStyle PopupTitle = Heading.Sized(32f).Coloured(Accent) with { Outline = 0.2f };
+    private static readonly LabelStyle PopupLine = Body.Sized(19f);
+    private static readonly LabelStyle PopupSecondLine = Note;
+    private static readonly PanelStyle Background = new(Sky, SkyBottom);
+    private static readonly PanelStyle DiscFace = new(DiscColor, PanelBottom, DiscSize / 2f);
+    private static readonly PanelStyle DiscLabel = new(Accent, AccentDeep, 55f);
+    private static readonly PanelStyle DiscHole = new(Sky, null, 8f);
 
     public static SceneDefinition Definition => new(Build);
 
@@ -45,7 +64,7 @@ public static class CustomLevelScene
         public required SceneLoader Loader { get; init; }
     }
 
-    public static Parts? Of(Scene scene) => scene.Find("Custom Level Scene")?.GetComponent<SceneParts>()?.Value;
+    public static Parts? Of(Scene scene) => SceneParts.Of<Parts>(scene, "Custom Level Scene");
 
     /// <summary>The scene with the browser reading its folders from <paramref name="environment"/> (tests give their own).</summary>
     public static SceneDefinition With(Func<string, string?> environment) => new(scene => Build(scene, environment));
@@ -55,8 +74,9 @@ public static class CustomLevelScene
     private static void Build(Scene scene, Func<string, string?>? environment)
     {
         var host = scene.Host;
+        var ui = new InterfaceKit(scene);
         var services = Root(scene, "Services");
-        var ui = Root(scene, "Canvas");
+        var canvas = Root(scene, "Canvas");
         var flow = Root(scene, "Custom Level");
 
         // ── Services ──────────────────────────────────────────────────────────────────────────────
@@ -64,89 +84,82 @@ public static class CustomLevelScene
         var soundPlayer = scene.CreateObject("Sound Player", services.Transform).AddComponent<SoundPlayer>(p => p.Setup(InterfaceSounds(host)));
 
         // ── Interface ─────────────────────────────────────────────────────────────────────────────
-        MakeCanvas(ui);
-        var root = ui.Transform;
-        Picture(Ui(scene, root, "Background").Stretch(), Sky, SkyBottom);
-        root = SafeArea(scene, root);
-        BuildDisc(scene, root);
+        MakeCanvas(canvas);
+        ui.Panel(canvas.Transform, "Background", Background);
+        var root = SafeArea(scene, canvas.Transform);
+        BuildDisc(ui, root);
 
-        var back = SmallButton(scene, root, "Custom Level Back", "BACK", new Vector2(0f, 1f), new Vector2(78f, -48f));
-        Label(scene, root, "Title", "NEW SONG", Top, new Vector2(0f, -132f), 46f, Color.White, outline: 0.25f);
+        var back = ui.Button(root, "Custom Level Back", "BACK", Layout.At(Anchor.TopLeft, 78f, -48f, BackSize.X, BackSize.Y), Secondary);
+        ui.Label(root, "Title", "NEW SONG", Layout.At(Anchor.Top, 0f, -132f, 500f), Title);
         var difficulty = (DifficultyLevels)host.Prefs.GetInt(SaveRepo.DifficultyLevel, 0);
-        Label(scene, root, "Difficulty", $"DIFFICULTY: {difficulty}", Top, new Vector2(0f, -180f), 20f, Cyan);
+        ui.Label(root, "Difficulty", $"DIFFICULTY: {difficulty}", Layout.At(Anchor.Top, 0f, -180f, 500f), DifficultyLine);
 
-        var progressPanel = Ui(scene, root, "Progress Panel").Place(new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(500f, 240f));
-        var song = Label(scene, progressPanel.Transform, "Song Name", "", Top, new Vector2(0f, -30f), 28f, Color.White, width: 480f,
-            outline: 0.15f);
-        var stage = Label(scene, progressPanel.Transform, "Stage", "", Top, new Vector2(0f, -72f), 18f, Caption);
-        var bar = Ui(scene, progressPanel.Transform, "Progress Bar").Place(Top, new Vector2(0f, -122f), new Vector2(420f, 20f));
-        var progress = Bar(scene, bar, Cyan, Color.FromRgb(0x1D8CB0));
-        var percent = Label(scene, progressPanel.Transform, "Percent", "0%", Top, new Vector2(0f, -176f), 40f, Gold, outline: 0.2f);
+        var progressPanel = ui.Element(root, "Progress Panel", Layout.At(Anchor.Bottom, 0f, 250f, ProgressSize.X, ProgressSize.Y));
+        var panel = progressPanel.Transform;
+        var song = ui.Label(panel, "Song Name", "", Layout.At(Anchor.Top, 0f, -30f, 480f), SongLine);
+        var stage = ui.Label(panel, "Stage", "", Layout.At(Anchor.Top, 0f, -72f, 500f), StageLine);
+        var progress = Bar(scene, ui.Element(panel, "Progress Bar", Layout.At(Anchor.Top, 0f, -122f, 420f, 20f)), Cyan, BarBottom);
+        var percent = ui.Label(panel, "Percent", "0%", Layout.At(Anchor.Top, 0f, -176f, 500f), PercentLine);
         progressPanel.GameObject.SetActive(false);
 
-        var popup = PanelRoot(scene, root, "Error Popup");
-        var card = Card(scene, popup, new Vector2(470f, 400f));
-        var popupTitle = Label(scene, card, "Title", "", Top, new Vector2(0f, -58f), 32f, Accent, width: 440f, outline: 0.2f);
+        var popup = ui.Panel(root, "Error Popup", Dimmer).GameObject;
+        var card = ui.Panel(popup.Transform, "Card", Layout.Centred(0f, 0f, PopupSize.X, PopupSize.Y), CardFace).Transform;
+        var popupTitle = ui.Label(card, "Title", "", Layout.At(Anchor.Top, 0f, -58f, 440f), PopupTitle);
         // One label a line: the text draws a block of lines from its left edge, and these are centred.
-        var popupMessage = Label(scene, card, "Message", "", Top, new Vector2(0f, -124f), 19f, Color.White, width: 430f);
-        var popupMessageLine2 = Label(scene, card, "Message Line 2", "", Top, new Vector2(0f, -152f), 19f, Caption, width: 430f);
-        var chooseNewSong = MakeButton(scene, card, "Choose Another Song", "CHOOSE ANOTHER SONG", new Vector2(0f, -44f), primary: true);
-        chooseNewSong.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360f, 72f);
-        var popupBack = MakeButton(scene, card, "Popup Back", "BACK TO MENU", new Vector2(0f, -132f), primary: false);
-        popupBack.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360f, 64f);
+        var popupMessage = ui.Label(card, "Message", "", Layout.At(Anchor.Top, 0f, -124f, 430f), PopupLine);
+        var popupMessageLine2 = ui.Label(card, "Message Line 2", "", Layout.At(Anchor.Top, 0f, -152f, 430f), PopupSecondLine);
+        var chooseNewSong = ui.Button(card, "Choose Another Song", "CHOOSE ANOTHER SONG", Layout.Centred(0f, -44f, 360f, 72f), Primary);
+        var popupBack = ui.Button(card, "Popup Back", "BACK TO MENU", Layout.Centred(0f, -132f, 360f, 64f), Secondary);
 
-        var browser = FileBrowser.Build(scene, root, soundPlayer, environment);
+        var browser = FileBrowserPanel.Build(scene, root, soundPlayer, environment);
         var (loadingScreen, loadingFill) = LoadingScreen(scene, root);
         var fade = FadePanel(scene, root);
 
         // ── Custom level ──────────────────────────────────────────────────────────────────────────
+        // The screen follows the creator's stage and the creator tells the screen what it does: the
+        // screen, built second, takes the creator and is handed to it.
         var loader = flow.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
         var runner = flow.AddComponent<Runner>();
-        var creator = flow.AddComponent<CustomLevelCreator>();
-        var screen = ui.AddComponent<CustomLevelSceneUI>(s =>
+        var creator = flow.AddComponent(new CustomLevelCreator(new CustomLevelCreator.References
         {
-            s.Setup(progress.Fill!, popup, chooseNewSong, back, loader, creator, fade);
-            s.SetupDesktop(popupTitle, popupMessage, popupMessageLine2, percent, stage, song, popupBack, soundPlayer, browser, progressPanel.GameObject);
-        });
-        creator.Setup(screen, runner, progressPanel.GameObject, FinishDelaySeconds, browser);
+            Runner = runner, ProgressionPanel = progressPanel.GameObject, FinishDelaySeconds = FinishDelaySeconds, FilePicker = browser,
+        }));
+        var screen = canvas.AddComponent(new CustomLevelSceneUI(new CustomLevelSceneUI.References
+        {
+            ProgressSlider = progress.Fill!, ErrorPanel = popup, ChooseNewSong = chooseNewSong, OpenMenuScene = back, SceneLoader = loader,
+            CustomLevelCreator = creator, Animator = fade, ErrorTitle = popupTitle, ErrorMessage = popupMessage,
+            ErrorMessageLine2 = popupMessageLine2, PercentText = percent, StageText = stage, SongText = song, PopupBack = popupBack,
+            SoundPlayer = soundPlayer, FileBrowser = browser, ProgressionPanel = progressPanel.GameObject,
+        }));
+        creator.ShowOn(screen);
         runner.Setup(creator);
-        flow.AddComponent<FocusRelay>(f => f.Setup(creator.OnApplicationFocus));
+        flow.AddComponent(new FocusRelay(creator.OnApplicationFocus));
 
         // ── Waking order ──────────────────────────────────────────────────────────────────────────
         // The interface first, so the browser is built closed before the creator opens it.
         services.SetActive(true);
-        ui.SetActive(true);
+        canvas.SetActive(true);
         flow.SetActive(true);
 
-        var parts = new Parts
+        SceneParts.Keep(scene, "Custom Level Scene", new Parts
         {
             Creator = creator, Runner = runner, Ui = screen, Browser = browser, ProgressPanel = progressPanel.GameObject,
             ProgressFill = progress.Fill!, Back = back, ChooseNewSong = chooseNewSong, Loader = loader,
-        };
-        scene.CreateObject("Custom Level Scene").AddComponent<SceneParts>(p => p.Value = parts);
+        });
     }
 
     // A record-like disc behind the bar: the song being listened to.
-    private static void BuildDisc(Scene scene, Transform root)
+    private static void BuildDisc(InterfaceKit ui, Transform root)
     {
-        var disc = Ui(scene, root, "Disc").Place(Centre, new Vector2(0f, 70f), new Vector2(320f, 320f));
-        Picture(disc, DiscColor, PanelBottom, 160f);
+        var disc = ui.Panel(root, "Disc", Layout.Centred(0f, 70f, DiscSize, DiscSize), DiscFace).Transform;
         for (var i = 1; i <= 4; i++)
         {
-            var size = 320f - i * 44f;
-            var groove = Ui(scene, disc.Transform, $"Groove {i}").Place(Centre, Vector2.Zero, new Vector2(size, size));
-            Picture(groove, GrooveColor, null, size / 2f);
-            Picture(Ui(scene, groove.Transform, "Inner").Stretch(3f), DiscColor, PanelBottom, size / 2f - 3f);
+            var size = DiscSize - i * GrooveStep;
+            var groove = ui.Panel(disc, $"Groove {i}", Layout.Centred(0f, 0f, size, size), new PanelStyle(GrooveColor, null, size / 2f));
+            ui.Panel(groove.Transform, "Inner", DiscFace with { CornerRadius = size / 2f - 3f }, inset: 3f);
         }
-        Picture(Ui(scene, disc.Transform, "Label").Place(Centre, Vector2.Zero, new Vector2(110f, 110f)), Accent, AccentDeep, 55f);
-        Picture(Ui(scene, disc.Transform, "Hole").Place(Centre, Vector2.Zero, new Vector2(16f, 16f)), Sky, null, 8f);
-    }
-
-    private static Button SmallButton(Scene scene, Transform root, string name, string label, Vector2 anchor, Vector2 offset)
-    {
-        var button = MakeButton(scene, root, name, label, Vector2.Zero, primary: false);
-        button.GameObject.GetComponent<RectTransform>()!.Place(anchor, offset, new Vector2(124f, 52f));
-        return button;
+        ui.Panel(disc, "Label", Layout.Centred(0f, 0f, 110f, 110f), DiscLabel);
+        ui.Panel(disc, "Hole", Layout.Centred(0f, 0f, 16f, 16f), DiscHole);
     }
 
     private static GameObject Root(Scene scene, string name)
@@ -154,30 +167,5 @@ public static class CustomLevelScene
         var obj = scene.CreateObject(name);
         obj.SetActive(false);
         return obj;
-    }
-
-    private sealed class SceneParts : Component
-    {
-        public Parts? Value { get; set; }
-    }
-
-    /// <summary>Tells the creator when the window comes back to the front (or goes behind), as a phone tells an app.</summary>
-    private sealed class FocusRelay : Component
-    {
-        private Action<bool>? _onFocus;
-        private bool _focused;
-
-        public void Setup(Action<bool> onFocus) => _onFocus = onFocus;
-
-        protected internal override void Awake() => _focused = Host.Window.IsFocused;
-
-        protected internal override void Update()
-        {
-            var focused = Host.Window.IsFocused;
-            if (focused == _focused)
-                return;
-            _focused = focused;
-            _onFocus?.Invoke(focused);
-        }
     }
 }

@@ -7,6 +7,7 @@ using Platform;
 using Rollbeat.Content.Pictures;
 using Settings;
 using UI;
+using UI.Animations;
 using static Rollbeat.Scenes.Widgets;
 
 namespace Rollbeat.Scenes;
@@ -30,13 +31,50 @@ public static class CustomSongPanel
     private const float RowHeight = 92f;
     // What the menu's 34-unit song title holds across its column.
     private const int TitleCharacters = 24;
+    // What a row's name holds beside its delete button.
+    private const int RowNameCharacters = 24;
     private static readonly Vector2 FreeAddPosition = new(0f, -50f);
     private static readonly Vector2 AdvertAddPosition = new(-40f, -50f);
     private static readonly Color RowColor = Color.White.WithAlpha(0.08f);
     private static readonly Color RowBottom = Color.White.WithAlpha(0.03f);
     private static readonly Color Danger = Color.FromRgb(0xFF4D6A);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Color HandleColor = Color.Black.WithAlpha(0.4f);
+    private static readonly Color AdsBottom = Color.FromRgb(0xE89A12);
+    private static readonly Color LimitBottom = Color.FromRgb(0xC2183F);
+    private static readonly Vector2 CardTop = new(0f, -56f);
+
+    private static readonly LabelStyle HandleText = ButtonText.Sized(20f);
+    private static readonly LabelStyle SheetTitle = Heading.Sized(30f).Aligned(TextAlign.Left) with { Outline = 0.2f };
+    private static readonly LabelStyle Counter = Body.Sized(24f).Coloured(Gold).Aligned(TextAlign.Right);
+    private static readonly LabelStyle AdsText = Body.Sized(20f).Coloured(Outline);
+    private static readonly LabelStyle HintLine = Note.Sized(16f);
+    private static readonly LabelStyle CardTitle = Heading.Sized(30f) with { Outline = 0.2f };
+    private static readonly LabelStyle MessageLine = Body.Sized(19f);
+    private static readonly LabelStyle DifficultyHint = Note.Sized(15f);
+    private static readonly LabelStyle LimitTitle = Heading.Sized(26f) with { Outline = 0.2f };
+    private static readonly LabelStyle LimitLine = Body.Sized(17f);
+    private static readonly LabelStyle RowName = Body.Sized(22f).Aligned(TextAlign.Left);
+    private static readonly LabelStyle RowDifficulty = Note.Sized(15f).Coloured(Cyan).Aligned(TextAlign.Left);
+    private static readonly PanelStyle HandleFace = new(HandleColor, null, 25f) { Blocks = true };
+    private static readonly PanelStyle DiscFace = new(Accent, AccentDeep, 15f);
+    private static readonly PanelStyle DiscHole = new(Color.White, null, 4f);
+    private static readonly PanelStyle SparkleFace = new(Cyan, null, 3.5f);
+    private static readonly PanelStyle SheetFace = new(Panel, PanelBottom, 34f) { Blocks = true };
+    private static readonly PanelStyle GripFace = new(Ghost, null, 3f);
+    private static readonly PanelStyle AdsFace = new(Gold, AdsBottom, 12f);
+    private static readonly PanelStyle HintFace = new(RowColor, RowBottom, 22f);
+    private static readonly PanelStyle LimitFace = new(Danger, LimitBottom, 28f);
+    private static readonly PanelStyle RowFace = new(RowColor, RowBottom, 22f) { Blocks = true };
+    private static readonly PanelStyle RowCover = new(Color.White, null, 14f);
+    // A small round button with a cross, on the sheet's corner and on each row.
+    private static readonly ButtonStyle Cross = new(new PanelStyle(Ghost, null, 24f), ButtonText.Sized(48f * 0.62f))
+    {
+        LabelOffset = new Vector2(0f, 1f),
+    };
+    private static readonly ButtonStyle DeleteCross = Cross with { Face = Cross.Face with { Top = Danger.WithAlpha(0.85f) } };
+    private static readonly ButtonStyle DeleteButton = Primary with { Face = Primary.Face with { Top = Danger } };
+    private static readonly Color ChosenBottom = AccentDeep;
+    private static readonly Color PlainBottom = Color.White.WithAlpha(0.06f);
 
     /// <summary>What the panel made, for tests.</summary>
     public sealed class Parts
@@ -61,7 +99,7 @@ public static class CustomSongPanel
     }
 
     /// <summary>The panel's parts, found from its scene.</summary>
-    public static Parts? Of(Scene scene) => scene.Find("Custom Song Panel")?.GetComponent<PartsHolder>()?.Value;
+    public static Parts? Of(Scene scene) => SceneParts.Of<Parts>(scene, "Custom Song Panel Parts");
 
     /// <summary>What the panel needs of the menu it is built into.</summary>
     public sealed record Hooks(Transform Slot, Transform HandleSlot, GameObject PlayButton, GameObject BlockPanel, Image CoverImage,
@@ -75,93 +113,71 @@ public static class CustomSongPanel
     public static Parts Build(Scene scene, Hooks menu)
     {
         var host = scene.Host;
+        var ui = new InterfaceKit(scene);
         var slot = menu.Slot;
         var sounds = menu.SoundPlayer;
         var cover = CustomCover();
 
         // ── The handle above the bottom buttons ───────────────────────────────────────────────────
-        var handleRect = Ui(scene, menu.HandleSlot, "Custom Songs Handle").Place(Centre, Vector2.Zero, new Vector2(236f, 50f));
-        Picture(handleRect, Color.Black.WithAlpha(0.4f), null, 25f, raycast: true);
-        var handle = handleRect.GameObject.AddComponent<Button>();
-        var disc = Ui(scene, handleRect.Transform, "Disc").Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(30f, 30f));
-        Picture(disc, Accent, AccentDeep, 15f);
-        Picture(Ui(scene, disc.Transform, "Hole").Place(Centre, Vector2.Zero, new Vector2(8f, 8f)), Color.White, null, 4f);
-        Label(scene, handleRect.Transform, "Label", "MY SONGS", Centre, new Vector2(16f, 0f), 20f, Color.White, width: 170f);
+        var handleFace = ui.Panel(menu.HandleSlot, "Custom Songs Handle", Layout.Centred(0f, 0f, 236f, 50f), HandleFace);
+        var handleRect = handleFace.Transform;
+        var handle = handleFace.GameObject.AddComponent<Button>();
+        var disc = ui.Panel(handleRect, "Disc", Layout.At(Anchor.Left, 30f, 0f, 30f, 30f), DiscFace);
+        ui.Panel(disc.Transform, "Hole", Layout.Centred(0f, 0f, 8f, 8f), DiscHole);
+        ui.Label(handleRect, "Label", "MY SONGS", Layout.Centred(16f, 0f, 170f), HandleText);
         var sparkles = new GameObject[2];
         for (var i = 0; i < sparkles.Length; i++)
         {
-            var spark = Ui(scene, handleRect.Transform, $"Sparkle {i + 1}")
-                .Place(new Vector2(1f, 0.5f), new Vector2(i == 0 ? -20f : -34f, i == 0 ? 10f : -9f), new Vector2(7f, 7f));
-            var image = Picture(spark, Cyan, null, 3.5f);
-            spark.GameObject.AddComponent<Twinkle>(t => t.Setup(image, i * 0.7f));
-            sparkles[i] = spark.GameObject;
+            var image = ui.Panel(handleRect, $"Sparkle {i + 1}",
+                Layout.At(Anchor.Right, i == 0 ? -20f : -34f, i == 0 ? 10f : -9f, 7f, 7f), SparkleFace);
+            image.GameObject.AddComponent(new Twinkle(image, i * 0.7f));
+            sparkles[i] = image.GameObject;
         }
 
         // ── The sheet ─────────────────────────────────────────────────────────────────────────────
-        var sheetRect = Ui(scene, slot, "Custom Song Sheet");
-        sheetRect.AnchorMin = new Vector2(0.5f, 0f);
-        sheetRect.AnchorMax = new Vector2(0.5f, 0f);
-        sheetRect.Pivot = new Vector2(0.5f, 0f);
-        sheetRect.SizeDelta = new Vector2(SheetWidth, SheetHeight);
-        sheetRect.AnchoredPosition = new Vector2(0f, -SheetHeight - 20f);
-        Picture(sheetRect, Panel, PanelBottom, 34f, raycast: true);
+        // It stands on the bottom edge, hidden below it until it slides up.
+        var sheetRect = ui.Element(slot, "Custom Song Sheet", Layout.At(Anchor.Bottom, 0f, -SheetHeight - 20f, SheetWidth, SheetHeight));
+        sheetRect.Pivot = Anchor.Bottom;
+        InterfaceKit.Face(sheetRect, SheetFace);
         var sheet = sheetRect.GameObject;
-        Picture(Ui(scene, sheet.Transform, "Grip").Place(Top, new Vector2(0f, -12f), new Vector2(64f, 6f)), Ghost, null, 3f);
-        Label(scene, sheet.Transform, "Title", "MY SONGS", new Vector2(0f, 1f), new Vector2(130f, -48f), 30f, Color.White, width: 220f,
-            align: TextAlign.Left, outline: 0.2f);
-        var counter = Label(scene, sheet.Transform, "Counter", "0/10", new Vector2(1f, 1f), new Vector2(-140f, -48f), 24f, Gold,
-            width: 90f, align: TextAlign.Right);
-        var closeSheet = RoundButton(scene, sheet.Transform, "Close Custom Songs", "\u00D7", new Vector2(1f, 1f), new Vector2(-48f, -48f), 48f,
-            Ghost);
+        ui.Panel(sheet.Transform, "Grip", Layout.At(Anchor.Top, 0f, -12f, 64f, 6f), GripFace);
+        ui.Label(sheet.Transform, "Title", "MY SONGS", Layout.At(Anchor.TopLeft, 130f, -48f, 220f), SheetTitle);
+        var counter = ui.Label(sheet.Transform, "Counter", "0/10", Layout.At(Anchor.TopRight, -140f, -48f, 90f), Counter);
+        var closeSheet = ui.Button(sheet.Transform, "Close Custom Songs", "\u00D7", Layout.At(Anchor.TopRight, -48f, -48f, 48f, 48f), Cross);
 
-        var viewport = Ui(scene, sheet.Transform, "Song List");
-        viewport.AnchorMin = Vector2.Zero;
-        viewport.AnchorMax = Vector2.One;
-        viewport.Pivot = new Vector2(0.5f, 1f);
+        // The list's window: the sheet under its header; the rows hang from its top edge.
+        var viewport = ui.Element(sheet.Transform, "Song List");
+        viewport.Pivot = Anchor.Top;
         viewport.AnchoredPosition = new Vector2(0f, -HeaderHeight);
         viewport.SizeDelta = new Vector2(0f, -HeaderHeight - ViewportBottom);
-        var content = Ui(scene, viewport.Transform, "Song Grid");
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = new Vector2(0f, AddRowHeight);
+        var content = TopStrip(ui, viewport.Transform, "Song Grid", AddRowHeight);
 
         // The grid's first child, never removed: the add button and its advert badge.
-        var addRow = Ui(scene, content.Transform, "Add Row");
-        addRow.AnchorMin = new Vector2(0f, 1f);
-        addRow.AnchorMax = new Vector2(1f, 1f);
-        addRow.Pivot = new Vector2(0.5f, 1f);
-        addRow.SizeDelta = new Vector2(0f, AddRowHeight);
-        var add = MakeButton(scene, addRow.Transform, "Add Custom Song", "+ ADD A SONG", Vector2.Zero, primary: true);
-        var addRect = add.GameObject.GetComponent<RectTransform>()!.Place(Top, FreeAddPosition, new Vector2(300f, 66f));
-        var adsIcon = Ui(scene, addRow.Transform, "Ads Icon").Place(Top, new Vector2(150f, -50f), new Vector2(62f, 40f));
-        Picture(adsIcon, Gold, Color.FromRgb(0xE89A12), 12f);
-        Label(scene, adsIcon.Transform, "Label", "AD", Centre, Vector2.Zero, 20f, Outline, width: 60f);
+        var addRow = TopStrip(ui, content.Transform, "Add Row", AddRowHeight).Transform;
+        var add = ui.Button(addRow, "Add Custom Song", "+ ADD A SONG", Layout.At(Anchor.Top, FreeAddPosition.X, FreeAddPosition.Y, 300f, 66f),
+            Primary);
+        var addRect = add.GameObject.GetComponent<RectTransform>()!;
+        var adsIcon = ui.Panel(addRow, "Ads Icon", Layout.At(Anchor.Top, 150f, -50f, 62f, 40f), AdsFace).GameObject;
+        ui.Label(adsIcon.Transform, "Label", "AD", Layout.Centred(0f, 0f, 60f), AdsText);
 
         // What an empty list says instead of nothing; it sits on the sheet, as the grid's rows are rebuilt.
-        var emptyHint = Ui(scene, sheet.Transform, "Empty List Hint")
-            .Place(Top, new Vector2(0f, -HeaderHeight - AddRowHeight - 56f), new Vector2(SheetWidth - 60f, 96f));
-        Picture(emptyHint, RowColor, RowBottom, 22f);
-        Label(scene, emptyHint.Transform, "Title", "NO SONGS OF YOUR OWN YET", Top, new Vector2(0f, -32f), 21f, Color.White);
-        Label(scene, emptyHint.Transform, "Line", "Any mp3, ogg, flac, wav or qoa file can become a level", Top, new Vector2(0f, -64f), 16f, Caption,
-            width: SheetWidth - 80f);
+        var emptyHint = ui.Panel(sheet.Transform, "Empty List Hint",
+            Layout.At(Anchor.Top, 0f, -HeaderHeight - AddRowHeight - 56f, SheetWidth - 60f, 96f), HintFace).GameObject;
+        ui.Label(emptyHint.Transform, "Title", "NO SONGS OF YOUR OWN YET", Layout.At(Anchor.Top, 0f, -32f, 500f), Body);
+        ui.Label(emptyHint.Transform, "Line", "Any mp3, ogg, flac, wav or qoa file can become a level",
+            Layout.At(Anchor.Top, 0f, -64f, SheetWidth - 80f), HintLine);
 
-        var rowTemplate = RowTemplate(scene);
+        var rowTemplate = RowTemplate(ui);
 
         // ── Confirmations ─────────────────────────────────────────────────────────────────────────
-        var permissionPanel = PanelRoot(scene, slot, "Permission Panel");
-        var permissionCard = Card(scene, permissionPanel, new Vector2(460f, 420f));
-        Label(scene, permissionCard, "Title", "YOUR MUSIC FILES", Top, new Vector2(0f, -56f), 30f, Color.White, outline: 0.2f);
-        Paragraph(scene, permissionCard, "Message", new Vector2(0f, -132f),
+        var (permissionPanel, permissionCard) = Confirmation(ui, slot, "Permission Panel", new Vector2(460f, 420f), "YOUR MUSIC FILES");
+        Paragraph(ui, permissionCard, "Message", new Vector2(0f, -132f),
             "To make a level from a song, Rollbeat needs", "to open the music files on this computer.",
             "It only reads the song you choose.");
-        var permissionOk = MakeButton(scene, permissionCard, "Permission OK", "OK", new Vector2(0f, -76f), primary: true);
-        var permissionCancel = MakeButton(scene, permissionCard, "Permission Not Now", "NOT NOW", new Vector2(0f, -160f), primary: false);
-        permissionCancel.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(310f, 60f);
+        var permissionOk = ui.Button(permissionCard, "Permission OK", "OK", Layout.Centred(0f, -76f, PillSize.X, PillSize.Y), Primary);
+        var permissionCancel = ui.Button(permissionCard, "Permission Not Now", "NOT NOW", Layout.Centred(0f, -160f, 310f, 60f), Secondary);
 
-        var difficultyPanel = PanelRoot(scene, slot, "Difficulty Panel");
-        var difficultyCard = Card(scene, difficultyPanel, new Vector2(460f, 560f));
-        Label(scene, difficultyCard, "Title", "CHOOSE A DIFFICULTY", Top, new Vector2(0f, -56f), 30f, Color.White, outline: 0.2f);
+        var (difficultyPanel, difficultyCard) = Confirmation(ui, slot, "Difficulty Panel", new Vector2(460f, 560f), "CHOOSE A DIFFICULTY");
         (string Name, string Hint)[] levels =
         [
             ("EASY", "Fewer beats, few obstacles"),
@@ -173,30 +189,23 @@ public static class CustomSongPanel
         for (var i = 0; i < levels.Length; i++)
         {
             var y = 112f - i * 118f;
-            difficultyButtons[i] = MakeButton(scene, difficultyCard, $"Difficulty {levels[i].Name}", levels[i].Name, new Vector2(0f, y + 10f),
-                primary: false);
+            difficultyButtons[i] = ui.Button(difficultyCard, $"Difficulty {levels[i].Name}", levels[i].Name,
+                Layout.Centred(0f, y + 10f, PillSize.X, PillSize.Y), Secondary);
             difficultyImages[i] = difficultyButtons[i].GameObject.GetComponent<Image>()!;
-            Label(scene, difficultyCard, $"Hint {levels[i].Name}", levels[i].Hint, Centre, new Vector2(0f, y - 42f), 15f, Caption);
+            ui.Label(difficultyCard, $"Hint {levels[i].Name}", levels[i].Hint, Layout.Centred(0f, y - 42f, 500f), DifficultyHint);
         }
-        var difficultyClose = MakeButton(scene, difficultyCard, "Difficulty Cancel", "CANCEL", new Vector2(0f, -226f), primary: false);
-        difficultyClose.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(220f, 56f);
+        var difficultyClose = ui.Button(difficultyCard, "Difficulty Cancel", "CANCEL", Layout.Centred(0f, -226f, 220f, 56f), Secondary);
 
-        var warningPanel = PanelRoot(scene, slot, "Delete Warning Panel");
-        var warningCard = Card(scene, warningPanel, new Vector2(460f, 340f));
-        Label(scene, warningCard, "Title", "DELETE THIS SONG?", Top, new Vector2(0f, -56f), 30f, Color.White, outline: 0.2f);
-        Paragraph(scene, warningCard, "Message", new Vector2(0f, -116f), "Its level goes with it.", "This cannot be undone.");
-        var delete = MakeButton(scene, warningCard, "Delete Song", "DELETE", new Vector2(-108f, -100f), primary: true);
-        delete.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(190f, 66f);
-        delete.GameObject.GetComponent<Image>()!.Color = Danger;
-        var cancelDelete = MakeButton(scene, warningCard, "Cancel Delete", "CANCEL", new Vector2(108f, -100f), primary: false);
-        cancelDelete.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(190f, 66f);
+        var (warningPanel, warningCard) = Confirmation(ui, slot, "Delete Warning Panel", new Vector2(460f, 340f), "DELETE THIS SONG?");
+        Paragraph(ui, warningCard, "Message", new Vector2(0f, -116f), "Its level goes with it.", "This cannot be undone.");
+        var delete = ui.Button(warningCard, "Delete Song", "DELETE", Layout.Centred(-108f, -100f, 190f, 66f), DeleteButton);
+        var cancelDelete = ui.Button(warningCard, "Cancel Delete", "CANCEL", Layout.Centred(108f, -100f, 190f, 66f), Secondary);
 
         // Low on the sheet, clear of the add button that called it up.
-        var limitPanel = Ui(scene, slot, "Limit Warning Panel").Place(Centre, new Vector2(0f, -290f), new Vector2(440f, 150f));
-        Picture(limitPanel, Danger, Color.FromRgb(0xC2183F), 28f);
-        Label(scene, limitPanel.Transform, "Title", "YOUR LIST IS FULL", Top, new Vector2(0f, -42f), 26f, Color.White, outline: 0.2f);
-        Label(scene, limitPanel.Transform, "Message", $"Delete a song to make room ({CustomMelodies.CustomSongsLimit} at most)", Top,
-            new Vector2(0f, -92f), 17f, Color.White, width: 420f);
+        var limitPanel = ui.Panel(slot, "Limit Warning Panel", Layout.Centred(0f, -290f, 440f, 150f), LimitFace).GameObject;
+        ui.Label(limitPanel.Transform, "Title", "YOUR LIST IS FULL", Layout.At(Anchor.Top, 0f, -42f, 500f), LimitTitle);
+        ui.Label(limitPanel.Transform, "Message", $"Delete a song to make room ({CustomMelodies.CustomSongsLimit} at most)",
+            Layout.At(Anchor.Top, 0f, -92f, 420f), LimitLine);
 
         // ── Components ────────────────────────────────────────────────────────────────────────────
         var panel = scene.CreateObject("Custom Song Panel");
@@ -204,20 +213,26 @@ public static class CustomSongPanel
         var previewSource = scene.CreateObject("Custom Song Preview", panel.Transform).AddComponent<AudioSource>();
         previewSource.OutputAudioMixerGroup = MixerVolumes.Music(scene.Host.Mixer);
         var scaler = content.GameObject.AddComponent<ScrollViewScaler>(s => s.Setup(content, RowStep, AddRowHeight + ViewportBottom));
-        var scroll = viewport.GameObject.AddComponent<SongListScroll>(s => s.Setup(viewport, content));
-        var difficulty = difficultyPanel.AddComponent<DifficultyPicker>(d => d.Setup(difficultyPanel, difficultyButtons, sounds,
-            difficultyClose, choice =>
+        var scroll = viewport.GameObject.AddComponent(new SongListScroll(viewport, content));
+        var difficulty = difficultyPanel.AddComponent(new DifficultyPicker(new DifficultyPicker.References
+        {
+            DifficultyPanel = difficultyPanel, DifficultyButtons = difficultyButtons, SoundPlayer = sounds, CloseButton = difficultyClose,
+            KeyboardChoiceShown = choice =>
             {
                 for (var i = 0; i < difficultyImages.Length; i++)
                 {
                     difficultyImages[i].Color = i == choice ? Accent : Ghost;
-                    difficultyImages[i].BottomColor = i == choice ? AccentDeep : Color.White.WithAlpha(0.06f);
+                    difficultyImages[i].BottomColor = i == choice ? ChosenBottom : PlainBottom;
                 }
-            }));
-        var permission = permissionPanel.AddComponent<PermissionManager>(p => p.Setup(permissionPanel, permissionOk, difficulty,
-            permissionCancel, sounds));
+            },
+        }));
+        var permission = permissionPanel.AddComponent(new PermissionManager(new PermissionManager.References
+        {
+            PermissionPanel = permissionPanel, OkButton = permissionOk, DifficultyPicker = difficulty, CancelButton = permissionCancel,
+            SoundPlayer = sounds,
+        }));
         var animator = sheet.AddComponent<Animator>();
-        var melodies = panel.AddComponent<CustomMelodies>(m => m.Setup(new CustomMelodies.References
+        var melodies = panel.AddComponent(new CustomMelodies(new CustomMelodies.References
         {
             Animator = animator, GridView = content.Transform, CustomMelodyCover = cover, PlayButton = menu.PlayButton,
             BlockPanel = menu.BlockPanel, CustomSongsAmountText = counter, SoundPlayer = sounds, AdsPresenter = menu.Ads,
@@ -225,13 +240,13 @@ public static class CustomSongPanel
             MelodyInfoPresenter = menu.Presenter, HandlePanel = handle, AddCustomSong = add, CustomMelodyButton = rowTemplate,
             MelodyCoverImage = menu.CoverImage, MelodyNameText = menu.NameText, MelodyAuthorText = menu.AuthorText,
             AudioSource = previewSource, DeleteLevel = delete, CloseWarningPanel = cancelDelete, WarningPanel = warningPanel,
-            LimitWarningPanel = limitPanel.GameObject, AddCustomSongRectTransform = addRect, AdsIcon = adsIcon.GameObject,
-            Particles = sparkles,
+            LimitWarningPanel = limitPanel, AddCustomSongRectTransform = addRect, AdsIcon = adsIcon, Particles = sparkles,
         }, new CustomMelodies.Values
         {
             FirstRowY = -AddRowHeight - RowHeight / 2f - (RowStep - RowHeight) / 2f, RowStep = RowStep,
             FreeAddPosition = FreeAddPosition, AdvertAddPosition = AdvertAddPosition, TitleCharacters = TitleCharacters,
         }));
+        panel.AddComponent(new EmptyListHint(melodies, emptyHint));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
         var open = new Vector2(0f, 0f);
@@ -262,7 +277,7 @@ public static class CustomSongPanel
         // The keys close the topmost open panel first.
         if (menu.Keys is { } keys)
         {
-            keys.AddPanel(() => limitPanel.GameObject.ActiveSelf, () => limitPanel.GameObject.SetActive(false));
+            keys.AddPanel(() => limitPanel.ActiveSelf, () => limitPanel.SetActive(false));
             keys.AddPanel(() => warningPanel.ActiveSelf, melodies.CancelDelete, melodies.ConfirmDelete);
             keys.AddPanel(() => difficulty.IsPanelOpen, difficulty.Close, difficulty.ChooseKeyboardChoice);
             keys.AddPanel(() => permission.IsPanelOpen, permission.Close, permission.Confirm);
@@ -273,11 +288,10 @@ public static class CustomSongPanel
         {
             Melodies = melodies, Permission = permission, Difficulty = difficulty, ClipLoader = clipLoader, Scaler = scaler,
             Content = content, Sheet = sheet, Handle = handle, Add = add, PermissionOk = permissionOk, DifficultyButtons = difficultyButtons,
-            Delete = delete, CancelDelete = cancelDelete, WarningPanel = warningPanel, LimitPanel = limitPanel.GameObject,
-            AdsIcon = adsIcon.GameObject, Scroll = scroll,
+            Delete = delete, CancelDelete = cancelDelete, WarningPanel = warningPanel, LimitPanel = limitPanel,
+            AdsIcon = adsIcon, Scroll = scroll,
         };
-        panel.AddComponent<EmptyListHint>(h => h.Setup(melodies, emptyHint.GameObject));
-        panel.AddComponent<PartsHolder>(p => p.Value = parts);
+        SceneParts.Keep(scene, "Custom Song Panel Parts", parts);
         return parts;
     }
 
@@ -294,42 +308,46 @@ public static class CustomSongPanel
     }
 
     /// <summary>One row: the cover, the name and difficulty, and a delete button; the whole row chooses the song.</summary>
-    private static Template RowTemplate(Scene scene) => new("Custom Melody Button", row =>
+    private static Template RowTemplate(InterfaceKit ui) => new("Custom Melody Button", row =>
     {
-        var rect = row.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0.5f, 1f);
-        rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(SheetWidth - 40f, RowHeight);
-        Picture(rect, RowColor, RowBottom, 22f, raycast: true);
+        var rect = row.AddComponent<RectTransform>().Place(Anchor.Top, Vector2.Zero, new Vector2(SheetWidth - 40f, RowHeight));
+        InterfaceKit.Face(rect, RowFace);
         var choose = row.AddComponent<Button>();
-        var icon = Picture(Ui(scene, row.Transform, "Cover").Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(72f, 72f)),
-            Color.White, null, 14f);
-        var name = Label(scene, row.Transform, "Name", "", new Vector2(0f, 0.5f), new Vector2(256f, 14f), 22f, Color.White, width: 320f,
-            align: TextAlign.Left);
-        var difficulty = Label(scene, row.Transform, "Difficulty", "", new Vector2(0f, 0.5f), new Vector2(256f, -18f), 15f, Cyan,
-            width: 320f, align: TextAlign.Left);
-        var delete = RoundButton(scene, row.Transform, "Delete", "\u00D7", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 48f,
-            Danger.WithAlpha(0.85f));
-        row.AddComponent<CustomMelodyButton>(b => b.Setup(choose, icon, name, difficulty, delete));
-        row.AddComponent<LongNameFit>(f => f.Setup(name, 24));
+        var icon = ui.Panel(row.Transform, "Cover", Layout.At(Anchor.Left, 50f, 0f, 72f, 72f), RowCover);
+        var name = ui.Label(row.Transform, "Name", "", Layout.At(Anchor.Left, 256f, 14f, 320f), RowName);
+        var difficulty = ui.Label(row.Transform, "Difficulty", "", Layout.At(Anchor.Left, 256f, -18f, 320f), RowDifficulty);
+        var delete = ui.Button(row.Transform, "Delete", "\u00D7", Layout.At(Anchor.Right, -40f, 0f, 48f, 48f), DeleteCross);
+        row.AddComponent(new CustomMelodyButton(new CustomMelodyButton.References
+        {
+            ChooseButton = choose, MelodyIcon = icon, MelodyText = name, DifficultyText = difficulty, DeleteButton = delete,
+        }));
+        row.AddComponent(new LongNameFit(name, RowNameCharacters));
     });
 
-    private static Button RoundButton(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 offset, float size,
-        Color color)
+    // A strip across the top of its parent, its full width.
+    private static RectTransform TopStrip(InterfaceKit ui, Transform parent, string name, float height)
     {
-        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(size, size));
-        Picture(rect, color, null, size / 2f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, Centre, new Vector2(0f, 1f), size * 0.62f, Color.White, width: size);
-        return button;
+        var strip = ui.Element(parent, name, Layout.At(Anchor.TopLeft, 0f, 0f, 0f, height));
+        strip.AnchorMax = Anchor.TopRight;
+        strip.Pivot = Anchor.Top;
+        return strip;
     }
 
-    // Lines of a message, one label each, centred under a card's top edge.
-    private static void Paragraph(Scene scene, Transform card, string name, Vector2 first, params string[] lines)
+    // A dimmed panel with its card and the card's title; both start closed or open as their component decides.
+    private static (GameObject Panel, Transform Card) Confirmation(InterfaceKit ui, Transform slot, string name, Vector2 size, string title)
+    {
+        var panel = ui.Panel(slot, name, Dimmer).GameObject;
+        var card = ui.Panel(panel.Transform, "Card", Layout.Centred(0f, 0f, size.X, size.Y), CardFace).Transform;
+        ui.Label(card, "Title", title, Layout.At(Anchor.Top, CardTop.X, CardTop.Y, 500f), CardTitle);
+        return (panel, card);
+    }
+
+    // Lines of a message, one label each, centred under a card's top edge; the last is quieter.
+    private static void Paragraph(InterfaceKit ui, Transform card, string name, Vector2 first, params string[] lines)
     {
         for (var i = 0; i < lines.Length; i++)
-            Label(scene, card, $"{name} {i + 1}", lines[i], Top, first + new Vector2(0f, -28f * i), 19f, i == lines.Length - 1 ? Caption : Color.White,
-                width: 440f);
+            ui.Label(card, $"{name} {i + 1}", lines[i], Layout.At(Anchor.Top, first.X, first.Y - 28f * i, 440f),
+                i == lines.Length - 1 ? Note : MessageLine);
     }
 
     // The cover every custom song wears: a record in the game's colours.
@@ -346,171 +364,5 @@ public static class CustomSongPanel
         p.Disc(size / 2f, size / 2f, size * 0.035f, Color.FromRgb(0x0B0820));
         p.NeonRing(size / 2f, size / 2f, size * 0.4f, 2f, Cyan);
         return p.ToTexture("Custom song cover");
-    }
-
-    private sealed class PartsHolder : Component
-    {
-        public Parts? Value { get; set; }
-    }
-
-    /// <summary>Shows the hint while the list has no rows.</summary>
-    private sealed class EmptyListHint : Component
-    {
-        private CustomMelodies? _melodies;
-        private GameObject? _hint;
-
-        public void Setup(CustomMelodies melodies, GameObject hint)
-        {
-            _melodies = melodies;
-            _hint = hint;
-        }
-
-        protected internal override void Update()
-        {
-            if (_melodies is null || _hint is null)
-                return;
-            var empty = _melodies.Rows.Count == 0;
-            if (_hint.ActiveSelf != empty)
-                _hint.SetActive(empty);
-        }
-    }
-
-    /// <summary>A decoration that breathes: its alpha follows a slow wave in real time.</summary>
-    private sealed class Twinkle : Component
-    {
-        private Image? _image;
-        private float _phase;
-        private float _clock;
-
-        public void Setup(Image image, float phase)
-        {
-            _image = image;
-            _phase = phase;
-        }
-
-        protected internal override void Update()
-        {
-            _clock += Time.UnscaledDeltaTime;
-            if (_image is not null)
-                _image.Color = _image.Color with { A = 0.35f + 0.65f * (0.5f + 0.5f * MathF.Sin((_clock + _phase) * 3f)) };
-        }
-    }
-
-    /// <summary>Shortens a row's song name once it is set, so it stays clear of the delete button.</summary>
-    private sealed class LongNameFit : Component
-    {
-        private Text? _text;
-        private int _characters;
-
-        public void Setup(Text text, int characters)
-        {
-            _text = text;
-            _characters = characters;
-        }
-
-        protected internal override void Start()
-        {
-            if (_text is { } text && text.Value.Length > _characters)
-                text.Value = text.Value[..(_characters - 1)].TrimEnd() + "\u2026";
-        }
-    }
-}
-
-/// <summary>
-/// Scrolls the custom song list with the wheel or a drag over it. The interface draws no clipping, so
-/// rows outside the list's window are switched off rather than drawn over the sheet's edges.
-/// </summary>
-public sealed class SongListScroll : Component
-{
-    /// <summary>Canvas units the wheel moves per notch: one row.</summary>
-    public const float WheelStep = 104f;
-
-    private RectTransform? _viewport;
-    private RectTransform? _content;
-    private float _offset = float.NaN;
-    private bool _dragging;
-    private float _lastPointerY;
-
-    public void Setup(RectTransform viewport, RectTransform content)
-    {
-        _viewport = viewport;
-        _content = content;
-    }
-
-    /// <summary>How far down the list is scrolled, in canvas units.</summary>
-    public float Offset => float.IsNaN(_offset) ? 0f : _offset;
-
-    public void ScrollBy(float units) => Apply(Offset + units);
-
-    protected internal override void Update()
-    {
-        if (_viewport is null || _content is null)
-            return;
-        var input = Host.Input;
-        var scale = CanvasScale();
-        var rect = _viewport.ScreenRect;
-        var pointer = input.PointerPosition;
-        var over = pointer.X >= rect.X && pointer.X < rect.X + rect.Width && pointer.Y >= rect.Y && pointer.Y < rect.Y + rect.Height;
-        var target = Offset;
-        if (over && input.MouseWheel != 0f)
-            target -= input.MouseWheel * WheelStep;
-        if (input.PointerPressed)
-        {
-            _dragging = over;
-            _lastPointerY = pointer.Y;
-        }
-        else if (_dragging && input.PointerHeld)
-        {
-            // Pixels down the window are units down the list: the content follows the finger.
-            target -= (pointer.Y - _lastPointerY) / scale;
-            _lastPointerY = pointer.Y;
-        }
-        if (!input.PointerHeld)
-            _dragging = false;
-        Apply(target);
-    }
-
-    private void Apply(float offset)
-    {
-        if (_viewport is null || _content is null)
-            return;
-        var visible = ViewportHeight();
-        var max = MathF.Max(0f, _content.SizeDelta.Y - visible);
-        var clamped = Math.Clamp(offset, 0f, max);
-        var content = _content.Transform;
-        // Rows come and go (a delete rebuilds them) and the window can be resized: look again then.
-        if (clamped == _offset && visible == _shownHeight && content.ChildCount == _shownChildren)
-            return;
-        _offset = clamped;
-        _shownHeight = visible;
-        _shownChildren = content.ChildCount;
-        _content.AnchoredPosition = new Vector2(0f, clamped);
-        for (var i = 0; i < content.ChildCount; i++)
-        {
-            var child = content.GetChild(i).GameObject;
-            if (child.GetComponent<RectTransform>() is not { } row)
-                continue;
-            // Rows hang from the content's top edge: their top is y + height × (1 − pivot) below it.
-            var top = -row.AnchoredPosition.Y - row.SizeDelta.Y * (1f - row.Pivot.Y);
-            child.SetActive(top >= clamped - 0.5f && top + row.SizeDelta.Y <= clamped + visible + 0.5f);
-        }
-    }
-
-    private float _shownHeight = float.NaN;
-    private int _shownChildren = -1;
-
-    private float ViewportHeight()
-    {
-        var scale = CanvasScale();
-        var pixels = _viewport!.ScreenRect.Height;
-        return pixels > 0f ? pixels / scale : float.PositiveInfinity;
-    }
-
-    private float CanvasScale()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { Scale: > 0f } canvas)
-                return canvas.Scale;
-        return 1f;
     }
 }

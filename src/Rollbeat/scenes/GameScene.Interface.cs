@@ -79,7 +79,7 @@ public static partial class GameScene
         shade.SizeDelta = new Vector2(0f, 270f);
         Picture(shade, Sky.WithAlpha(0.92f), Sky.WithAlpha(0f));
         var hud = Ui(scene, safe, "HUD").Stretch();
-        hud.GameObject.AddComponent<ColumnFit>(f => f.Setup(hud, canvas, HudMaxWidth));
+        hud.GameObject.AddComponent(new ColumnFit(hud, canvas, HudMaxWidth));
 
         var pause = Ui(scene, hud.Transform, "Pause Button").Place(new Vector2(0f, 1f), new Vector2(52f, -56f), new Vector2(64f, 64f));
         var pauseImage = Picture(pause, Ghost, null, 32f, raycast: true);

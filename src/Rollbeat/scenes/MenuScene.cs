@@ -18,7 +18,7 @@ namespace Rollbeat.Scenes;
 /// the way to the shop, settings, achievements and credits. Scene values first, then the objects, then
 /// the connections, as a scene file would hold them.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     public const string Name = "MenuScene";
 
@@ -65,6 +65,71 @@ public static class MenuScene
     private static readonly Color Shade = Sky.WithAlpha(0.35f);
     private static readonly Color ShadeBottom = Sky.WithAlpha(0.92f);
     private static readonly Color Warning = Color.FromRgb(0xFF4D6A);
+    private static readonly Color MarkBottom = Color.FromRgb(0x1D8FB0);
+    private static readonly Color WarningBottom = Color.FromRgb(0xC2183F);
+    private static readonly Color Hidden = Color.White.WithAlpha(0f);
+
+    // The pill buttons, each a size and a look, and the styles of the labels and faces of the rest.
+    private static readonly PillButton SettingsPill = Pill(Secondary, 18f, 152f, 52f);
+    private static readonly PillButton ArrowPill = Pill(Secondary, 34f, 56f, 96f);
+    private static readonly PillButton PlayPill = Pill(Primary, 36f, 300f, 86f);
+    // The price tag takes the button's right end, so the word moves left of centre.
+    private static readonly PillButton BuyPill = Pill(Primary, 22f, 240f, 70f, labelX: -40f);
+    private static readonly PillButton NavPill = Pill(Secondary, 20f, 160f, 58f);
+    private static readonly PillButton AchievementsPill = Pill(Secondary, 17f, 172f, 58f);
+    private static readonly PillButton WatchPill = Pill(Primary, 28f, 280f, 70f);
+    private static readonly PillButton ClosePill = Pill(Secondary, 20f, 200f, 54f);
+    private static readonly PillButton OkPill = Pill(Primary, 26f, 200f, 60f);
+    private static readonly PillButton QuitPill = Pill(Primary, 24f, 164f, 60f);
+    private static readonly PillButton StayPill = Pill(Secondary, 24f, 164f, 60f);
+    private const float FreeButtonSize = 42f;
+    private static readonly ButtonStyle FreeButton = new(new PanelStyle(Accent, AccentDeep, FreeButtonSize / 2f),
+        ButtonText.Sized(FreeButtonSize * 0.7f)) { LabelOffset = new Vector2(0f, 2f) };
+
+    private static readonly LabelStyle Coins = Body.Sized(26f).Coloured(Gold).Aligned(TextAlign.Left);
+    private static readonly LabelStyle GameTitle = Heading.Sized(40f);
+    private static readonly LabelStyle PreparingLine = Body.Sized(14f);
+    private static readonly LabelStyle SongTitle = Heading.Sized(34f) with { Outline = 0.2f };
+    private static readonly LabelStyle SongArtist = Note.Sized(18f);
+    private static readonly LabelStyle SongBest = Heading.Sized(22f).Coloured(Gold) with { Outline = 0.2f };
+    private static readonly LabelStyle FlawlessLine = Body.Sized(15f).Coloured(Sky);
+    private static readonly LabelStyle TileNumber = Body.Sized(18f) with { Outline = 0.45f };
+    private static readonly LabelStyle LockTitle = Note.Sized(14f).Aligned(TextAlign.Left);
+    private static readonly LabelStyle Price = Body.Sized(22f).Coloured(Gold).Aligned(TextAlign.Left) with { Outline = 0.3f };
+    private static readonly LabelStyle WarningLine = Body.Sized(20f);
+    private static readonly LabelStyle FreeTitle = Heading.Sized(36f).Coloured(Gold);
+    private static readonly LabelStyle Offer = Body.Sized(19f);
+    private static readonly LabelStyle TriesLine = Note.Sized(15f);
+    private static readonly LabelStyle PopupTitle = Heading.Sized(36f);
+    private static readonly LabelStyle Reward = Heading.Sized(38f).Coloured(Gold);
+    private static readonly LabelStyle AdsTitle = Body.Sized(26f);
+    private static readonly LabelStyle CardHint = Note.Sized(17f);
+    private static readonly LabelStyle QuitTitle = Heading.Sized(30f);
+    private static readonly LabelStyle LoadingSong = Heading.Sized(30f) with { Outline = 0.2f };
+
+    private static readonly PanelStyle BackdropFace = new(Sky);
+    private static readonly PanelStyle SongPicture = new(Hidden);
+    private static readonly PanelStyle ShadeFace = new(Shade, ShadeBottom);
+    private static readonly PanelStyle BalanceFace = new(Color.Black.WithAlpha(0.35f), null, 26f);
+    private static readonly PanelStyle RippleFace = new(Color.White, null, FreeButtonSize / 2f);
+    private static readonly PanelStyle CoverRipple = new(Hidden, null, 34f);
+    private static readonly PanelStyle SparkFace = new(Color.White, null, 5f);
+    // Pictures draw with square corners, so the frame's corners stay tight enough to hold them
+    // evenly on every side.
+    private static readonly PanelStyle CoverGlow = new(Cyan.WithAlpha(0.08f), null, CoverBorder + 10f);
+    private static readonly PanelStyle CoverFrame = new(Color.White.WithAlpha(0.18f), null, CoverBorder + 4f);
+    private static readonly PanelStyle CoverFace = new(Color.White);
+    private static readonly PanelStyle PreparingFace = new(Sky.WithAlpha(0.82f), null, PreparingMarkSize.Y / 2f);
+    private static readonly PanelStyle PreparingFill = new(Cyan.WithAlpha(0.4f), null, PreparingMarkSize.Y / 2f - 3f);
+    private static readonly PanelStyle FlawlessFace = new(Cyan, MarkBottom, 13f);
+    private static readonly PanelStyle MarkerFace = new(Cyan, MarkBottom, 14f);
+    private static readonly PanelStyle TileFace = new(Color.White, null, 10f) { Blocks = true };
+    private static readonly PanelStyle BlockFace = new(LockCard, null, 28f) { Blocks = true };
+    private static readonly PanelStyle LockTagFace = new(Color.Black.WithAlpha(0.24f), null, LockTagSize.Y / 2f);
+    private static readonly PanelStyle PriceTagFace = new(Color.Black.WithAlpha(0.22f), null, 23f);
+    private static readonly PanelStyle WarningFace = new(Warning, WarningBottom, 24f);
+    private static readonly PanelStyle ReminderFace = new(Accent, AccentDeep, 9f);
+
 
     /// <summary>The data assets, music and sounds the scene loads as it is made.</summary>
     public static IEnumerable<string> Assets =>
@@ -112,11 +177,12 @@ public static class MenuScene
     }
 
     /// <summary>The menu's parts, found from its scene.</summary>
-    public static Parts? Of(Scene scene) => scene.Find("Menu Scene")?.GetComponent<SceneParts>()?.Value;
+    public static Parts? Of(Scene scene) => SceneParts.Of<Parts>(scene, "Menu Scene");
 
     public static void Build(Scene scene)
     {
         var host = scene.Host;
+        var ui = new InterfaceKit(scene);
         var melodyData = host.Resources.Load<MelodyData>(MelodyDataPath);
         var backgrounds = host.Resources.Load<BGImagesData>(BackgroundsPath);
 
@@ -144,196 +210,146 @@ public static class MenuScene
         var canvas = MakeCanvas(canvasObject);
         var root = canvasObject.Transform;
 
-        var backdrop = Picture(Ui(scene, root, "Backdrop Colour").Stretch(), Sky, null);
-        var pictures = Ui(scene, root, "Song Pictures").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ReferenceResolution);
+        var backdrop = ui.Panel(root, "Backdrop Colour", BackdropFace);
+        var pictures = ui.Element(root, "Song Pictures", Layout.Centred(0f, 0f, ReferenceResolution.X, ReferenceResolution.Y));
         pictures.GameObject.AddComponent<CoverFit>(f => f.Setup(canvas, ReferenceResolution.X / ReferenceResolution.Y));
         var songPictures = new Image[SongCount];
         for (var i = 0; i < SongCount; i++)
-            songPictures[i] = Picture(Ui(scene, pictures.Transform, $"Song Picture {i + 1}").Stretch(), Color.White.WithAlpha(0f), null);
-        var customPicture = Picture(Ui(scene, pictures.Transform, "Custom Song Picture").Stretch(), Color.White.WithAlpha(0f), null);
-        Picture(Ui(scene, root, "Shade").Stretch(), Shade, ShadeBottom);
+            songPictures[i] = ui.Panel(pictures.Transform, $"Song Picture {i + 1}", SongPicture);
+        var customPicture = ui.Panel(pictures.Transform, "Custom Song Picture", SongPicture);
+        ui.Panel(root, "Shade", ShadeFace);
 
-        var column = Ui(scene, SafeArea(scene, root), "Column");
-        column.AnchorMin = new Vector2(0.5f, 0f);
-        column.AnchorMax = new Vector2(0.5f, 1f);
-        column.SizeDelta = new Vector2(ColumnWidth, 0f);
+        var column = ui.Element(SafeArea(scene, root), "Column", Layout.At(Anchor.Bottom, 0f, 0f, ColumnWidth, 0f));
+        column.AnchorMax = Anchor.Top;
         var col = column.Transform;
 
         // Top bar: the balance with the free-coins button, and the settings.
-        var balance = Ui(scene, col, "Balance").Place(new Vector2(0f, 1f), new Vector2(112f, TopBarY), new Vector2(184f, 52f));
-        Picture(balance, Color.Black.WithAlpha(0.35f), null, 26f);
-        CoinPicture(scene, Ui(scene, balance.Transform, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(30f, 30f)));
-        var coinsText = Label(scene, balance.Transform, "Coins", "0", new Vector2(0f, 0.5f), new Vector2(96f, 0f), 26f, Gold,
-            width: 90f, align: TextAlign.Left);
-        var freeRing = Picture(Ui(scene, balance.Transform, "Free Coins Ripple")
-            .Place(new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(42f, 42f)), Color.White, null, 21f);
-        var openFree = Round(scene, balance.Transform, "Free Coins Button", "+", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), 42f, Accent);
-        var settings = Pill(scene, col, "Settings Button", "SETTINGS", new Vector2(1f, 1f), new Vector2(-92f, TopBarY),
-            new Vector2(152f, 52f), 18f, primary: false);
+        var balance = ui.Panel(col, "Balance", Layout.At(Anchor.TopLeft, 112f, TopBarY, 184f, 52f), BalanceFace).Transform;
+        CoinPicture(scene, ui.Element(balance, "Coin", Layout.At(Anchor.Left, 28f, 0f, 30f, 30f)));
+        var coinsText = ui.Label(balance, "Coins", "0", Layout.At(Anchor.Left, 96f, 0f, 90f), Coins);
+        var freeAt = Layout.At(Anchor.Right, -26f, 0f, FreeButtonSize, FreeButtonSize);
+        var freeRing = ui.Panel(balance, "Free Coins Ripple", freeAt, RippleFace);
+        var openFree = ui.Button(balance, "Free Coins Button", "+", freeAt, FreeButton);
+        var settings = ui.Button(col, "Settings Button", "SETTINGS", SettingsPill.At(Anchor.TopRight, -92f, TopBarY), SettingsPill.Style);
 
-        Label(scene, col, "Title", "ROLLBEAT", new Vector2(0.5f, 0.5f), new Vector2(0f, TitleY), 40f, Color.White, outline: 0.25f);
+        ui.Label(col, "Title", "ROLLBEAT", Layout.Centred(0f, TitleY, 500f), GameTitle);
 
         // The chosen song.
-        var coverRect = Ui(scene, col, "Cover").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, CoverY), new Vector2(CoverSize, CoverSize));
-        var ripple = Picture(Ui(scene, coverRect.Transform, "Cover Ripple").Stretch(), Color.White.WithAlpha(0f), null, 34f);
-        var sparkles = BuildSparkles(scene, coverRect.Transform);
-        // Pictures draw with square corners, so the frame's corners stay tight enough to hold them
-        // evenly on every side.
-        Picture(Ui(scene, coverRect.Transform, "Cover Glow").Stretch(-CoverBorder - 6f), Cyan.WithAlpha(0.08f), null,
-            CoverBorder + 10f);
-        Picture(Ui(scene, coverRect.Transform, "Cover Frame").Stretch(-CoverBorder), Color.White.WithAlpha(0.18f), null,
-            CoverBorder + 4f);
-        var cover = Picture(Ui(scene, coverRect.Transform, "Cover Image").Stretch(), Color.White, null);
+        var coverRect = ui.Element(col, "Cover", Layout.Centred(0f, CoverY, CoverSize, CoverSize));
+        var coverSide = coverRect.Transform;
+        var ripple = ui.Panel(coverSide, "Cover Ripple", CoverRipple);
+        var sparkles = BuildSparkles(ui, coverSide);
+        ui.Panel(coverSide, "Cover Glow", CoverGlow, inset: -CoverBorder - 6f);
+        ui.Panel(coverSide, "Cover Frame", CoverFrame, inset: -CoverBorder);
+        var cover = ui.Panel(coverSide, "Cover Image", CoverFace);
         // A song still being made (a first start renders them) says so on its card, with how far it is.
-        var preparing = Ui(scene, coverRect.Transform, "Preparing Mark").Place(new Vector2(0.5f, 0f), new Vector2(0f, PreparingMarkY),
-            PreparingMarkSize);
-        Picture(preparing, Sky.WithAlpha(0.82f), null, PreparingMarkSize.Y / 2f);
-        var preparingFill = Picture(Ui(scene, preparing.Transform, "Fill").Stretch(3f), Cyan.WithAlpha(0.4f), null,
-            PreparingMarkSize.Y / 2f - 3f);
+        var preparing = ui.Panel(coverSide, "Preparing Mark",
+            Layout.At(Anchor.Bottom, 0f, PreparingMarkY, PreparingMarkSize.X, PreparingMarkSize.Y), PreparingFace).GameObject;
+        var preparingFill = ui.Panel(preparing.Transform, "Fill", PreparingFill, inset: 3f);
         preparingFill.FillMethod = FillMethod.Horizontal;
         preparingFill.FillAmount = 0f;
-        var preparingText = Label(scene, preparing.Transform, "Label", "PREPARING 0%", new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), 14f,
-            Color.White, width: PreparingMarkSize.X);
-        var previous = Pill(scene, col, "Previous Song Button", "<", new Vector2(0.5f, 0.5f), new Vector2(-ArrowX, CoverY),
-            new Vector2(56f, 96f), 34f, primary: false);
-        var next = Pill(scene, col, "Next Song Button", ">", new Vector2(0.5f, 0.5f), new Vector2(ArrowX, CoverY),
-            new Vector2(56f, 96f), 34f, primary: false);
-        var nameText = Label(scene, col, "Song Title", "", new Vector2(0.5f, 0.5f), new Vector2(0f, SongTitleY), 34f, Color.White,
-            outline: 0.2f);
-        var authorText = Label(scene, col, "Song Artist", "", new Vector2(0.5f, 0.5f), new Vector2(0f, ArtistY), 18f, Caption);
-        var bestText = Label(scene, col, "Song Best", "", new Vector2(0.5f, 0.5f), new Vector2(0f, BestY), 22f, Gold, outline: 0.2f);
-        var flawless = Ui(scene, col, "Flawless Mark").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, BestY - 29f), new Vector2(112f, 24f));
-        Picture(flawless, Cyan, Color.FromRgb(0x1D8FB0), 13f);
-        Label(scene, flawless.Transform, "Label", "FLAWLESS", new Vector2(0.5f, 0.5f), Vector2.Zero, 15f, Sky, width: 110f);
+        var preparingText = ui.Label(preparing.Transform, "Label", "PREPARING 0%", Layout.Centred(0f, 1f, PreparingMarkSize.X), PreparingLine);
+        var previous = ui.Button(col, "Previous Song Button", "<", ArrowPill.At(Anchor.Centre, -ArrowX, CoverY), ArrowPill.Style);
+        var next = ui.Button(col, "Next Song Button", ">", ArrowPill.At(Anchor.Centre, ArrowX, CoverY), ArrowPill.Style);
+        var nameText = ui.Label(col, "Song Title", "", Layout.Centred(0f, SongTitleY, 500f), SongTitle);
+        var authorText = ui.Label(col, "Song Artist", "", Layout.Centred(0f, ArtistY, 500f), SongArtist);
+        var bestText = ui.Label(col, "Song Best", "", Layout.Centred(0f, BestY, 500f), SongBest);
+        var flawless = ui.Panel(col, "Flawless Mark", Layout.Centred(0f, BestY - 29f, 112f, 24f), FlawlessFace).GameObject;
+        ui.Label(flawless.Transform, "Label", "FLAWLESS", Layout.Centred(0f, 0f, 110f), FlawlessLine);
 
-        var strip = Ui(scene, col, "Song Strip").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, StripY), new Vector2(ColumnWidth, 60f));
-        var marker = Ui(scene, strip.Transform, "Chosen Marker").Place(new Vector2(0.5f, 0.5f), Vector2.Zero,
-            new Vector2(TileSize + 10f, TileSize + 10f));
-        Picture(marker, Cyan, Color.FromRgb(0x1D8FB0), 14f);
+        var strip = ui.Element(col, "Song Strip", Layout.Centred(0f, StripY, ColumnWidth, 60f));
+        var marker = ui.Element(strip.Transform, "Chosen Marker", Layout.Centred(0f, 0f, TileSize + 10f, TileSize + 10f));
+        InterfaceKit.Face(marker, MarkerFace);
         var songButtons = new Button[SongCount];
         var tileCovers = new Image[SongCount];
         for (var i = 0; i < SongCount; i++)
         {
             var x = (i - (SongCount - 1) / 2f) * TileSpacing;
-            var tile = Ui(scene, strip.Transform, $"Song {i + 1}").Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f),
-                new Vector2(TileSize, TileSize));
-            tileCovers[i] = Picture(tile, Color.White, null, 10f, raycast: true);
-            tileCovers[i].Texture = melodyData is not null && i < melodyData.MelodyInfo.Length ? melodyData.MelodyInfo[i].Sprite : null;
-            if (tileCovers[i].Texture is null)
-                tileCovers[i].BottomColor = Tile;
+            var tile = ui.Panel(strip.Transform, $"Song {i + 1}", Layout.Centred(x, 0f, TileSize, TileSize), TileFace);
+            tile.Texture = melodyData is not null && i < melodyData.MelodyInfo.Length ? melodyData.MelodyInfo[i].Sprite : null;
+            if (tile.Texture is null)
+                tile.BottomColor = Tile;
+            tileCovers[i] = tile;
             songButtons[i] = tile.GameObject.AddComponent<Button>();
-            Label(scene, tile.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vector2(0.5f, 0.5f), Vector2.Zero, 18f, Color.White, width: TileSize, outline: 0.45f);
+            ui.Label(tile.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Layout.Centred(0f, 0f, TileSize), TileNumber);
         }
 
         // Play, or the lock with its condition and price.
-        var play = Pill(scene, col, "Play Button", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0f, PlayY), new Vector2(300f, 86f),
-            36f, primary: true);
-        var playLabel = play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-        var block = Ui(scene, col, "Block Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, PlayY), BlockCardSize);
-        Picture(block, LockCard, null, 28f, raycast: true);
+        var play = ui.Button(col, "Play Button", "PLAY", PlayPill.At(Anchor.Centre, 0f, PlayY), PlayPill.Style);
+        var playLabel = play.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        var block = ui.Panel(col, "Block Panel", Layout.Centred(0f, PlayY, BlockCardSize.X, BlockCardSize.Y), BlockFace).GameObject;
         // A small "locked" tag in the corner, level with a condition raised above a price.
-        var lockRow = Ui(scene, block.Transform, "Lock Row").Place(new Vector2(0f, 1f), new Vector2(22f + LockTagSize.X / 2f, LockRowY),
-            LockTagSize);
-        Picture(lockRow, Color.Black.WithAlpha(0.24f), null, LockTagSize.Y / 2f);
-        BuildPadlock(scene, Ui(scene, lockRow.Transform, "Padlock").Place(new Vector2(0f, 0.5f), new Vector2(20f, 1f),
-            new Vector2(14f, 17f)));
-        Label(scene, lockRow.Transform, "Lock Title", "LOCKED", new Vector2(0f, 0.5f), new Vector2(66f, 0f), 14f, Caption, width: 70f,
-            align: TextAlign.Left);
+        var lockRow = ui.Panel(block.Transform, "Lock Row",
+            Layout.At(Anchor.TopLeft, 22f + LockTagSize.X / 2f, LockRowY, LockTagSize.X, LockTagSize.Y), LockTagFace).Transform;
+        BuildPadlock(ui, ui.Element(lockRow, "Padlock", Layout.At(Anchor.Left, 20f, 1f, 14f, 17f)));
+        ui.Label(lockRow, "Lock Title", "LOCKED", Layout.At(Anchor.Left, 66f, 0f, 70f), LockTitle);
         // Alone, the condition sits where the buy button would be; raised above a price it stands level
         // with the tag.
-        var explanation = Label(scene, block.Transform, "Explanation", "", new Vector2(0.5f, ExplanationAnchorY), Vector2.Zero, 21f,
-            Color.White, width: 420f);
-        var comboIcon = BuildComboIcon(scene, explanation);
-        var buy = Pill(scene, block.Transform, "Buy Button", "", new Vector2(0.5f, 0f), new Vector2(0f, BuyButtonY),
-            new Vector2(240f, 70f), 28f, primary: true);
-        var buyLabel = buy.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-        buyLabel.Value = "UNLOCK";
-        buyLabel.FontSize = 22f;
-        buyLabel.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-40f, 0f);
-        var priceTag = Ui(scene, buy.Transform, "Price Tag").Place(new Vector2(1f, 0.5f), new Vector2(-58f, 0f), new Vector2(98f, 46f));
-        Picture(priceTag, Color.Black.WithAlpha(0.22f), null, 23f);
-        CoinPicture(scene, Ui(scene, priceTag.Transform, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(24f, 24f)));
-        var cost = Label(scene, priceTag.Transform, "Price", "", new Vector2(0f, 0.5f), new Vector2(64f, 0f), 22f, Gold, width: 56f,
-            align: TextAlign.Left, outline: 0.3f);
+        var explanation = ui.Label(block.Transform, "Explanation", "",
+            new Layout(new Vector2(0.5f, ExplanationAnchorY), Vector2.Zero, new Vector2(420f, 0f)), Body);
+        var comboIcon = BuildComboIcon(ui, explanation);
+        var buy = ui.Button(block.Transform, "Buy Button", "UNLOCK", BuyPill.At(Anchor.Bottom, 0f, BuyButtonY), BuyPill.Style);
+        var priceTag = ui.Panel(buy.Transform, "Price Tag", Layout.At(Anchor.Right, -58f, 0f, 98f, 46f), PriceTagFace).Transform;
+        CoinPicture(scene, ui.Element(priceTag, "Coin", Layout.At(Anchor.Left, 20f, 0f, 24f, 24f)));
+        var cost = ui.Label(priceTag, "Price", "", Layout.At(Anchor.Left, 64f, 0f, 56f), Price);
         // The notice covers the card's title row for its moment, clear of the condition and the button.
-        var warning = Ui(scene, col, "Coins Warning").Place(new Vector2(0.5f, 0.5f),
-            new Vector2(0f, PlayY + BlockCardSize.Y / 2f + LockRowY), new Vector2(320f, 44f));
-        Picture(warning, Warning, Color.FromRgb(0xC2183F), 24f);
-        Label(scene, warning.Transform, "Label", "NOT ENOUGH COINS", new Vector2(0.5f, 0.5f), Vector2.Zero, 20f, Color.White);
-        warning.GameObject.SetActive(false);
+        var warning = ui.Panel(col, "Coins Warning", Layout.Centred(0f, PlayY + BlockCardSize.Y / 2f + LockRowY, 320f, 44f), WarningFace)
+            .GameObject;
+        ui.Label(warning.Transform, "Label", "NOT ENOUGH COINS", Layout.Centred(0f, 0f, 500f), WarningLine);
+        warning.SetActive(false);
 
         // The strip kept free for the custom song panel's handle.
-        var handle = Ui(scene, col, "Custom Song Handle Slot").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, HandleY),
-            new Vector2(ColumnWidth, 56f));
+        var handle = ui.Element(col, "Custom Song Handle Slot", Layout.Centred(0f, HandleY, ColumnWidth, 56f));
 
         // Bottom buttons.
-        var shop = Pill(scene, col, "Shop Button", "SHOP", new Vector2(0.5f, 0f), new Vector2(-172f, NavY), new Vector2(160f, 58f),
-            20f, primary: false);
-        var achievements = Pill(scene, col, "Achievements Button", "ACHIEVEMENTS", new Vector2(0.5f, 0f), new Vector2(0f, NavY),
-            new Vector2(172f, 58f), 17f, primary: false);
+        var shop = ui.Button(col, "Shop Button", "SHOP", NavPill.At(Anchor.Bottom, -172f, NavY), NavPill.Style);
+        var achievements = ui.Button(col, "Achievements Button", "ACHIEVEMENTS",
+            AchievementsPill.At(Anchor.Bottom, 0f, NavY), AchievementsPill.Style);
         // A dot on the button while a completed achievement's reward waits to be claimed.
-        var reminder = Ui(scene, achievements.Transform, "Reward Reminder").Place(Vector2.One, new Vector2(-14f, -10f),
-            new Vector2(18f, 18f));
-        Picture(reminder, Accent, AccentDeep, 9f);
+        var reminder = ui.Panel(achievements.Transform, "Reward Reminder", Layout.At(Anchor.TopRight, -14f, -10f, 18f, 18f), ReminderFace);
         scene.CreateObject("Achievements Checker", services.Transform)
             .AddComponent<global::Achievements.AchievementsChecker>(c => c.Setup(reminder.GameObject));
-        var credits = Pill(scene, col, "Credits Button", "CREDITS", new Vector2(0.5f, 0f), new Vector2(172f, NavY),
-            new Vector2(160f, 58f), 20f, primary: false);
+        var credits = ui.Button(col, "Credits Button", "CREDITS", NavPill.At(Anchor.Bottom, 172f, NavY), NavPill.Style);
 
-        var slot = Ui(scene, root, "Custom Song Slot").Stretch();
+        var slot = ui.Element(root, "Custom Song Slot");
 
         // Panels over everything.
-        var freePanel = PanelRoot(scene, root, "Free Coins Panel");
-        var freeCard = Card(scene, freePanel, PanelCardSize);
-        Label(scene, freeCard, "Title", "FREE COINS", new Vector2(0.5f, 1f), new Vector2(0f, -52f), 36f, Gold, outline: 0.25f);
-        CoinPicture(scene, Ui(scene, freeCard, "Coin").Place(new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(56f, 56f)));
-        Label(scene, freeCard, "Offer", $"Watch a short advert for {FreeCoins.Reward} coins", new Vector2(0.5f, 0.5f),
-            new Vector2(0f, 18f), 19f, Color.White, width: 420f);
-        var triesText = Label(scene, freeCard, "Tries Left", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), 15f, Caption, width: 420f);
-        var watch = Pill(scene, freeCard, "Watch Ad Button", "WATCH", new Vector2(0.5f, 0f), new Vector2(0f, 122f),
-            new Vector2(280f, 70f), 28f, primary: true);
-        var closeFree = Pill(scene, freeCard, "Close Free Coins Button", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0f, 46f),
-            new Vector2(200f, 54f), 20f, primary: false);
+        var (freePanel, freeCard) = PanelCard(ui, root, "Free Coins Panel", PanelCardSize);
+        ui.Label(freeCard, "Title", "FREE COINS", Layout.At(Anchor.Top, 0f, -52f, 500f), FreeTitle);
+        CoinPicture(scene, ui.Element(freeCard, "Coin", Layout.At(Anchor.Top, 0f, -118f, 56f, 56f)));
+        ui.Label(freeCard, "Offer", $"Watch a short advert for {FreeCoins.Reward} coins", Layout.Centred(0f, 18f, 420f), Offer);
+        var triesText = ui.Label(freeCard, "Tries Left", "", Layout.Centred(0f, -14f, 420f), TriesLine);
+        var watch = ui.Button(freeCard, "Watch Ad Button", "WATCH", WatchPill.At(Anchor.Bottom, 0f, 122f), WatchPill.Style);
+        var closeFree = ui.Button(freeCard, "Close Free Coins Button", "CLOSE", ClosePill.At(Anchor.Bottom, 0f, 46f), ClosePill.Style);
         freePanel.SetActive(false);
 
-        var popup = PanelRoot(scene, root, "Free Coins Popup");
-        var popupCard = Card(scene, popup, new Vector2(400f, 280f));
-        Label(scene, popupCard, "Title", "NICE!", new Vector2(0.5f, 1f), new Vector2(0f, -50f), 36f, Color.White, outline: 0.25f);
-        CoinPicture(scene, Ui(scene, popupCard, "Coin").Place(new Vector2(0.5f, 0.5f), new Vector2(-70f, 8f), new Vector2(40f, 40f)));
-        Label(scene, popupCard, "Reward", $"+{FreeCoins.Reward}", new Vector2(0.5f, 0.5f), new Vector2(22f, 8f), 38f, Gold, width: 140f,
-            outline: 0.25f);
-        var closePopup = Pill(scene, popupCard, "Close Popup Button", "OK", new Vector2(0.5f, 0f), new Vector2(0f, 54f),
-            new Vector2(200f, 60f), 26f, primary: true);
+        var (popup, popupCard) = PanelCard(ui, root, "Free Coins Popup", new Vector2(400f, 280f));
+        ui.Label(popupCard, "Title", "NICE!", Layout.At(Anchor.Top, 0f, -50f, 500f), PopupTitle);
+        CoinPicture(scene, ui.Element(popupCard, "Coin", Layout.Centred(-70f, 8f, 40f, 40f)));
+        ui.Label(popupCard, "Reward", $"+{FreeCoins.Reward}", Layout.Centred(22f, 8f, 140f), Reward);
+        var closePopup = ui.Button(popupCard, "Close Popup Button", "OK", OkPill.At(Anchor.Bottom, 0f, 54f), OkPill.Style);
         popup.SetActive(false);
 
-        var adsError = PanelRoot(scene, root, "Ads Error Panel");
-        var adsCard = Card(scene, adsError, new Vector2(420f, 260f));
-        Label(scene, adsCard, "Title", "NO ADVERT RIGHT NOW", new Vector2(0.5f, 1f), new Vector2(0f, -50f), 26f, Color.White);
-        Label(scene, adsCard, "Hint", "Check your connection and try again", new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), 17f,
-            Caption, width: 400f);
-        var closeAds = Pill(scene, adsCard, "Close Ads Error Button", "OK", new Vector2(0.5f, 0f), new Vector2(0f, 50f),
-            new Vector2(200f, 60f), 26f, primary: true);
+        var (adsError, adsCard) = PanelCard(ui, root, "Ads Error Panel", new Vector2(420f, 260f));
+        ui.Label(adsCard, "Title", "NO ADVERT RIGHT NOW", Layout.At(Anchor.Top, 0f, -50f, 500f), AdsTitle);
+        ui.Label(adsCard, "Hint", "Check your connection and try again", Layout.Centred(0f, 8f, 400f), CardHint);
+        var closeAds = ui.Button(adsCard, "Close Ads Error Button", "OK", OkPill.At(Anchor.Bottom, 0f, 50f), OkPill.Style);
         adsError.SetActive(false);
 
         // Esc with nothing open asks before the game closes: a player backing out of panels can press once too often.
-        var quitPanel = PanelRoot(scene, root, "Quit Panel");
-        var quitCard = Card(scene, quitPanel, new Vector2(420f, 236f));
-        Label(scene, quitCard, "Title", "LEAVE ROLLBEAT?", new Vector2(0.5f, 1f), new Vector2(0f, -52f), 30f, Color.White,
-            outline: 0.25f);
-        Label(scene, quitCard, "Hint", "Your coins and songs are kept", new Vector2(0.5f, 1f), new Vector2(0f, -94f), 17f,
-            Caption, width: 380f);
-        var quit = Pill(scene, quitCard, "Quit Button", "QUIT", new Vector2(0.5f, 0f), new Vector2(-92f, 56f),
-            new Vector2(164f, 60f), 24f, primary: true);
-        var stay = Pill(scene, quitCard, "Stay Button", "STAY", new Vector2(0.5f, 0f), new Vector2(92f, 56f),
-            new Vector2(164f, 60f), 24f, primary: false);
+        var (quitPanel, quitCard) = PanelCard(ui, root, "Quit Panel", new Vector2(420f, 236f));
+        ui.Label(quitCard, "Title", "LEAVE ROLLBEAT?", Layout.At(Anchor.Top, 0f, -52f, 500f), QuitTitle);
+        ui.Label(quitCard, "Hint", "Your coins and songs are kept", Layout.At(Anchor.Top, 0f, -94f, 380f), CardHint);
+        var quit = ui.Button(quitCard, "Quit Button", "QUIT", QuitPill.At(Anchor.Bottom, -92f, 56f), QuitPill.Style);
+        var stay = ui.Button(quitCard, "Stay Button", "STAY", StayPill.At(Anchor.Bottom, 92f, 56f), StayPill.Style);
         quitPanel.SetActive(false);
 
         var (loadingScreen, loadingBar) = LoadingScreen(scene, root);
         // A run that waits for its song says which one it is waiting for.
-        var loadingSong = Label(scene, loadingScreen.Transform, "Song", "", new Vector2(0.5f, 0.14f), new Vector2(0f, 80f), 30f,
-            Color.White, width: 440f, outline: 0.2f);
-        loadingScreen.AddComponent<LoadingTitle>(t => t.Setup(nameText, loadingSong));
+        var loadingSong = ui.Label(loadingScreen.Transform, "Song", "", new Layout(new Vector2(0.5f, 0.14f), new Vector2(0f, 80f),
+            new Vector2(440f, 0f)), LoadingSong);
+        loadingScreen.AddComponent(new LoadingTitle(nameText, loadingSong));
         var fadePanel = FadePanel(scene, root);
 
         // ── Components ────────────────────────────────────────────────────────────────────────────
@@ -344,29 +360,48 @@ public static class MenuScene
         backdrop.GameObject.AddComponent(
             new BackgroundColor(new BackgroundColor.References { BgImage = backdrop, Interval = BackdropColourSeconds }));
         var background = pictures.GameObject.AddComponent<MenuBackground>(b => b.Setup(backgrounds, songPictures, customPicture));
-        var presenter = menu.AddComponent<MelodyInfoPresenter>(p => p.Setup(preview, host.Mixer, fade, melodyData, nameText,
-            authorText, cover, [sparkles], PreviewFadeSeconds));
-        presenter.SetupBest(bestText, flawless.GameObject);
+        var presenter = menu.AddComponent(new MelodyInfoPresenter(new MelodyInfoPresenter.References
+        {
+            Melody = preview, AudioMixer = host.Mixer, FadeMixerGroup = fade, MelodyData = melodyData, MelodyNameText = nameText,
+            MelodyAuthorText = authorText, MelodyCoverImage = cover, MelodyEffects = [sparkles], FadeTime = PreviewFadeSeconds,
+            BestText = bestText, FlawlessMark = flawless,
+        }));
         if (host.Resources.Load<ISongSupply>(Rollbeat.Content.BuiltInContent.LibraryPath) is { } songs)
         {
-            presenter.SetupSongs(songs, preparing.GameObject, preparingFill, preparingText);
+            presenter.SetupSongs(songs, preparing, preparingFill, preparingText);
             services.AddComponent<SongPreparation>(p => p.Setup(songs, SongCount));
         }
         else
         {
-            preparing.GameObject.SetActive(false);
+            preparing.SetActive(false);
         }
-        var levelOpener = menu.AddComponent<LevelOpener>(o => o.Setup(play.GameObject, block.GameObject, explanation, cost, buy,
-            comboIcon, soundPlayer, money, warning.GameObject));
+        var levelOpener = menu.AddComponent(new LevelOpener(new LevelOpener.References
+        {
+            TapToPlayButton = play.GameObject, BlockPanel = block, ExplanationText = explanation, LevelCostText = cost,
+            BuyButton = buy, ComboIcon = comboIcon, SoundPlayer = soundPlayer, MoneyPresenter = money,
+            CoinsWarningPanel = warning,
+        }));
         var songStrip = strip.GameObject.AddComponent<SongStrip>(s => s.Setup(tileCovers, marker, levelOpener));
-        var coverRipple = coverRect.GameObject.AddComponent<ButtonChooseAnimation>(a => a.Setup(ripple));
+        var coverRipple = coverRect.GameObject.AddComponent(new ButtonChooseAnimation(ripple));
         var freeRipple = freeRing.GameObject.AddComponent<LoopedChooseAnimation>(a => a.Setup(freeRing, startInStart: true));
-        play.GameObject.AddComponent<TextAnimation>(a => a.Setup(playLabel));
-        var freeCoins = menu.AddComponent<FreeCoins>(f => f.Setup(soundPlayer, ads, money, freeRipple, freePanel, popup, openFree,
-            closeFree, closePopup, watch, triesText));
-        var menuUi = menu.AddComponent<MenuUI>(m => m.Setup(levelOpener, soundPlayer, loader, background, presenter, play, credits,
-            shop, settings, achievements, songButtons, fadePanel));
-        var keys = menu.AddComponent<MenuKeys>(k => k.Setup(menuUi, loader, play.GameObject, play, buy, quitPanel));
+        play.GameObject.AddComponent(new TextAnimation(playLabel));
+        var freeCoins = menu.AddComponent(new FreeCoins(new FreeCoins.References
+        {
+            SoundPlayer = soundPlayer, AdsPresenter = ads, MoneyPresenter = money, LoopedChooseAnimation = freeRipple,
+            FreeCoinsPanel = freePanel, Popup = popup, OpenFreeCoinsPanel = openFree, CloseFreeCoinsPanel = closeFree,
+            ClosePopup = closePopup, WatchAnAdButton = watch, TriesText = triesText,
+        }));
+        var menuUi = menu.AddComponent(new MenuUI(new MenuUI.References
+        {
+            LevelOpener = levelOpener, SoundPlayer = soundPlayer, SceneLoader = loader, MenuBackground = background,
+            MelodyInfoPresenter = presenter, PlayButton = play, OpenAboutSceneButton = credits, OpenDesignSceneButton = shop,
+            OpenSettingsSceneButton = settings, OpenAchievementsSceneButton = achievements, MelodyButtons = songButtons,
+            FadePanel = fadePanel,
+        }));
+        var keys = menu.AddComponent(new MenuKeys(new MenuKeys.References
+        {
+            Menu = menuUi, SceneLoader = loader, PlayControl = play.GameObject, PlayButton = play, BuyButton = buy, QuitPanel = quitPanel,
+        }));
 
         // ── Connections ───────────────────────────────────────────────────────────────────────────
         fade.OnShortMelodyEnded.AddListener(presenter.StopShortMelody);
@@ -393,123 +428,37 @@ public static class MenuScene
 
         var parts = new Parts
         {
-            Root = root, Column = col, PlayButton = play.GameObject, BlockPanel = block.GameObject, CoverImage = cover,
+            Root = root, Column = col, PlayButton = play.GameObject, BlockPanel = block, CoverImage = cover,
             NameText = nameText, AuthorText = authorText, SoundPlayer = soundPlayer, Ads = ads, Background = background,
             Presenter = presenter, Loader = loader, FadePanel = fadePanel, Menu = menuUi, Keys = keys, LevelOpener = levelOpener,
             FreeCoins = freeCoins, Money = money, Strip = songStrip, CustomSongSlot = slot, CustomSongHandle = handle, Music = music,
         };
-        scene.CreateObject("Menu Scene").AddComponent<SceneParts>(p => p.Value = parts);
+        SceneParts.Keep(scene, "Menu Scene", parts);
 
         // ── The custom song panel builds itself into the slot here. ──────────────────────────────
         CustomSongPanel.Build(scene, parts);
     }
 
-    // Shows the chosen song's title each time the loading screen comes up.
-    private sealed class LoadingTitle : Component
-    {
-        private Text? _title;
-        private Text? _shown;
-
-        public void Setup(Text title, Text shown) => (_title, _shown) = (title, shown);
-
-        protected internal override void OnEnable()
-        {
-            if (_title is not null && _shown is not null)
-                _shown.Value = _title.Value;
-        }
-    }
-
-    private sealed class SceneParts : Component
-    {
-        public Parts? Value { get; set; }
-    }
-
     // ── Helpers ───────────────────────────────────────────────────────────────────────────────────
 
-    /// <summary>A rounded button of any size with a centred label.</summary>
-    private static Button Pill(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size,
-        float fontSize, bool primary)
+    /// <summary>A pill button's size and look.</summary>
+    private sealed record PillButton(ButtonStyle Style, Vector2 Size)
     {
-        var button = MakeButton(scene, parent, name, label, Vector2.Zero, primary);
-        var rect = button.GameObject.GetComponent<RectTransform>()!;
-        rect.Place(anchor, offset, size);
-        button.GameObject.GetComponent<Image>()!.CornerRadius = Math.Min(size.X, size.Y) / 2f;
-        var text = button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-        text.FontSize = fontSize;
-        var textRect = text.GameObject.GetComponent<RectTransform>()!;
-        textRect.SizeDelta = new Vector2(size.X, fontSize * 1.3f);
-        return button;
+        public Layout At(Vector2 anchor, float x, float y) => Layout.At(anchor, x, y, Size.X, Size.Y);
     }
 
-    private static Button Round(Scene scene, Transform parent, string name, string label, Vector2 anchor, Vector2 offset, float size,
-        Color color)
+    // A pill of any size: round ends, and the standard label's letter spacing at its own text size.
+    private static PillButton Pill(ButtonStyle kind, float textSize, float width, float height, float labelX = 0f) => new(kind with
     {
-        var rect = Ui(scene, parent, name).Place(anchor, offset, new Vector2(size, size));
-        Picture(rect, color, AccentDeep, size / 2f, raycast: true);
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(scene, rect.Transform, "Label", label, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), size * 0.7f, Color.White, width: size);
-        return button;
-    }
+        Face = kind.Face with { CornerRadius = MathF.Min(width, height) / 2f },
+        Label = kind.Label.Sized(textSize) with { Spacing = kind.Label.Size * kind.Label.Spacing / textSize },
+        LabelOffset = new Vector2(labelX, 0f),
+    }, new Vector2(width, height));
 
-    private static SparkleBurst BuildSparkles(Scene scene, Transform cover)
+    // A dimmed full-screen panel with its card.
+    private static (GameObject Panel, Transform Card) PanelCard(InterfaceKit ui, Transform root, string name, Vector2 size)
     {
-        const int count = 14;
-        var sparks = new Image[count];
-        for (var i = 0; i < count; i++)
-        {
-            var spark = Ui(scene, cover, "Spark").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
-            sparks[i] = Picture(spark, Color.White, null, 5f);
-        }
-        return cover.GameObject.AddComponent<SparkleBurst>(s => s.Setup(sparks, CoverSize * 0.78f, Cyan));
-    }
-
-    /// <summary>
-    /// The combo symbol standing in the nine-space gap of the combo conditions: the pink "COMBO" badge
-    /// of the run's end panels, sized and placed from the measured width of the words around the gap.
-    /// </summary>
-    private static Image BuildComboIcon(Scene scene, Text explanation)
-    {
-        var host = scene.Host;
-        const string line = "Collect         1000 to unlock";
-        const string before = "Collect";
-        const string gap = "         ";
-        var size = explanation.FontSize;
-        var spacing = explanation.Spacing;
-        var whole = Measure(host, line, size, spacing);
-        var left = Measure(host, before, size, spacing);
-        var gapWidth = Measure(host, gap, size, spacing);
-        var x = -whole / 2f + left + gapWidth / 2f;
-        var width = Math.Max(size * 1.6f, gapWidth - size * 0.4f);
-        var rect = Ui(scene, explanation.Transform, "Combo Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f),
-            new Vector2(width, size * 1.2f));
-        var icon = Picture(rect, Accent, AccentDeep, size * 0.6f);
-        Label(scene, rect.Transform, "Label", "COMBO", new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), size * 0.5f, Color.White,
-            width: width);
-        rect.GameObject.SetActive(false);
-        return icon;
-    }
-
-    /// <summary>A small padlock: a hollow shackle above a solid body with a keyhole.</summary>
-    private static void BuildPadlock(Scene scene, RectTransform rect)
-    {
-        var size = rect.SizeDelta;
-        var shackle = new Vector2(size.X * 0.66f, size.Y * 0.64f);
-        Picture(Ui(scene, rect.Transform, "Shackle").Place(new Vector2(0.5f, 1f), new Vector2(0f, -shackle.Y / 2f), shackle), Caption,
-            null, shackle.X / 2f);
-        var hollow = shackle - new Vector2(size.X * 0.3f, size.Y * 0.22f);
-        Picture(Ui(scene, rect.Transform, "Hollow").Place(new Vector2(0.5f, 1f), new Vector2(0f, -size.Y * 0.12f - hollow.Y / 2f),
-            hollow), LockCard, null, hollow.X / 2f);
-        var body = new Vector2(size.X, size.Y * 0.6f);
-        Picture(Ui(scene, rect.Transform, "Body").Place(new Vector2(0.5f, 0f), new Vector2(0f, body.Y / 2f), body), Caption, null,
-            size.X * 0.16f);
-        var hole = size.X * 0.22f;
-        Picture(Ui(scene, rect.Transform, "Keyhole").Place(new Vector2(0.5f, 0f), new Vector2(0f, body.Y / 2f), new Vector2(hole, hole)),
-            LockCard, null, hole / 2f);
-    }
-
-    private static float Measure(Host host, string text, float size, float spacing)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
-        return host.Graphics.MeasureText(host.DefaultFont, bytes, size, spacing).X;
+        var panel = ui.Panel(root, name, Dimmer).GameObject;
+        return (panel, ui.Panel(panel.Transform, "Card", Layout.Centred(0f, 0f, size.X, size.Y), CardFace).Transform);
     }
 }

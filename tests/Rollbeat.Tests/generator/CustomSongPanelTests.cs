@@ -328,7 +328,7 @@ public class CustomSongPanelTests
         Assert.Equal(-1, menu.Strip.Marked);
 
         // The preview plays once the copy has been read, and the menu music waits meanwhile.
-        var preview = rig.Melodies.AudioSource!;
+        var preview = rig.Melodies.AudioSource;
         rig.StepUntil(() => preview.IsPlaying, "the preview");
         Assert.Equal(rig.Panel.ClipLoader.AudioClip, preview.Clip);
         Assert.False(menu.Presenter.BackgroundMelody!.IsPlaying);

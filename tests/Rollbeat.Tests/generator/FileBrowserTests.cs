@@ -1,5 +1,6 @@
 using CustomLevels;
 using Platform;
+using Rollbeat.Scenes;
 
 namespace Rollbeat.Tests.Generator;
 
@@ -126,7 +127,7 @@ public sealed class FileBrowserTests : IDisposable
         {
             var canvas = scene.CreateObject("Canvas");
             Rollbeat.Scenes.Widgets.MakeCanvas(canvas);
-            built = FileBrowser.Build(scene, canvas.Transform, null, name => name == "HOME" ? home : null);
+            built = FileBrowserPanel.Build(scene, canvas.Transform, null, name => name == "HOME" ? home : null);
         });
         var browser = built!;
         string? picked = "nothing yet";

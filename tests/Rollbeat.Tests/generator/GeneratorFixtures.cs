@@ -93,8 +93,10 @@ internal sealed class CustomLevelRig : IDisposable
         Host.Scenes.Register("CustomLevelScene", new SceneDefinition(scene =>
         {
             Runner = scene.CreateObject("Runner").AddComponent<Runner>();
-            Creator = scene.CreateObject("CustomLevelCreator").AddComponent<CustomLevelCreator>();
-            Creator.Setup(Screen, Runner, progressionPanel: null, finishDelaySeconds);
+            Creator = scene.CreateObject("CustomLevelCreator").AddComponent(new CustomLevelCreator(new CustomLevelCreator.References
+            {
+                CustomLevelSceneUI = Screen, Runner = Runner, FinishDelaySeconds = finishDelaySeconds,
+            }));
             Runner.Setup(Creator);
         }));
         Host.Scenes.LoadScene("CustomLevelScene");
