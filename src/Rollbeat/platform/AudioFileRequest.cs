@@ -7,7 +7,8 @@ namespace Platform;
 
 /// <summary>
 /// Turns local song files (mp3, ogg, flac, wav, qoa) into clips without putting the game at risk: the bytes are read here and
-/// decoded by a child process of the same executable, which hands the samples back through a pipe,
+/// decoded by a child process (the native decoder built beside the game, else this same executable),
+/// which hands the samples back through a pipe,
 /// read straight into the clip's array. A child that crashes, hangs past <see cref="TimeLimit"/> or
 /// hands back anything malformed makes a failed request; the game process never runs the decoder itself.
 /// Nothing of a decode outlives the processes: a pipe has no name to leave behind.
@@ -20,7 +21,7 @@ public sealed class AudioFileDecoder : IDisposable
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>How the child is started, given its arguments; tests put stand-ins here.</summary>
-    public Func<IReadOnlyList<string>, ProcessStartInfo> ChildStart { get; init; } = SameExecutable;
+    public Func<IReadOnlyList<string>, ProcessStartInfo> ChildStart { get; init; } = DefaultChild;
 
     /// <summary>
     /// Starts a child that waits for the next file, so that decoding begins the moment it is picked;
@@ -77,7 +78,7 @@ public sealed class AudioFileDecoder : IDisposable
             if (_early is { HasExited: false })
                 return;
             _early?.Dispose();
-            _early = DecoderProcess.StartSameExecutable([DecodeChild.Command]);
+            _early = DecoderProcess.StartDefault([DecodeChild.Command]);
         }
     }
 
@@ -101,10 +102,10 @@ public sealed class AudioFileDecoder : IDisposable
     private static DecoderProcess? _early;
     private static AudioFileRequest? _earlyRequest;
 
-    private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable;
+    private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)DefaultChild;
 
     private DecoderProcess StartChild() =>
-        IsDefaultStart ? DecoderProcess.StartSameExecutable([DecodeChild.Command]) : DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+        IsDefaultStart ? DecoderProcess.StartDefault([DecodeChild.Command]) : DecoderProcess.Start(ChildStart([DecodeChild.Command]));
 
     internal DecoderProcess TakeChild()
     {
@@ -139,6 +140,20 @@ public sealed class AudioFileDecoder : IDisposable
         }
     }
 
+    /// <summary>
+    /// The native decoding child when the build put one beside the game (folder "decoder"), else this
+    /// executable again (<see cref="SameExecutable"/>). Both take the same request and give the same answer.
+    /// </summary>
+    public static ProcessStartInfo DefaultChild(IReadOnlyList<string> arguments)
+    {
+        if (NativeChildPath() is not { } native)
+            return SameExecutable(arguments);
+        var start = new ProcessStartInfo(native);
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        return start;
+    }
+
     /// <summary>Runs this executable again: the apphost when that is what runs, else "dotnet exec" on the game's assembly.</summary>
     public static ProcessStartInfo SameExecutable(IReadOnlyList<string> arguments)
     {
@@ -152,6 +167,17 @@ public sealed class AudioFileDecoder : IDisposable
                 start.Environment[name] = value;
         }
         return start;
+    }
+
+    /// <summary>
+    /// The native decoding child's path, or null when the build made none. A second runtime's start-up and
+    /// compilation cost a few hundred milliseconds of processor time before the first sample; this one
+    /// answers in a few. It is looked for beside the game's assembly, where the build copies it.
+    /// </summary>
+    public static string? NativeChildPath()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "decoder", OperatingSystem.IsWindows() ? "rollbeat-decode.exe" : "rollbeat-decode");
+        return File.Exists(path) ? path : null;
     }
 
     /// <summary>
@@ -207,13 +233,15 @@ internal sealed class DecoderProcess : IDisposable
     public Stream Output => _spawned?.Output ?? _process!.StandardOutput.BaseStream;
 
     /// <summary>
-    /// A child running this executable with <paramref name="arguments"/>; on Linux without touching the
-    /// Process class at all, which would cost the caller more than the rest of the start.
+    /// The default decoding child (<see cref="AudioFileDecoder.DefaultChild"/>) with <paramref name="arguments"/>;
+    /// on Linux without touching the Process class at all, which would cost the caller more than the rest of the start.
     /// </summary>
-    public static DecoderProcess StartSameExecutable(IReadOnlyList<string> arguments)
+    public static DecoderProcess StartDefault(IReadOnlyList<string> arguments)
     {
         if (!SpawnedProcess.IsAvailable)
-            return Start(AudioFileDecoder.SameExecutable(arguments));
+            return Start(AudioFileDecoder.DefaultChild(arguments));
+        if (AudioFileDecoder.NativeChildPath() is { } native)
+            return new DecoderProcess(SpawnedProcess.Start(native, arguments, environment: null, []));
         var (file, all) = AudioFileDecoder.SameExecutableCommand(arguments);
         return new DecoderProcess(SpawnedProcess.Start(file, all, environment: null, AudioFileDecoder.ChildEnvironment));
     }
