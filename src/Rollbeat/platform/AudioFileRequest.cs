@@ -85,12 +85,15 @@ public sealed class AudioFileDecoder : IDisposable
     /// <summary>
     /// Starts decoding <paramref name="path"/> before any host exists, in the child <see cref="PrepareEarly"/>
     /// started; the first decoder with the default start asked for the same file and limit takes this
-    /// request over, so a command's scene finds its song decoding, or decoded, when it asks.
+    /// request over, so a command's scene finds its song decoding, or decoded, when it asks. Asked
+    /// again for the same file and limit, it gives the request already made.
     /// </summary>
     public static AudioFileRequest RequestEarly(string path, double maxSeconds)
     {
         lock (EarlyGate)
         {
+            if (_earlyRequest is { } made && made.FullPath == System.IO.Path.GetFullPath(path) && made.MaxSeconds.Equals(maxSeconds))
+                return made;
             _earlyRequest?.Dispose();
             _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds);
             return _earlyRequest;
