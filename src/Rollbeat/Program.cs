@@ -7,6 +7,10 @@ if (args is ["generate", ..])
 {
     Platform.AudioFileDecoder.PrepareEarly();
     if (args is [_, var song, ..] && song.Length > 0 && song[0] != '-' && !song.Contains('\0'))
+    {
+        // As the command sets it: a failed decode is the command's one line unless --verbose asks for more.
+        Platform.Log.WriteToStandardError = args.Contains("--verbose");
         Platform.AudioFileDecoder.RequestEarly(song, CustomLevels.CustomLevelCreator.MaxClipSeconds);
+    }
 }
 return Rollbeat.CommandLine.Run(args);

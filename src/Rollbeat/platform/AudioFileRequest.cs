@@ -75,7 +75,8 @@ public sealed class AudioFileDecoder : IDisposable
     {
         lock (EarlyGate)
         {
-            if (_early is { HasExited: false })
+            // A request made early has taken the child already.
+            if (_early is { HasExited: false } || _earlyRequest is not null)
                 return;
             _early?.Dispose();
             _early = DecoderProcess.StartDefault([DecodeChild.Command]);
