@@ -93,10 +93,20 @@ public sealed class AudioFileDecoder : IDisposable
     {
         lock (EarlyGate)
         {
-            if (_earlyRequest is { } made && made.FullPath == System.IO.Path.GetFullPath(path) && made.MaxSeconds.Equals(maxSeconds))
+            var fullPath = System.IO.Path.GetFullPath(path);
+            if (_earlyRequest is { } made && made.FullPath == fullPath && made.MaxSeconds.Equals(maxSeconds))
                 return made;
             _earlyRequest?.Dispose();
-            _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds);
+            // The waiting child hears the request from this thread, at once: the request's own work
+            // starts on the thread pool, which this early in a process is still getting going.
+            DecoderProcess? asked = null;
+            if (_early is { HasExited: false } early)
+            {
+                _early = null;
+                early.Ask(fullPath, maxSeconds);
+                asked = early;
+            }
+            _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds, asked);
             return _earlyRequest;
         }
     }
@@ -237,6 +247,23 @@ internal sealed class DecoderProcess : IDisposable
     public Stream Output => _spawned?.Output ?? _process!.StandardOutput.BaseStream;
 
     /// <summary>
+    /// Sends the child its one request: the length limit, then the full path as UTF-8 in base64. A child
+    /// that stopped reading has died, and its exit tells how.
+    /// </summary>
+    public void Ask(string fullPath, double maxSeconds)
+    {
+        try
+        {
+            Input.Write(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+                $"{maxSeconds:R}\n{Convert.ToBase64String(Encoding.UTF8.GetBytes(fullPath))}\n")));
+            Input.Close();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
     /// The default decoding child (<see cref="AudioFileDecoder.DefaultChild"/>) with <paramref name="arguments"/>;
     /// on Linux without touching the Process class at all, which would cost the caller more than the rest of the start.
     /// </summary>
@@ -335,13 +362,14 @@ public sealed class AudioFileRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task _work;
 
-    internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds)
+    /// <summary><paramref name="asked"/> is a child already asked for this file and limit, if any.</summary>
+    internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds, DecoderProcess? asked = null)
     {
         Path = path;
         // The child runs in its own folder; it gets the whole path.
         FullPath = System.IO.Path.GetFullPath(path);
         MaxSeconds = maxSeconds;
-        _work = Task.Run(() => Run(decoder, FullPath, maxSeconds, _cancel.Token));
+        _work = Task.Run(() => Run(decoder, asked, FullPath, maxSeconds, _cancel.Token));
     }
 
     public string Path { get; }
@@ -397,12 +425,12 @@ public sealed class AudioFileRequest : IDisposable
         Bytes = null;
     }
 
-    private void Run(AudioFileDecoder decoder, string path, double maxSeconds, CancellationToken token)
+    private void Run(AudioFileDecoder decoder, DecoderProcess? asked, string path, double maxSeconds, CancellationToken token)
     {
         var clock = Stopwatch.StartNew();
         try
         {
-            var outcome = Decode(decoder, path, maxSeconds, token);
+            var outcome = Decode(decoder, asked, path, maxSeconds, token);
             if (outcome is not null)
             {
                 IsError = true;
@@ -435,25 +463,22 @@ public sealed class AudioFileRequest : IDisposable
     }
 
     // Null on success, else the reason.
-    private string? Decode(AudioFileDecoder decoder, string path, double maxSeconds, CancellationToken token)
+    private string? Decode(AudioFileDecoder decoder, DecoderProcess? asked, string path, double maxSeconds, CancellationToken token)
     {
         if (SongFile.WhyNot(path) is { } why)
+        {
+            asked?.Dispose();
             return why;
+        }
 
-        DecoderProcess? child = null;
+        DecoderProcess? child = asked;
         var answered = false;
         try
         {
-            child = decoder.TakeChild();
-            try
+            if (child is null)
             {
-                child.Input.Write(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-                    $"{maxSeconds:R}\n{Convert.ToBase64String(Encoding.UTF8.GetBytes(path))}\n")));
-                child.Input.Close();
-            }
-            catch (IOException)
-            {
-                // The child stopped reading: it died, and its exit tells how.
+                child = decoder.TakeChild();
+                child.Ask(path, maxSeconds);
             }
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
             deadline.CancelAfter(decoder.TimeLimit);
