@@ -324,6 +324,58 @@ public class AudioFileRequestTests
 
     [SkippableTheory]
     [MemberData(nameof(Children))]
+    public void A_child_whose_parent_is_gone_ends_itself(string child)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the child watches its parent on Linux");
+        using var folder = new TemporaryFolder();
+        // Its input is a pipe it holds open itself, so no request and no end of input ever come: only the
+        // parent's going can end it. A shell stands in for the game, tells the child's number and is killed.
+        var fifo = System.IO.Path.Combine(folder.Path, "input");
+        using (var mkfifo = Process.Start("mkfifo", fifo))
+            mkfifo.WaitForExit();
+        var start = child == "managed" ? AudioFileDecoder.SameExecutable([DecodeChild.Command]) : AudioFileDecoder.DefaultChild([DecodeChild.Command]);
+        if (child == "native")
+            Assert.Equal(AudioFileDecoder.NativeChildPath(), start.FileName);
+        var command = string.Join(' ', new[] { start.FileName }.Concat(start.ArgumentList).Select(a => $"'{a}'"));
+        var shell = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true };
+        shell.ArgumentList.Add("-c");
+        shell.ArgumentList.Add($"{command} <>'{fifo}' 2>/dev/null & echo $!; wait");
+        using var parent = Process.Start(shell)!;
+        // Byte by byte, so that nothing of the child's output is read ahead.
+        var output = parent.StandardOutput.BaseStream;
+        var line = new System.Text.StringBuilder();
+        for (var b = output.ReadByte(); b is >= 0 and not '\n'; b = output.ReadByte())
+            line.Append((char)b);
+        var pid = int.Parse(line.ToString(), System.Globalization.CultureInfo.InvariantCulture);
+        // The answer's opening is written once the child watches its parent.
+        var opening = new byte[PcmStream.Magic.Length];
+        output.ReadExactly(opening);
+        Assert.Equal(PcmStream.Magic.ToArray(), opening);
+        parent.Kill();
+        parent.WaitForExit();
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (Running(pid) && DateTime.UtcNow < deadline)
+            Thread.Sleep(20);
+        Assert.False(Running(pid), $"the {child} child was still running 20 s after its parent was killed");
+    }
+
+    // Alive and not yet a zombie waiting for whoever adopted it.
+    private static bool Running(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Children))]
     public void A_truncated_song_decodes_as_far_as_it_goes(string child)
     {
         using var folder = new TemporaryFolder();
