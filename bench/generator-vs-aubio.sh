@@ -11,6 +11,7 @@
 #   bench/generator-vs-aubio.sh [WORK_DIR]   (default $TMPDIR/rollbeat-bench)
 #   ROUNDS=9 MEMORY_ROUNDS=3 LENGTHS="30 180 419" ROLLBEAT_EXE=path/to/rollbeat (default: a fresh Release build)
 #   BENCH_SOURCE=path/to/song.mp3 (default ../shared/bench-audio/..., relative to the repository; a worktree elsewhere names it)
+#   COMPARE_EXE=path/to/other/rollbeat: another build (say main's) run fresh in the same rounds and memory pass, for a before/after
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -38,8 +39,8 @@ load_before=$(cut -d' ' -f1-3 /proc/loadavg)
 rm -rf "$work/runs" "$work/warm"
 mkdir -p "$work/runs"
 
-generate() { # NAME DATA_DIR SONG
-    /usr/bin/time -f "%e" -o "$work/time" env ROLLBEAT_DATA_DIR="$2" "$exe" generate "$3" --difficulty hard --json \
+generate() { # NAME DATA_DIR SONG [EXE]
+    /usr/bin/time -f "%e" -o "$work/time" env ROLLBEAT_DATA_DIR="$2" "${4:-$exe}" generate "$3" --difficulty hard --json \
         > "$work/generate.json"
     echo "$(cat "$work/time") $(python3 -c 'import json, sys
 r = json.load(open(sys.argv[1]))
@@ -52,6 +53,9 @@ run_one() { # WHAT LENGTH
         fresh)
             rm -rf "$work/fresh"
             generate "fresh-$2" "$work/fresh" "$song" ;;
+        other)
+            rm -rf "$work/fresh"
+            generate "other-$2" "$work/fresh" "$song" "$COMPARE_EXE" ;;
         warm)
             # Levels and index go; the start-up profile in cache/ stays.
             if [ -d "$work/warm/cache" ]; then mv "$work/warm/cache" "$work/warm-cache"; fi
@@ -72,6 +76,7 @@ run_one warm "${lengths[-1]}"
 : > "$work/runs/warm-${lengths[-1]}"
 
 programs=(fresh warm aubio ffmpeg)
+if [ -n "${COMPARE_EXE:-}" ]; then programs+=(other); fi
 for round in $(seq "$rounds"); do
     for l in "${!lengths[@]}"; do
         length=${lengths[$(((l + round) % ${#lengths[@]}))]}
@@ -86,6 +91,11 @@ for round in $(seq "$memory_rounds"); do
         rm -rf "$work/fresh"
         ROLLBEAT_DATA_DIR="$work/fresh" python3 bench/tree-peak.py -- "$exe" generate "$work/song$length.mp3" --difficulty hard --json \
             > /dev/null 2>> "$work/runs/memory-$length"
+        if [ -n "${COMPARE_EXE:-}" ]; then
+            rm -rf "$work/fresh"
+            ROLLBEAT_DATA_DIR="$work/fresh" python3 bench/tree-peak.py -- "$COMPARE_EXE" generate "$work/song$length.mp3" --difficulty hard \
+                --json > /dev/null 2>> "$work/runs/other-memory-$length"
+        fi
     done
 done
 load_after=$(cut -d' ' -f1-3 /proc/loadavg)
@@ -114,3 +124,12 @@ for length in "${lengths[@]}"; do
         "$(ratio "$fresh" "$aubio")" "$(ratio "$warm" "$aubio")" "$analysis" "$first" "$(mb "$tree_kb")" "$budget" "$(mb "$aubio_kb")"
 done
 echo "targets: rollbeat / aubioonset <= 1.0 at 30 s, <= 0.5 at 3 min, <= 0.35 at 7 min; tree peak <= budget"
+if [ -n "${COMPARE_EXE:-}" ]; then
+    echo "compared with $COMPARE_EXE, fresh, in the same rounds:"
+    printf '%-6s %8s %7s %7s %9s\n' song fresh fresh/a first tree_MB
+    for length in "${lengths[@]}"; do
+        other=$(column_median "other-$length" 1)
+        printf '%-6s %7ss %7s %7s %9d\n' "${length}s" "$other" "$(ratio "$other" "$(column_median "aubio-$length" 1)")" \
+            "$(column_median "other-$length" 3)" "$(mb "$(column_median "other-memory-$length" 1)")"
+    done
+fi

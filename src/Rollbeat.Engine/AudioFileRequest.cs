@@ -7,7 +7,8 @@ namespace Platform;
 
 /// <summary>
 /// Turns local song files (mp3, ogg, flac, wav, qoa) into clips without putting the game at risk: the bytes are read here and
-/// decoded by a child process of the same executable, which hands the samples back through a pipe,
+/// decoded by a child process (the native decoder built beside the game, else this same executable),
+/// which hands the samples back through a pipe,
 /// read straight into the clip's array. A child that crashes, hangs past <see cref="TimeLimit"/> or
 /// hands back anything malformed makes a failed request; the game process never runs the decoder itself.
 /// Nothing of a decode outlives the processes: a pipe has no name to leave behind.
@@ -20,7 +21,7 @@ public sealed class AudioFileDecoder : IDisposable
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>How the child is started, given its arguments; tests put stand-ins here.</summary>
-    public Func<IReadOnlyList<string>, ProcessStartInfo> ChildStart { get; init; } = SameExecutable;
+    public Func<IReadOnlyList<string>, ProcessStartInfo> ChildStart { get; init; } = DefaultChild;
 
     /// <summary>
     /// Starts a child that waits for the next file, so that decoding begins the moment it is picked;
@@ -74,24 +75,38 @@ public sealed class AudioFileDecoder : IDisposable
     {
         lock (EarlyGate)
         {
-            if (_early is { HasExited: false })
+            // A request made early has taken the child already.
+            if (_early is { HasExited: false } || _earlyRequest is not null)
                 return;
             _early?.Dispose();
-            _early = DecoderProcess.StartSameExecutable([DecodeChild.Command]);
+            _early = DecoderProcess.StartDefault([DecodeChild.Command]);
         }
     }
 
     /// <summary>
     /// Starts decoding <paramref name="path"/> before any host exists, in the child <see cref="PrepareEarly"/>
     /// started; the first decoder with the default start asked for the same file and limit takes this
-    /// request over, so a command's scene finds its song decoding, or decoded, when it asks.
+    /// request over, so a command's scene finds its song decoding, or decoded, when it asks. Asked
+    /// again for the same file and limit, it gives the request already made.
     /// </summary>
     public static AudioFileRequest RequestEarly(string path, double maxSeconds)
     {
         lock (EarlyGate)
         {
+            var fullPath = System.IO.Path.GetFullPath(path);
+            if (_earlyRequest is { } made && made.FullPath == fullPath && made.MaxSeconds.Equals(maxSeconds))
+                return made;
             _earlyRequest?.Dispose();
-            _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds);
+            // The waiting child hears the request from this thread, at once: the request's own work
+            // starts on the thread pool, which this early in a process is still getting going.
+            DecoderProcess? asked = null;
+            if (_early is { HasExited: false } early)
+            {
+                _early = null;
+                early.Ask(fullPath, maxSeconds);
+                asked = early;
+            }
+            _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds, asked);
             return _earlyRequest;
         }
     }
@@ -101,10 +116,10 @@ public sealed class AudioFileDecoder : IDisposable
     private static DecoderProcess? _early;
     private static AudioFileRequest? _earlyRequest;
 
-    private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)SameExecutable;
+    private bool IsDefaultStart => ChildStart == (Func<IReadOnlyList<string>, ProcessStartInfo>)DefaultChild;
 
     private DecoderProcess StartChild() =>
-        IsDefaultStart ? DecoderProcess.StartSameExecutable([DecodeChild.Command]) : DecoderProcess.Start(ChildStart([DecodeChild.Command]));
+        IsDefaultStart ? DecoderProcess.StartDefault([DecodeChild.Command]) : DecoderProcess.Start(ChildStart([DecodeChild.Command]));
 
     internal DecoderProcess TakeChild()
     {
@@ -139,6 +154,20 @@ public sealed class AudioFileDecoder : IDisposable
         }
     }
 
+    /// <summary>
+    /// The native decoding child when the build put one beside the game (folder "decoder"), else this
+    /// executable again (<see cref="SameExecutable"/>). Both take the same request and give the same answer.
+    /// </summary>
+    public static ProcessStartInfo DefaultChild(IReadOnlyList<string> arguments)
+    {
+        if (NativeChildPath() is not { } native)
+            return SameExecutable(arguments);
+        var start = new ProcessStartInfo(native);
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        return start;
+    }
+
     /// <summary>Runs this executable again: the apphost when that is what runs, else "dotnet exec" on the game's assembly.</summary>
     public static ProcessStartInfo SameExecutable(IReadOnlyList<string> arguments)
     {
@@ -152,6 +181,17 @@ public sealed class AudioFileDecoder : IDisposable
                 start.Environment[name] = value;
         }
         return start;
+    }
+
+    /// <summary>
+    /// The native decoding child's path, or null when the build made none. A second runtime's start-up and
+    /// compilation cost a few hundred milliseconds of processor time before the first sample; this one
+    /// answers in a few. It is looked for beside the game's assembly, where the build copies it.
+    /// </summary>
+    public static string? NativeChildPath()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "decoder", OperatingSystem.IsWindows() ? "rollbeat-decode.exe" : "rollbeat-decode");
+        return File.Exists(path) ? path : null;
     }
 
     /// <summary>
@@ -213,13 +253,32 @@ internal sealed class DecoderProcess : IDisposable
     public Stream Output => _spawned?.Output ?? _process!.StandardOutput.BaseStream;
 
     /// <summary>
-    /// A child running this executable with <paramref name="arguments"/>; on Linux without touching the
-    /// Process class at all, which would cost the caller more than the rest of the start.
+    /// Sends the child its one request: the length limit, then the full path as UTF-8 in base64. A child
+    /// that stopped reading has died, and its exit tells how.
     /// </summary>
-    public static DecoderProcess StartSameExecutable(IReadOnlyList<string> arguments)
+    public void Ask(string fullPath, double maxSeconds)
+    {
+        try
+        {
+            Input.Write(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+                $"{maxSeconds:R}\n{Convert.ToBase64String(Encoding.UTF8.GetBytes(fullPath))}\n")));
+            Input.Close();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// The default decoding child (<see cref="AudioFileDecoder.DefaultChild"/>) with <paramref name="arguments"/>;
+    /// on Linux without touching the Process class at all, which would cost the caller more than the rest of the start.
+    /// </summary>
+    public static DecoderProcess StartDefault(IReadOnlyList<string> arguments)
     {
         if (!SpawnedProcess.IsAvailable)
-            return Start(AudioFileDecoder.SameExecutable(arguments));
+            return Start(AudioFileDecoder.DefaultChild(arguments));
+        if (AudioFileDecoder.NativeChildPath() is { } native)
+            return new DecoderProcess(SpawnedProcess.Start(native, arguments, environment: null, []));
         var (file, all) = AudioFileDecoder.SameExecutableCommand(arguments);
         return new DecoderProcess(SpawnedProcess.Start(file, all, environment: null, AudioFileDecoder.ChildEnvironment));
     }
@@ -309,13 +368,14 @@ public sealed class AudioFileRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task _work;
 
-    internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds)
+    /// <summary><paramref name="asked"/> is a child already asked for this file and limit, if any.</summary>
+    internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds, DecoderProcess? asked = null)
     {
         Path = path;
         // The child runs in its own folder; it gets the whole path.
         FullPath = System.IO.Path.GetFullPath(path);
         MaxSeconds = maxSeconds;
-        _work = Task.Run(() => Run(decoder, FullPath, maxSeconds, _cancel.Token));
+        _work = Task.Run(() => Run(decoder, asked, FullPath, maxSeconds, _cancel.Token));
     }
 
     public string Path { get; }
@@ -371,12 +431,12 @@ public sealed class AudioFileRequest : IDisposable
         Bytes = null;
     }
 
-    private void Run(AudioFileDecoder decoder, string path, double maxSeconds, CancellationToken token)
+    private void Run(AudioFileDecoder decoder, DecoderProcess? asked, string path, double maxSeconds, CancellationToken token)
     {
         var clock = Stopwatch.StartNew();
         try
         {
-            var outcome = Decode(decoder, path, maxSeconds, token);
+            var outcome = Decode(decoder, asked, path, maxSeconds, token);
             if (outcome is not null)
             {
                 IsError = true;
@@ -409,25 +469,22 @@ public sealed class AudioFileRequest : IDisposable
     }
 
     // Null on success, else the reason.
-    private string? Decode(AudioFileDecoder decoder, string path, double maxSeconds, CancellationToken token)
+    private string? Decode(AudioFileDecoder decoder, DecoderProcess? asked, string path, double maxSeconds, CancellationToken token)
     {
         if (SongFile.WhyNot(path) is { } why)
+        {
+            asked?.Dispose();
             return why;
+        }
 
-        DecoderProcess? child = null;
+        DecoderProcess? child = asked;
         var answered = false;
         try
         {
-            child = decoder.TakeChild();
-            try
+            if (child is null)
             {
-                child.Input.Write(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-                    $"{maxSeconds:R}\n{Convert.ToBase64String(Encoding.UTF8.GetBytes(path))}\n")));
-                child.Input.Close();
-            }
-            catch (IOException)
-            {
-                // The child stopped reading: it died, and its exit tells how.
+                child = decoder.TakeChild();
+                child.Ask(path, maxSeconds);
             }
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
             deadline.CancelAfter(decoder.TimeLimit);

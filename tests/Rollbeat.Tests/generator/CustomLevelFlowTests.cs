@@ -85,7 +85,7 @@ public class CustomLevelFlowTests
             .. AudioFileRequestTests.Piece(0, Enumerable.Range(0, 8192).Select(i => MathF.Sin(i * 0.3f)).ToArray())]);
         // A song named "broken" gets that start, and the child dies once the analysis has taken it;
         // any other goes to the real decoding child.
-        var real = AudioFileDecoder.SameExecutable([DecodeChild.Command]);
+        var real = AudioFileDecoder.DefaultChild([DecodeChild.Command]);
         var command = string.Join(' ', new[] { real.FileName }.Concat(real.ArgumentList).Select(a => $"'{a}'"));
         var decoder = new AudioFileDecoder
         {

@@ -234,6 +234,24 @@ public class AudioFileRequestTests
 
     public const string NotASong = "not an mp3, ogg, flac, wav or qoa file";
 
+    /// <summary>The two decoding children: the native one the build makes, and the game's own "__decode".</summary>
+    public static TheoryData<string> Children => new() { "native", "managed" };
+
+    /// <summary>Every file that is no song, through each child.</summary>
+    public static TheoryData<string, string, string> NotSongsThroughEachChild
+    {
+        get
+        {
+            var data = new TheoryData<string, string, string>();
+            foreach (var child in new[] { "native", "managed" })
+            {
+                foreach (var row in NotSongs)
+                    data.Add(child, (string)row[0], (string)row[1]);
+            }
+            return data;
+        }
+    }
+
     public static TheoryData<string, string> NotSongs => new()
     {
         { "empty", "the file is empty" },
@@ -252,27 +270,28 @@ public class AudioFileRequestTests
         { "qoa of 255 channels", "a damaged qoa file, or one in a form the game cannot read" },
     };
 
-    [Theory]
-    [MemberData(nameof(NotSongs))]
-    public void Files_that_are_no_song_fail_with_a_reason(string kind, string reason)
+    [SkippableTheory]
+    [MemberData(nameof(NotSongsThroughEachChild))]
+    public void Files_that_are_no_song_fail_with_a_reason(string child, string kind, string reason)
     {
         using var folder = new TemporaryFolder();
         var path = folder.Write("song.mp3", ChunkedDecodingTests.BadInput(kind));
-        var request = Decode(Decoder(folder), path);
+        var request = Decode(Decoder(child), path);
         Assert.True(request.IsError);
         Assert.Equal(reason, request.Error);
         Assert.Null(request.Clip);
         Assert.Null(request.Bytes);
     }
 
-    [Fact]
-    public void A_song_decodes_to_its_samples_and_its_bytes_as_read()
+    [SkippableTheory]
+    [MemberData(nameof(Children))]
+    public void A_song_decodes_to_its_samples_and_its_bytes_as_read(string child)
     {
         using var folder = new TemporaryFolder();
         var bytes = GeneratorFixtures.Bytes("clicks.mp3");
         // A name no raylib path call could open: decoding goes by the bytes.
         var path = folder.Write("Señor \"Clicks\" ✓.mp3", bytes);
-        var request = Decode(Decoder(folder), path);
+        var request = Decode(Decoder(child), path);
         Assert.False(request.IsError, request.Error);
         Assert.Equal(bytes, request.Bytes);
         Assert.Equal(44100, request.Clip!.SampleRate);
@@ -285,12 +304,83 @@ public class AudioFileRequestTests
         Assert.Equal(whole, request.Clip.Samples);
     }
 
-    [Fact]
-    public void A_truncated_song_decodes_as_far_as_it_goes()
+    [SkippableTheory]
+    [MemberData(nameof(Children))]
+    public void A_long_song_comes_back_from_each_child_as_the_sequential_decode_bit_for_bit(string child)
+    {
+        // Long enough to be decoded in chunks on every worker the child starts.
+        var bytes = File.ReadAllBytes(BenchSong.Path);
+        var request = Decode(Decoder(child), BenchSong.Path);
+        Assert.False(request.IsError, request.Error);
+        var whole = new List<float>();
+        var format = Mp3Decoder.DecodeWhole(bytes, new ListSink(whole))!.Value;
+        Assert.Equal((format.SampleRate, format.Channels), (request.Clip!.SampleRate, request.Clip.Channels));
+        var actual = request.Clip.Samples;
+        Assert.Equal(whole.Count, actual.Length);
+        var mismatch = Enumerable.Range(0, actual.Length)
+            .FirstOrDefault(i => BitConverter.SingleToInt32Bits(actual[i]) != BitConverter.SingleToInt32Bits(whole[i]), -1);
+        Assert.True(mismatch < 0, $"sample {mismatch} differs");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Children))]
+    public void A_child_whose_parent_is_gone_ends_itself(string child)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the child watches its parent on Linux");
+        using var folder = new TemporaryFolder();
+        // Its input is a pipe it holds open itself, so no request and no end of input ever come: only the
+        // parent's going can end it. A shell stands in for the game, tells the child's number and is killed.
+        var fifo = System.IO.Path.Combine(folder.Path, "input");
+        using (var mkfifo = Process.Start("mkfifo", fifo))
+            mkfifo.WaitForExit();
+        var start = child == "managed" ? AudioFileDecoder.SameExecutable([DecodeChild.Command]) : AudioFileDecoder.DefaultChild([DecodeChild.Command]);
+        if (child == "native")
+            Assert.Equal(AudioFileDecoder.NativeChildPath(), start.FileName);
+        var command = string.Join(' ', new[] { start.FileName }.Concat(start.ArgumentList).Select(a => $"'{a}'"));
+        var shell = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true };
+        shell.ArgumentList.Add("-c");
+        shell.ArgumentList.Add($"{command} <>'{fifo}' 2>/dev/null & echo $!; wait");
+        using var parent = Process.Start(shell)!;
+        // Byte by byte, so that nothing of the child's output is read ahead.
+        var output = parent.StandardOutput.BaseStream;
+        var line = new System.Text.StringBuilder();
+        for (var b = output.ReadByte(); b is >= 0 and not '\n'; b = output.ReadByte())
+            line.Append((char)b);
+        var pid = int.Parse(line.ToString(), System.Globalization.CultureInfo.InvariantCulture);
+        // The answer's opening is written once the child watches its parent.
+        var opening = new byte[PcmStream.Magic.Length];
+        output.ReadExactly(opening);
+        Assert.Equal(PcmStream.Magic.ToArray(), opening);
+        parent.Kill();
+        parent.WaitForExit();
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (Running(pid) && DateTime.UtcNow < deadline)
+            Thread.Sleep(20);
+        Assert.False(Running(pid), $"the {child} child was still running 20 s after its parent was killed");
+    }
+
+    // Alive and not yet a zombie waiting for whoever adopted it.
+    private static bool Running(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Children))]
+    public void A_truncated_song_decodes_as_far_as_it_goes(string child)
     {
         using var folder = new TemporaryFolder();
         var bytes = GeneratorFixtures.Bytes("clicks.mp3");
-        var request = Decode(Decoder(folder), folder.Write("half.mp3", bytes[..(bytes.Length / 2)]));
+        var request = Decode(Decoder(child), folder.Write("half.mp3", bytes[..(bytes.Length / 2)]));
         Assert.False(request.IsError, request.Error);
         Assert.InRange(request.LengthSeconds, 4f, 5f);
     }
@@ -483,6 +573,16 @@ public class AudioFileRequestTests
     }
 
     private static AudioFileDecoder Decoder(TemporaryFolder folder) => new();
+
+    // The default decoder starts the native child when the build made one; "managed" asks for the game's own.
+    private static AudioFileDecoder Decoder(string child)
+    {
+        if (child == "managed")
+            return new() { ChildStart = AudioFileDecoder.SameExecutable };
+        Skip.If(AudioFileDecoder.NativeChildPath() is null && !OperatingSystem.IsLinux(), "the native decoder is built on Linux only");
+        Assert.NotNull(AudioFileDecoder.NativeChildPath());
+        return new();
+    }
 
     // A shell script as the child; unless told otherwise, its answer opens as a real child's does.
     private static AudioFileDecoder StandIn(string script, TemporaryFolder folder, bool withMagic = true)
