@@ -50,6 +50,7 @@ public static partial class GameScene
         public required Text OfferPrice { get; init; }
         public required Text OfferExplanation { get; init; }
         public required RectTransform OfferAdsButton { get; init; }
+        public required Button OfferAds { get; init; }
         public required GameObject VictoryPanel { get; init; }
         public required GameObject VictoryTitle { get; init; }
         public required GameObject FlawlessTitle { get; init; }
@@ -168,7 +169,7 @@ public static partial class GameScene
         var price = Label(scene, pay.Transform, "Price", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), 36f, Color.White);
         var advert = Ui(scene, offerCard, "Advert Button").Place(new Vector2(0.5f, 0.5f), new Vector2(98f, -10f), new Vector2(176f, 150f));
         Picture(advert, Cyan, Color.FromRgb(0x1A8FB0), 26f, raycast: true);
-        advert.GameObject.AddComponent<Button>();
+        var advertButton = advert.GameObject.AddComponent<Button>();
         var play = Ui(scene, advert.Transform, "Play").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 28f), new Vector2(52f, 44f));
         Picture(play, Color.White, null, 10f);
         Label(scene, play.Transform, "Mark", "AD", new Vector2(0.5f, 0.5f), Vector2.Zero, 22f, Color.FromRgb(0x1A8FB0));
@@ -236,6 +237,7 @@ public static partial class GameScene
             OfferPrice = price,
             OfferExplanation = explanation,
             OfferAdsButton = advert,
+            OfferAds = advertButton,
             VictoryPanel = victoryPanel,
             VictoryTitle = victoryTitle,
             FlawlessTitle = flawlessTitle,
@@ -264,7 +266,7 @@ public static partial class GameScene
         var dot = Ui(scene, path.Transform, "Finger").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         Picture(dot, Accent, null, 20f);
         var tap = Label(scene, overlay.Transform, "Tap", "TAP TO START", new Vector2(0.5f, 0.18f), Vector2.Zero, 34f, Gold, outline: 0.3f);
-        overlay.GameObject.AddComponent<TutorialHint>(h => h.Setup(dot, 120f, tap));
+        overlay.GameObject.AddComponent(new TutorialHint(dot, 120f, tap));
         return overlay.GameObject;
     }
 

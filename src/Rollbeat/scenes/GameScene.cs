@@ -239,7 +239,11 @@ public static partial class GameScene
 
         var sideLeft = SideBurst(scene, track, "Left Burst", -RoadX[2] - 1.35f, look.SideParticles);
         var sideRight = SideBurst(scene, track, "Right Burst", RoadX[2] + 1.35f, look.SideParticles);
-        var effects = Child(scene, world, "Effects").AddComponent<EffectsManager>(e => e.Setup(rightEdge, leftEdge, sideRight, sideLeft, graphics));
+        var effects = Child(scene, world, "Effects").AddComponent(new EffectsManager(new EffectsManager.References
+        {
+            RoadLineRight = rightEdge, RoadLineLeft = leftEdge, RightParticleSystem = sideRight, LeftParticleSystem = sideLeft,
+            GraphicsManager = graphics,
+        }));
 
         var roads = new Transform[3];
         for (var i = 0; i < 3; i++)
@@ -257,68 +261,93 @@ public static partial class GameScene
 
         // ── Interface ─────────────────────────────────────────────────────────────────────────────
         var hud = BuildInterface(scene, ui);
-        var shieldSlider = hud.Root.AddComponent<ShieldSlider>(s => s.Setup(shield, hud.ShieldBar));
+        var shieldSlider = hud.Root.AddComponent(new ShieldSlider(shield, hud.ShieldBar));
         shield.Setup(player.Transform.Find("Shield")!.GameObject, ShieldSeconds, shieldSlider);
         lives.Setup(shield);
 
-        var scorePresenter = hud.Root.AddComponent<ScorePresenter>(p => p.Setup(hud.ScoreText));
+        var scorePresenter = hud.Root.AddComponent(new ScorePresenter(hud.ScoreText));
         var comboPresenter = hud.Root.AddComponent<ComboLabel>(p => p.Setup(hud.ComboText));
-        var multiplierPresenter = hud.Root.AddComponent<MultiplierPresenter>(p => p.Setup(hud.MultiplierBar, hud.MultiplierText));
+        var multiplierPresenter = hud.Root.AddComponent(new MultiplierPresenter(hud.MultiplierBar, hud.MultiplierText));
         var coinsPresenter = hud.Root.AddComponent<CoinsPresenter>(p => p.Setup(hud.CoinsText));
-        var popup = hud.Root.AddComponent<TextAnimation1>(p => p.Setup(hud.PraiseText));
-        var progress = hud.Root.AddComponent<ProgressPresenter>(p => p.Setup(clipLoader, hud.ProgressBar));
+        var popup = hud.Root.AddComponent(new TextAnimation1(hud.PraiseText));
+        var progress = hud.Root.AddComponent(new ProgressPresenter(clipLoader, hud.ProgressBar));
         combo.Setup(comboPresenter);
         multiplier.Setup(multiplierPresenter, hud.MultiplierAnimator);
 
         // ── Run ───────────────────────────────────────────────────────────────────────────────────
-        var score = flow.AddComponent<ScoreManager>(s => s.Setup(scorePresenter, multiplier));
+        var score = flow.AddComponent(new ScoreManager(scorePresenter, multiplier));
         var money = flow.AddComponent<MoneyManager>(m => m.Setup(coinsPresenter, hud.CoinPopupText));
         var melodySource = Child(scene, flow, "Melody").AddComponent<AudioSource>();
         melodySource.OutputAudioMixerGroup = MixerVolumes.Music(host.Mixer);
         // The song is the run's clock: game time follows what the sound device has played of it.
         scene.Host.Time.Follow(melodySource);
-        var audio = flow.AddComponent<AudioManager>(a => a.Setup(melodySource, clipLoader, progress));
+        var audio = flow.AddComponent(new AudioManager(melodySource, clipLoader, progress));
         var sceneLoader = flow.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, hud.LoadingScreen, hud.LoadingBar, LoaderDelay));
         var ads = flow.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, hud.AdsErrorPanel, hud.AdsErrorClose));
-        var timer = flow.AddComponent<BackToGameTimer>(t => t.Setup(gameSpeed, hud.TimerText));
-        var buttons = flow.AddComponent<GamePlayButtons>(b => b.Setup(hud.PausePanel, gameSpeed, sceneLoader, soundPlayer, timer, hud.FadeAnimator));
-        var pause = flow.AddComponent<PauseUI>(p => p.Setup(buttons, hud.PauseButton, hud.PauseRestart, hud.PauseResume, hud.PauseExit, hud.MelodyNameText));
+        var timer = flow.AddComponent(new BackToGameTimer(gameSpeed, hud.TimerText));
+        var buttons = flow.AddComponent(new GamePlayButtons(new GamePlayButtons.References
+        {
+            PausePanel = hud.PausePanel, GameSpeed = gameSpeed, SceneLoader = sceneLoader, SoundPlayer = soundPlayer, BackToGameTimer = timer,
+            FadePanel = hud.FadeAnimator,
+        }));
+        var pause = flow.AddComponent(new PauseUI(new PauseUI.References
+        {
+            GamePlayButtons = buttons, PauseButton = hud.PauseButton, RestartButton = hud.PauseRestart, ResumeButton = hud.PauseResume,
+            ExitButton = hud.PauseExit, MelodyNameText = hud.MelodyNameText,
+        }));
         var levelManager = endPoint.AddComponent<LevelManager>(m => m.Setup(levelLoader, melodyNames, pause));
         var tutorial = flow.AddComponent<Tutorial>(t => t.Setup(hud.TutorialOverlay));
 
         var pool = BuildPool(scene, flow, palette, look, roadPulse);
-        endPoint.AddComponent<MissSign>(m => m.Setup(MissMarkName, PlayerZ + 0.2f, 0.03f, hud.ComboText, MissColor with { A = 1f }, 0.5f));
-        var knockOut = look.ScreenFlash ? hud.Root.AddComponent<ScreenFlash>(f => f.Setup(hud.KnockOutFlash, KnockOutColor, 0.45f)) : null;
-        var spawner = flow.AddComponent<BeatSpawner>(s =>
+        endPoint.AddComponent(new MissSign(new MissSign.References
         {
-            s.Enabled = false;
-            s.Setup(levelLoader, pool.BeatBall, [pool.Coin, pool.Shield], pool.Obstacle, roads[0], roads[1], roads[2]);
-            s.SetServices(multiplier, score, combo, money, effects, popup, graphics, vibration);
-        });
-        var starter = flow.AddComponent<GameStarter>(g => g.Setup(spawner, audio, tutorial, StartDelay));
+            MarkName = MissMarkName, MarkZ = PlayerZ + 0.2f, MarkY = 0.03f, ComboText = hud.ComboText, Tint = MissColor with { A = 1f },
+            Seconds = 0.5f,
+        }));
+        var knockOut = look.ScreenFlash ? hud.Root.AddComponent(new ScreenFlash(hud.KnockOutFlash, KnockOutColor, 0.45f)) : null;
+        var spawner = flow.AddComponent(new BeatSpawner(new BeatSpawner.References
+        {
+            LevelLoader = levelLoader, BeatBall = pool.BeatBall, PowerUps = [pool.Coin, pool.Shield], Obstacle = pool.Obstacle,
+            Road1Position = roads[0], Road2Position = roads[1], Road3Position = roads[2],
+            MultiplierManager = multiplier, ScoreManager = score, ComboManager = combo, MoneyManager = money, EffectsManager = effects,
+            TextAnimation1 = popup, GraphicsManager = graphics, VibrationManager = vibration,
+        }));
+        spawner.Enabled = false;
+        var starter = flow.AddComponent(new GameStarter(spawner, audio, tutorial, StartDelay));
 
-        var record = flow.AddComponent<RunRecord>(r => r.Setup(levelManager, levelLoader, score, combo));
-        var victory = flow.AddComponent<VictoryPanelUI>(v =>
+        var record = flow.AddComponent(new RunRecord(levelManager, levelLoader, score, combo));
+        BaseEndUI.Count EndCount(EndPanel lines) => new()
         {
-            v.SetupRecord(record, hud.Victory.Stats, hud.Victory.NewBest);
-            v.SetupCount(hud.Victory.Score, hud.Victory.Combo, hud.Victory.Coins, hud.Victory.CoinIcon, hud.Victory.ComboIcon,
-                gameSpeed, soundPlayer, score, combo, money, buttons);
-            v.Setup(hud.VictoryPanel, hud.LevelCompleted, hud.VictoryTitle, hud.FlawlessTitle, hud.Victory.Restart, hud.Victory.Exit,
-                levelManager);
-        });
-        var defeat = flow.AddComponent<DefeatPanelUI>(d =>
+            ScoreText = lines.Score, ComboText = lines.Combo, CoinsText = lines.Coins, CoinImage = lines.CoinIcon, ComboCoinImage = lines.ComboIcon,
+            GameSpeed = gameSpeed, SoundPlayer = soundPlayer, ScoreManager = score, ComboManager = combo, MoneyManager = money,
+            GamePlayButtons = buttons, RunRecord = record, StatsText = lines.Stats, NewBest = lines.NewBest,
+        };
+        var victory = flow.AddComponent(new VictoryPanelUI(new VictoryPanelUI.References
         {
-            d.SetupRecord(record, hud.Defeat.Stats, hud.Defeat.NewBest);
-            d.SetupCount(hud.Defeat.Score, hud.Defeat.Combo, hud.Defeat.Coins, hud.Defeat.CoinIcon, hud.Defeat.ComboIcon,
-                gameSpeed, soundPlayer, score, combo, money, buttons);
-            d.Setup(player, hud.DefeatPanel, hud.OfferPanel, ads, spawner, timer, hud.OfferContinue, hud.OfferCancel,
-                hud.Defeat.Restart, hud.Defeat.Exit, hud.OfferPrice, hud.OfferExplanation, hud.OfferAdsButton,
-                hud.OfferContinue.GameObject, melodySource, OfferDelay);
-        });
-        flow.AddComponent<DesktopKeys>(k => k.Setup(buttons, victory, defeat, sceneLoader, hud.PauseButton, hud.PauseResume,
-            hud.OfferContinue, hud.OfferCancel, hud.Victory.Restart, hud.Victory.Exit, hud.Defeat.Restart, hud.Defeat.Exit));
-        hud.OfferAdsButton.GameObject.GetComponent<Button>()!.AddListener(() => ads.WatchAd(AdsPresenter.RewardedPlacement));
-        flow.AddComponent<RunLog>(l => l.Setup(spawner, levelLoader, buttons, player, score, combo));
+            Count = EndCount(hud.Victory), VictoryPanel = hud.VictoryPanel, LevelCompletedText = hud.LevelCompleted,
+            VictoryText = hud.VictoryTitle, FlawlessVictoryText = hud.FlawlessTitle, RestartButton = hud.Victory.Restart,
+            ExitButton = hud.Victory.Exit, LevelManager = levelManager,
+        }));
+        var defeat = flow.AddComponent(new DefeatPanelUI(new DefeatPanelUI.References
+        {
+            Count = EndCount(hud.Defeat), Player = player, DefeatPanel = hud.DefeatPanel, ContinueGamePanel = hud.OfferPanel,
+            AdsPresenter = ads, BeatSpawner = spawner, BackToGameTimer = timer, ContinueButton = hud.OfferContinue,
+            CancelButton = hud.OfferCancel, RestartButton = hud.Defeat.Restart, ExitButton = hud.Defeat.Exit,
+            ContinueButtonText = hud.OfferPrice, ExplanationText = hud.OfferExplanation, AdsButtonTransform = hud.OfferAdsButton,
+            ContinueButtonObject = hud.OfferContinue.GameObject, MainMusic = melodySource, Delay = OfferDelay,
+        }));
+        flow.AddComponent(new DesktopKeys(new DesktopKeys.References
+        {
+            GamePlayButtons = buttons, VictoryPanel = victory, DefeatPanel = defeat, SceneLoader = sceneLoader,
+            PauseButton = hud.PauseButton, ResumeButton = hud.PauseResume, ContinueButton = hud.OfferContinue, CancelButton = hud.OfferCancel,
+            VictoryRestartButton = hud.Victory.Restart, VictoryExitButton = hud.Victory.Exit,
+            DefeatRestartButton = hud.Defeat.Restart, DefeatExitButton = hud.Defeat.Exit,
+        }));
+        hud.OfferAds.AddListener(() => ads.WatchAd(AdsPresenter.RewardedPlacement));
+        flow.AddComponent(new RunLog(new RunLog.References
+        {
+            Spawner = spawner, LevelLoader = levelLoader, Buttons = buttons, Player = player, Score = score, Combo = combo,
+        }));
 
         // ── Event connections ─────────────────────────────────────────────────────────────────────
         spawner.OnGameEnd.AddListener(levelManager.SaveLevel);
@@ -570,7 +599,7 @@ public static partial class GameScene
         // One trail per skin; the worn skin's is the one switched on.
         var designs = host.Resources.Load<DesignData>(DesignDataPath) ?? new DesignData();
         var trails = SkinTrails(scene, player.Transform, designs, "Trail", TrailStreamSpeed, TrailLifetimeScale);
-        player.AddComponent<PlayerDesign>(d => d.Setup(designs, ball, trails));
+        player.AddComponent(new PlayerDesign(designs, ball, trails));
 
         controller = player.AddComponent<PlayerController>(c => c.Setup(Borders, KeySteerSpeed));
         player.AddComponent<PlayerRotation>(r => r.Setup(PlayerSpinDegrees, body.Transform));
@@ -600,7 +629,7 @@ public static partial class GameScene
             var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.35f, 0.05f, 1.35f),
                 (BallShell with { A = 1f }) * 0.4f, Color.White);
             ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
-            var ball = o.AddComponent<BeatBall>(b => b.Setup([shell, ring], core, colourExplosions, palette));
+            var ball = o.AddComponent(new BeatBall([shell, ring], core, colourExplosions, palette));
             ball.SetupBall(BallSpeed, explosion);
         });
 
@@ -618,7 +647,7 @@ public static partial class GameScene
             // The colour goes on the block; the spikes take it too through the same material.
             cross.Material = block.Material;
             cross2.Material = block.Material;
-            o.AddComponent<Obstacle>(b => b.Setup(block)).SetupBall(BallSpeed, explosion);
+            o.AddComponent(new Obstacle(block)).SetupBall(BallSpeed, explosion);
         });
 
         // A gold coin standing up and turning: a thick rim, and a face on either side with a raised
@@ -659,7 +688,7 @@ public static partial class GameScene
         {
             var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Plane, Vector3.Zero, Vector3.One, MissColor, Color.Black);
             ring.Material.MainTexture = PickUpPictures.Ring;
-            o.AddComponent<MissMark>(m => m.Setup(ring, MissColor, 0.5f, 0.7f, 1.25f));
+            o.AddComponent(new MissMark(new MissMark.References { Ring = ring, Color = MissColor, Seconds = 0.5f, FromScale = 0.7f, ToScale = 1.25f }));
         });
 
         var container = Child(scene, flow, "Pool Container");
@@ -697,17 +726,20 @@ public static partial class GameScene
         emitter.Size = 0.13f;
         emitter.Gravity = -3f;
         var flash = Mesh(o.Scene, o.Transform, "Flash", PrimitiveMesh.Sphere, Vector3.Zero, Vector3.One, color, color);
-        var burst = o.AddComponent<ExplosionBurst>(b => b.Setup(emitter, flash, color, 0.28f, 1.6f));
-        burst.SetupGlow(look.FlashGlow, look.BurstGlow);
+        var burst = new ExplosionBurst.References
+        {
+            Particles = emitter, Flash = flash, Color = color, FlashSeconds = 0.28f, FlashScale = 1.6f, FlashGlow = look.FlashGlow,
+            SparkGlow = look.BurstGlow,
+        };
         if (roadPulse is not null)
         {
             // A caught beat also spreads a ring of its colour and pulses the road lines.
             var ring = Mesh(o.Scene, o.Transform, "Ring", PrimitiveMesh.Plane, Vector3.Zero, Vector3.One, color.WithAlpha(0.9f), color);
             ring.Material.MainTexture = PickUpPictures.Ring;
             ring.Transform.LocalRotation = FacingCamera;
-            burst.SetupRing(ring, 0.38f, look.RingScale, look.RingGlow);
-            burst.SetupPulse(roadPulse);
+            burst = burst with { Ring = ring, RingSeconds = 0.38f, RingScale = look.RingScale, RingGlow = look.RingGlow, RoadPulse = roadPulse };
         }
+        o.AddComponent(new ExplosionBurst(burst));
         o.AddComponent<AutoDestroy>(a => a.Setup(ExplosionSeconds));
     });
 

@@ -129,9 +129,12 @@ public static class RecorderScene
         hud.Save.AddListener(() => sounds.Play(SoundNames.ButtonClick));
 
         // ── The recorder ──────────────────────────────────────────────────────────────────────────
-        var creator = tool.AddComponent<LevelCreator>(c => c.Setup(loader, hud.Save, hud.Time, player.Transform,
-            level.ToString(CultureInfo.InvariantCulture), ApplicationDataPath));
-        var presenter = tool.AddComponent<RecorderPresenter>(p => p.Setup(creator, new RecorderPresenter.Elements
+        var creator = tool.AddComponent(new LevelCreator(new LevelCreator.References
+        {
+            LevelLoader = loader, SaveButton = hud.Save, TimeText = hud.Time, Player = player.Transform,
+            LevelName = level.ToString(CultureInfo.InvariantCulture), ApplicationDataPath = ApplicationDataPath,
+        }));
+        var presenter = tool.AddComponent(new RecorderPresenter(creator, new RecorderPresenter.Elements
         {
             Beats = hud.Beats,
             Obstacles = hud.Obstacles,
@@ -154,7 +157,7 @@ public static class RecorderScene
             WarningColor = Gold,
             FailedColor = FailedColor,
         }, player.Transform, songSource));
-        var keys = tool.AddComponent<RecorderKeys>(k => k.Setup(hud.Save, presenter));
+        var keys = tool.AddComponent(new RecorderKeys(hud.Save, presenter));
 
         // ── Waking order ──────────────────────────────────────────────────────────────────────────
         // The loader holds its level before the recorder wakes and looks at it.
