@@ -27,8 +27,8 @@ public static partial class GameScene
 
     private static readonly LabelStyle HudCaption = Note.Sized(18f);
     private static readonly LabelStyle SmallCaption = Note.Sized(17f);
-    private static readonly LabelStyle HudFigure = Body with { Outline = 0.3f };
-    private static readonly LabelStyle BigWord = Body with { Outline = 0.3f };
+    // The figures and big words of a run carry a dark outline, so they read over the bright track.
+    private static readonly LabelStyle Outlined = Body with { Outline = 0.3f };
     private static readonly LabelStyle PanelTitle = Body.Sized(50f);
     private static readonly LabelStyle EndTitle = Body.Sized(54f) with { Outline = 0.3f };
     private static readonly PanelStyle PauseFace = new(Ghost, null, 32f) { Blocks = true };
@@ -103,7 +103,7 @@ public static partial class GameScene
         ui.Panel(pause.Transform, "Bar R", Layout.Centred(8f, 0f, 8f, 26f), PauseBar);
 
         ui.Label(hud, "Score Caption", "SCORE", Layout.At(Anchor.Top, 0f, -34f, 500f), HudCaption);
-        var scoreText = ui.Label(hud, "Score", "0", Layout.At(Anchor.Top, 0f, -74f, 500f), HudFigure.Sized(52f));
+        var scoreText = ui.Label(hud, "Score", "0", Layout.At(Anchor.Top, 0f, -74f, 500f), Outlined.Sized(52f));
 
         CoinPicture(scene, ui.Element(hud, "Coin Icon", Layout.At(Anchor.TopRight, -118f, -56f, 30f, 30f)));
         var coinsText = ui.Label(hud, "Coins", "0", Layout.At(Anchor.TopRight, -52f, -56f, 88f), Body.Sized(30f).Aligned(TextAlign.Left));
@@ -115,13 +115,13 @@ public static partial class GameScene
 
         ui.Label(hud, "Combo Caption", "COMBO", Layout.At(Anchor.TopLeft, 104f, -168f, 160f), SmallCaption.Aligned(TextAlign.Left));
         var comboText = ui.Label(hud, "Combo", "0", Layout.At(Anchor.TopLeft, 104f, -204f, 160f),
-            HudFigure.Sized(42f).Aligned(TextAlign.Left));
+            Outlined.Sized(42f).Aligned(TextAlign.Left));
 
         ui.Label(hud, "Multiplier Caption", "MULTIPLIER", Layout.At(Anchor.TopRight, -104f, -168f, 160f),
             SmallCaption.Aligned(TextAlign.Right));
         var multiplierGroup = ui.Element(hud, "Multiplier", Layout.At(Anchor.TopRight, -74f, -206f, 100f, 56f));
         ui.Label(multiplierGroup.Transform, "Times", "x", Layout.Centred(-16f, -3f, 30f), Body.Sized(28f).Coloured(Cyan).Aligned(TextAlign.Right));
-        var multiplierText = ui.Label(multiplierGroup.Transform, "Value", "", Layout.Centred(22f, 0f, 50f), HudFigure.Sized(46f));
+        var multiplierText = ui.Label(multiplierGroup.Transform, "Value", "", Layout.Centred(22f, 0f, 50f), Outlined.Sized(46f));
         var multiplierAnimator = multiplierGroup.GameObject.AddComponent<Animator>();
         var punch = (Action<Vector3>)(v => multiplierGroup.Transform.LocalScale = v);
         multiplierAnimator.Bind("Increase", () =>
@@ -221,14 +221,14 @@ public static partial class GameScene
     private static GameObject BuildTutorial(InterfaceKit ui, Transform root)
     {
         var overlay = ui.Panel(root, "Tutorial", new PanelStyle(Sky.WithAlpha(0.55f), Sky.WithAlpha(0.2f))).Transform;
-        ui.Label(overlay, "Steer", "DRAG TO STEER", Layout.At(NoticeAnchor, 0f, 0f, 500f), BigWord.Sized(40f));
+        ui.Label(overlay, "Steer", "DRAG TO STEER", Layout.At(NoticeAnchor, 0f, 0f, 500f), Outlined.Sized(40f));
         ui.Label(overlay, "Keys", "OR HOLD THE ARROW KEYS", Layout.At(NoticeAnchor, 0f, -44f, 500f), Note);
 
         // A finger's path across the roads: a line, and a dot that slides along it.
         var path = ui.Panel(overlay, "Path", Layout.At(FingerPathAnchor, 0f, 0f, 260f, 6f), new PanelStyle(Color.White.WithAlpha(0.35f), null, 3f));
         var dot = ui.Element(path.Transform, "Finger", Layout.Centred(0f, 0f, 40f, 40f));
         InterfaceKit.Face(dot, new PanelStyle(Accent, null, 20f));
-        var tap = ui.Label(overlay, "Tap", "TAP TO START", Layout.At(TapAnchor, 0f, 0f, 500f), BigWord.Sized(34f).Coloured(Gold));
+        var tap = ui.Label(overlay, "Tap", "TAP TO START", Layout.At(TapAnchor, 0f, 0f, 500f), Outlined.Sized(34f).Coloured(Gold));
         overlay.GameObject.AddComponent(new TutorialHint(dot, 120f, tap));
         return overlay.GameObject;
     }
