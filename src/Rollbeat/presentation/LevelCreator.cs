@@ -19,37 +19,46 @@ public sealed class LevelCreator : Component
     private const double LeftRoadEdge = -0.7;
     private const double RightRoadEdge = 0.7;
 
-    private LevelLoader? _levelLoader;
-    private Button? _saveButton;
-    private Text? _timeText;
-    private float _time;
-    // The middle road until a ball position says otherwise: a first beat taken while the ball's x is
-    // not a number still lands on a road the spawner has.
-    private int _roadNumber = 2;
-    private List<BeatInfo> _beatInfosList = [];
-    private Transform? _player;
-
-    private string _levelName = "";
-    private string _applicationDataPath = "";
-    private int _recordedBeats;
-    private int _recordedObstacles;
-    private int _unsavedBeats;
-    private readonly char[] _timeChars = new char[32];
-
     /// <summary>
     /// Scene values: the loader holding the level asset worked on (its asset may be none), the save
     /// button, the time label, the player's ball, the level asset's name ("3" for "Levels/3") and the
     /// application's data folder, where a source tree keeps its level assets under Resources/Levels.
     /// </summary>
-    public void Setup(LevelLoader levelLoader, Button saveButton, Text timeText, Transform player, string levelName,
-        string applicationDataPath)
+    public sealed record References
     {
-        _levelLoader = levelLoader;
-        _saveButton = saveButton;
-        _timeText = timeText;
-        _player = player;
-        _levelName = levelName;
-        _applicationDataPath = applicationDataPath;
+        public required LevelLoader LevelLoader { get; init; }
+        public required Button SaveButton { get; init; }
+        public required Text TimeText { get; init; }
+        public required Transform Player { get; init; }
+        public required string LevelName { get; init; }
+        public required string ApplicationDataPath { get; init; }
+    }
+
+    private readonly LevelLoader _levelLoader;
+    private readonly Button _saveButton;
+    private readonly Text _timeText;
+    private float _time;
+    // The middle road until a ball position says otherwise: a first beat taken while the ball's x is
+    // not a number still lands on a road the spawner has.
+    private int _roadNumber = 2;
+    private List<BeatInfo> _beatInfosList = [];
+    private readonly Transform _player;
+
+    private readonly string _levelName;
+    private readonly string _applicationDataPath;
+    private int _recordedBeats;
+    private int _recordedObstacles;
+    private int _unsavedBeats;
+    private readonly char[] _timeChars = new char[32];
+
+    public LevelCreator(References r)
+    {
+        _levelLoader = r.LevelLoader;
+        _saveButton = r.SaveButton;
+        _timeText = r.TimeText;
+        _player = r.Player;
+        _levelName = r.LevelName;
+        _applicationDataPath = r.ApplicationDataPath;
     }
 
     /// <summary>Seconds since the tool started.</summary>
@@ -83,9 +92,9 @@ public sealed class LevelCreator : Component
         if (DoesLevelExists())
         {
             Log.Debug("Exists");
-            _beatInfosList = [.. _levelLoader!.LevelData!.BeatInfos];
+            _beatInfosList = [.. _levelLoader.LevelData!.BeatInfos];
         }
-        _saveButton?.AddListener(SaveLevel);
+        _saveButton.AddListener(SaveLevel);
     }
 
     protected internal override void Update()
@@ -112,7 +121,7 @@ public sealed class LevelCreator : Component
     /// </summary>
     public bool DoesLevelExists()
     {
-        if (_levelLoader?.LevelData is null)
+        if (_levelLoader.LevelData is null)
             return false;
         var path = string.Format(CultureInfo.InvariantCulture, "{0}{1}/Resources/Levels/{2}.asset", _applicationDataPath,
             Path.DirectorySeparatorChar, _levelName);
@@ -122,8 +131,7 @@ public sealed class LevelCreator : Component
     /// <summary>Sets the road from the ball's x: road 1 at or left of −0.7, road 3 at or right of 0.7, else road 2.</summary>
     public void GetRoadNumber()
     {
-        if (_player is not null)
-            _roadNumber = RoadOf(_player.Position.X, _roadNumber);
+        _roadNumber = RoadOf(_player.Position.X, _roadNumber);
     }
 
     /// <summary>The road a ball at <paramref name="x"/> is on; <paramref name="previous"/> when x is not a number.</summary>
@@ -149,7 +157,7 @@ public sealed class LevelCreator : Component
         else
         {
             // OrderBy is stable: beats at the same time keep their recorded order.
-            var asset = _levelLoader!.LevelData!;
+            var asset = _levelLoader.LevelData!;
             asset.BeatInfos = [.. _beatInfosList.OrderBy(static b => b.TimeToSpawn)];
             Log.Line($"Merged {_recordedBeats} recorded beats into level asset {_levelName}");
             LastSave = new SaveOutcome(true, true, _levelName, asset.BeatInfos.Length);
@@ -197,7 +205,7 @@ public sealed class LevelCreator : Component
     // buffer: the label changes every frame, a new string each time would not.
     private void ShowTime()
     {
-        if (_timeText is not null && _time.TryFormat(_timeChars, out var length, default, CultureInfo.InvariantCulture))
+        if (_time.TryFormat(_timeChars, out var length, default, CultureInfo.InvariantCulture))
             _timeText.SetText(_timeChars.AsSpan(0, length));
     }
 }

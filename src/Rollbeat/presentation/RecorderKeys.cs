@@ -10,10 +10,10 @@ namespace UI;
 /// </summary>
 public sealed class RecorderKeys : Component
 {
-    private Button? _saveButton;
-    private RecorderPresenter? _presenter;
+    private readonly Button _saveButton;
+    private readonly RecorderPresenter _presenter;
 
-    public void Setup(Button saveButton, RecorderPresenter presenter)
+    public RecorderKeys(Button saveButton, RecorderPresenter presenter)
     {
         _saveButton = saveButton;
         _presenter = presenter;
@@ -28,8 +28,8 @@ public sealed class RecorderKeys : Component
     {
         var input = Host.Input;
         if (input.GetKeyDown(Key.S) || input.GetKeyDown(Key.Enter))
-            _saveButton!.Click();
-        if (input.GetKeyDown(Key.Escape) && !QuitRequested && _presenter!.AskToQuit())
+            _saveButton.Click();
+        if (input.GetKeyDown(Key.Escape) && !QuitRequested && _presenter.AskToQuit())
         {
             QuitRequested = true;
             Host.Quit();

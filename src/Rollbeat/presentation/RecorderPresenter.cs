@@ -20,10 +20,10 @@ public sealed class RecorderPresenter : Component
     private const float MarkerSpeed = 14f;
     private const float MarkerSeconds = 2.2f;
 
-    private LevelCreator? _creator;
-    private Elements? _ui;
-    private Transform? _player;
-    private AudioSource? _song;
+    private readonly LevelCreator _creator;
+    private readonly Elements _ui;
+    private readonly Transform _player;
+    private readonly AudioSource _song;
 
     private int _shownRecorded = -1;
     private int _shownObstacles = -1;
@@ -36,7 +36,7 @@ public sealed class RecorderPresenter : Component
     private int _flashRoad;
     private Color _flashColor;
     private int _nextMarker;
-    private float[] _markerAge = [];
+    private readonly float[] _markerAge;
 
     /// <summary>The interface and world pieces the presenter drives, made by the scene.</summary>
     public sealed class Elements
@@ -66,7 +66,7 @@ public sealed class RecorderPresenter : Component
         public required Color FailedColor { get; init; }
     }
 
-    public void Setup(LevelCreator creator, Elements elements, Transform player, AudioSource song)
+    public RecorderPresenter(LevelCreator creator, Elements elements, Transform player, AudioSource song)
     {
         _creator = creator;
         _ui = elements;
@@ -84,7 +84,7 @@ public sealed class RecorderPresenter : Component
     /// </summary>
     public bool AskToQuit()
     {
-        var unsaved = _creator!.UnsavedBeats;
+        var unsaved = _creator.UnsavedBeats;
         if (unsaved == 0 || (_quitWarning && unsaved == _warnedUnsaved))
             return true;
         _quitWarning = true;
@@ -94,7 +94,7 @@ public sealed class RecorderPresenter : Component
 
     protected internal override void Awake()
     {
-        var ui = _ui!;
+        var ui = _ui;
         foreach (var marker in ui.Markers)
             marker.GameObject.SetActive(false);
         ui.Flash.Color = ui.Flash.Color.WithAlpha(0f);
@@ -102,8 +102,8 @@ public sealed class RecorderPresenter : Component
 
     protected internal override void Update()
     {
-        var creator = _creator!;
-        var ui = _ui!;
+        var creator = _creator;
+        var ui = _ui;
         var dt = Time.DeltaTime;
 
         if (creator.RecordedBeats != _shownRecorded)
@@ -132,7 +132,7 @@ public sealed class RecorderPresenter : Component
         ShowRoads();
         ShowFlash(dt);
         MoveMarkers(dt);
-        if (_song is { Clip: { } clip })
+        if (_song.Clip is { } clip)
         {
             ui.Progress.MaxValue = clip.LengthSeconds;
             ui.Progress.Value = _song.PlaybackTime;
@@ -141,7 +141,7 @@ public sealed class RecorderPresenter : Component
 
     private void OnRecorded(BeatInfo beat)
     {
-        var ui = _ui!;
+        var ui = _ui;
         var color = beat.IsWithObstacle ? ui.ObstacleColor : ui.BeatColors[Math.Clamp((int)beat.Color, 0, ui.BeatColors.Length - 1)];
         _flash = FlashSeconds;
         _flashRoad = beat.RoadNumber;
@@ -166,8 +166,8 @@ public sealed class RecorderPresenter : Component
 
     private void ShowRoads()
     {
-        var ui = _ui!;
-        var live = _player is null ? 0 : LevelCreator.RoadOf(_player.Position.X, _creator!.RoadNumber);
+        var ui = _ui;
+        var live = LevelCreator.RoadOf(_player.Position.X, _creator.RoadNumber);
         var flash = _flash / FlashSeconds;
         for (var i = 0; i < ui.Roads.Length; i++)
         {
@@ -182,7 +182,7 @@ public sealed class RecorderPresenter : Component
 
     private void ShowFlash(float dt)
     {
-        var ui = _ui!;
+        var ui = _ui;
         if (_flash <= 0f)
             return;
         _flash = MathF.Max(0f, _flash - dt);
@@ -194,7 +194,7 @@ public sealed class RecorderPresenter : Component
 
     private void MoveMarkers(float dt)
     {
-        var markers = _ui!.Markers;
+        var markers = _ui.Markers;
         for (var i = 0; i < markers.Length; i++)
         {
             var marker = markers[i];
@@ -214,7 +214,7 @@ public sealed class RecorderPresenter : Component
 
     private void ShowStatus(LevelCreator creator)
     {
-        var ui = _ui!;
+        var ui = _ui;
         var save = creator.LastSave;
         if (_quitWarning)
         {

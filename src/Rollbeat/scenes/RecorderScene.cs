@@ -44,6 +44,11 @@ public static class RecorderScene
     private const float GlowIntensity = 1.2f;
     private const float CalmGlowIntensity = 0.8f;
 
+    // The word that flashes at a recording stands in the upper middle of the screen, clear of the ball.
+    private static readonly Vector2 FlashAnchor = new(0.5f, 0.66f);
+    private static readonly LabelStyle KeysText = Widgets.Note.Sized(16f);
+    private static readonly LabelStyle Figure = Body with { Outline = 0.3f };
+
     /// <summary>The recorder for the level the menu last chose (level 1 when none is stored).</summary>
     public static SceneDefinition Definition => new(scene => Build(scene, StoredLevel(scene.Host)));
 
@@ -69,7 +74,7 @@ public static class RecorderScene
         public required int Level { get; init; }
     }
 
-    public static Parts? Of(Scene scene) => scene.Find("Recorder Scene")?.GetComponent<SceneParts>()?.Value;
+    public static Parts? Of(Scene scene) => SceneParts.Of<Parts>(scene, "Recorder Scene");
 
     public static void Build(Scene scene, int level)
     {
@@ -103,11 +108,8 @@ public static class RecorderScene
         scene.CreateObject("Post Processing", world.Transform).AddComponent<PostProcessVolume>().Glow!.Intensity =
             comfort.ReduceFlashing ? CalmGlowIntensity : GlowIntensity;
 
-        var track = GameScene.BuildTrack(scene, world, out _, out _);
-        var roads = new MeshRenderer[3];
-        for (var i = 0; i < roads.Length; i++)
-            roads[i] = track.Find($"Road {i + 1}")!.GameObject.GetComponent<MeshRenderer>()!;
-        var player = GameScene.BuildPlayer(scene, world, host, out _, out _, out _);
+        var roads = GameScene.BuildTrack(scene, world).Roads;
+        var player = GameScene.BuildPlayer(scene, world, host).Root;
 
         var markerRoot = scene.CreateObject("Markers", world.Transform);
         var markers = new MeshRenderer[MarkerCopies];
@@ -129,9 +131,12 @@ public static class RecorderScene
         hud.Save.AddListener(() => sounds.Play(SoundNames.ButtonClick));
 
         // ── The recorder ──────────────────────────────────────────────────────────────────────────
-        var creator = tool.AddComponent<LevelCreator>(c => c.Setup(loader, hud.Save, hud.Time, player.Transform,
-            level.ToString(CultureInfo.InvariantCulture), ApplicationDataPath));
-        var presenter = tool.AddComponent<RecorderPresenter>(p => p.Setup(creator, new RecorderPresenter.Elements
+        var creator = tool.AddComponent(new LevelCreator(new LevelCreator.References
+        {
+            LevelLoader = loader, SaveButton = hud.Save, TimeText = hud.Time, Player = player.Transform,
+            LevelName = level.ToString(CultureInfo.InvariantCulture), ApplicationDataPath = ApplicationDataPath,
+        }));
+        var presenter = tool.AddComponent(new RecorderPresenter(creator, new RecorderPresenter.Elements
         {
             Beats = hud.Beats,
             Obstacles = hud.Obstacles,
@@ -154,7 +159,7 @@ public static class RecorderScene
             WarningColor = Gold,
             FailedColor = FailedColor,
         }, player.Transform, songSource));
-        var keys = tool.AddComponent<RecorderKeys>(k => k.Setup(hud.Save, presenter));
+        var keys = tool.AddComponent(new RecorderKeys(hud.Save, presenter));
 
         // ── Waking order ──────────────────────────────────────────────────────────────────────────
         // The loader holds its level before the recorder wakes and looks at it.
@@ -168,7 +173,7 @@ public static class RecorderScene
             Creator = creator, Presenter = presenter, Keys = keys, Loader = loader, Player = player, SaveButton = hud.Save,
             Song = songSource, TimeText = hud.Time, Level = level,
         };
-        scene.CreateObject("Recorder Scene").AddComponent<SceneParts>(p => p.Value = parts);
+        SceneParts.Keep(scene, "Recorder Scene", parts);
         Log.Debug($"Recording level {level}, \"{title}\"");
     }
 
@@ -211,66 +216,44 @@ public static class RecorderScene
 
     private static Screen BuildInterface(Scene scene, GameObject canvasObject, string title, int level)
     {
+        var ui = new InterfaceKit(scene);
         MakeCanvas(canvasObject);
         var screen = canvasObject.Transform;
 
-        var top = Ui(scene, screen, "Top Shade");
-        top.AnchorMin = new Vector2(0f, 1f);
-        top.AnchorMax = Vector2.One;
-        top.Pivot = new Vector2(0.5f, 1f);
-        top.SizeDelta = new Vector2(0f, 300f);
-        Picture(top, Sky.WithAlpha(0.94f), Sky.WithAlpha(0f));
-
-        var bottom = Ui(scene, screen, "Bottom Shade");
-        bottom.AnchorMin = Vector2.Zero;
-        bottom.AnchorMax = new Vector2(1f, 0f);
-        bottom.Pivot = new Vector2(0.5f, 0f);
-        bottom.SizeDelta = new Vector2(0f, 320f);
-        Picture(bottom, Sky.WithAlpha(0f), Sky.WithAlpha(0.94f));
+        GameScene.EdgeShade(ui, screen, "Top Shade", Anchor.Top, 300f, new PanelStyle(Sky.WithAlpha(0.94f), Sky.WithAlpha(0f)));
+        GameScene.EdgeShade(ui, screen, "Bottom Shade", Anchor.Bottom, 320f, new PanelStyle(Sky.WithAlpha(0f), Sky.WithAlpha(0.94f)));
         var root = SafeArea(scene, screen);
 
-        var topAnchor = new Vector2(0.5f, 1f);
-        Label(scene, root, "Caption", "BEAT RECORDER", topAnchor, new Vector2(0f, -34f), 18f, Caption);
-        Label(scene, root, "Song Title", title.ToUpperInvariant(), topAnchor, new Vector2(0f, -74f), 40f, Color.White, width: 520f,
-            outline: 0.3f);
-        Label(scene, root, "Level", string.Create(CultureInfo.InvariantCulture, $"LEVEL {level}"), topAnchor, new Vector2(0f, -110f),
-            17f, Cyan);
-        var progressRect = Ui(scene, root, "Song Progress").Place(topAnchor, new Vector2(0f, -140f), new Vector2(470f, 8f));
-        var progress = Bar(scene, progressRect, Cyan, Accent);
+        ui.Label(root, "Caption", "BEAT RECORDER", Layout.At(Anchor.Top, 0f, -34f, 500f), Widgets.Note.Sized(18f));
+        ui.Label(root, "Song Title", title.ToUpperInvariant(), Layout.At(Anchor.Top, 0f, -74f, 520f), Figure.Sized(40f));
+        ui.Label(root, "Level", string.Create(CultureInfo.InvariantCulture, $"LEVEL {level}"), Layout.At(Anchor.Top, 0f, -110f, 500f),
+            Widgets.Note.Sized(17f).Coloured(Cyan));
+        var progress = Bar(scene, ui.Element(root, "Song Progress", Layout.At(Anchor.Top, 0f, -140f, 470f, 8f)), Cyan, Accent);
 
-        var time = Counter(scene, root, "Time", "TIME", -165f, "0", 190f);
-        var beats = Counter(scene, root, "Beats", "BEATS", 10f, "0", 150f);
-        var obstacles = Counter(scene, root, "Obstacles", "OBSTACLES", 175f, "0", 150f);
+        var time = Counter(ui, root, "Time", "TIME", -165f, 190f);
+        var beats = Counter(ui, root, "Beats", "BEATS", 10f, 150f);
+        var obstacles = Counter(ui, root, "Obstacles", "OBSTACLES", 175f, 150f);
         beats.Color = Color.White;
         obstacles.Color = Accent;
 
-        var flash = Label(scene, root, "Recorded Flash", "", new Vector2(0.5f, 0.66f), Vector2.Zero, 64f, Color.White, width: 540f,
-            outline: 0.5f);
+        var flash = ui.Label(root, "Recorded Flash", "", Layout.At(FlashAnchor, 0f, 0f, 540f), Figure.Sized(64f) with { Outline = 0.5f });
 
-        var bottomAnchor = new Vector2(0.5f, 0f);
-        var status = Label(scene, root, "Save Status", "", bottomAnchor, new Vector2(0f, 218f), 20f, Caption, width: 520f);
-        var path = Label(scene, root, "Save Path", "", bottomAnchor, new Vector2(0f, 192f), 15f, Caption, width: 520f);
+        var status = ui.Label(root, "Save Status", "", Layout.At(Anchor.Bottom, 0f, 218f, 520f), Widgets.Note.Sized(20f));
+        var path = ui.Label(root, "Save Path", "", Layout.At(Anchor.Bottom, 0f, 192f, 520f), KeysText.Sized(15f));
         // The button sits on a point anchored to the bottom edge, so it keeps its place as the window's shape changes.
-        var saveSpot = Ui(scene, root, "Save Spot").Place(bottomAnchor, new Vector2(0f, 126f), Vector2.Zero);
-        var save = MakeButton(scene, saveSpot.Transform, "Save Button", "SAVE", Vector2.Zero, primary: true);
-        Label(scene, root, "Keys", "SPACE  BEAT      B  OBSTACLE      ARROWS  STEER", bottomAnchor, new Vector2(0f, 58f), 16f, Caption,
-            width: 520f);
-        Label(scene, root, "Keys 2", "S  SAVE      ESC  QUIT", bottomAnchor, new Vector2(0f, 32f), 16f, Caption, width: 520f);
+        var saveSpot = ui.Element(root, "Save Spot", Layout.At(Anchor.Bottom, 0f, 126f, 0f, 0f));
+        var save = ui.Button(saveSpot.Transform, "Save Button", "SAVE", Layout.Centred(0f, 0f, PillSize.X, PillSize.Y), Primary);
+        ui.Label(root, "Keys", "SPACE  BEAT      B  OBSTACLE      ARROWS  STEER", Layout.At(Anchor.Bottom, 0f, 58f, 520f), KeysText);
+        ui.Label(root, "Keys 2", "S  SAVE      ESC  QUIT", Layout.At(Anchor.Bottom, 0f, 32f, 520f), KeysText);
 
         FadePanel(scene, screen);
         return new Screen(time, beats, obstacles, flash, status, path, progress, save);
     }
 
-    private static Text Counter(Scene scene, Transform root, string name, string caption, float x, string value, float width)
+    private static Text Counter(InterfaceKit ui, Transform root, string name, string caption, float x, float width)
     {
-        var anchor = new Vector2(0.5f, 1f);
-        Label(scene, root, name + " Caption", caption, anchor, new Vector2(x, -178f), 16f, Caption, width: width);
-        return Label(scene, root, name + " Value", value, anchor, new Vector2(x, -214f), 34f, Color.White, width: width, outline: 0.3f);
-    }
-
-    private sealed class SceneParts : Component
-    {
-        public Parts? Value { get; set; }
+        ui.Label(root, name + " Caption", caption, Layout.At(Anchor.Top, x, -178f, width), KeysText);
+        return ui.Label(root, name + " Value", "0", Layout.At(Anchor.Top, x, -214f, width), Figure.Sized(34f));
     }
 
     private static GameObject Root(Scene scene, string name)

@@ -72,7 +72,7 @@ public class EndPanelTests
         run.TapKey(Key.Enter);
         Assert.True(run.Parts.Defeat.IsOfferShown);
 
-        run.Click(ui.OfferAdsButton.GameObject.GetComponent<Button>()!);
+        run.Click(ui.OfferAds);
         Assert.Equal(["Rewarded_Android"], adverts.Shown);
         Assert.False(run.Parts.Defeat.IsOfferShown);
         Assert.True(run.Parts.Player.ActiveSelf);
@@ -88,7 +88,7 @@ public class EndPanelTests
     {
         using var run = Run(0, new ScriptedAdverts(result));
         DieOnRoadOne(run);
-        run.Click(run.Parts.Ui.OfferAdsButton.GameObject.GetComponent<Button>()!);
+        run.Click(run.Parts.Ui.OfferAds);
         Assert.True(run.Parts.Defeat.IsOfferShown);
         Assert.False(run.Parts.Player.ActiveSelf);
         Assert.Equal(errorPanel, run.Parts.Ui.AdsErrorPanel.ActiveSelf);
@@ -109,7 +109,7 @@ public class EndPanelTests
             AdvertServices.Use(run.Host, adverts);
             run.Load();
             DieOnRoadOne(run);
-            run.Click(run.Parts.Ui.OfferAdsButton.GameObject.GetComponent<Button>()!);
+            run.Click(run.Parts.Ui.OfferAds);
             Assert.Empty(adverts.Shown);
             Assert.True(run.Parts.Ui.AdsErrorPanel.ActiveSelf);
             Assert.True(run.Parts.Defeat.IsOfferShown);
@@ -163,7 +163,7 @@ public class EndPanelTests
             run.Load();
             DieOnRoadOne(run);
             Assert.False(run.Parts.Ui.OfferContinue.GameObject.ActiveSelf);
-            run.Click(run.Parts.Ui.OfferAdsButton.GameObject.GetComponent<Button>()!);
+            run.Click(run.Parts.Ui.OfferAds);
             Assert.True(run.RunUntil(() => !run.Parts.Player.ActiveSelf, 20f));
             Assert.Equal(19, run.Parts.Money.MoneyAmount);
             Assert.True(run.RunUntil(() => run.Parts.Defeat.IsOfferShown, 4f));

@@ -168,4 +168,17 @@ public class RunLookTests
             Assert.True(fromMiddle <= reach * canvas.Scale + 1f, $"{element.Name} reaches {fromMiddle} px from the middle");
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void TheShadeUnderTheFiguresLiesAlongTheTopEdgeAcrossTheWholeWindow(int width, int height)
+    {
+        using var run = new PlayScene([Beat(30f, 2)], width: width, height: height);
+        run.Step(2);
+        var canvas = run.Host.Scenes.Active.Find("Canvas")!.GetComponent<Canvas>()!;
+        var shade = run.Host.Scenes.Active.Find("Top Shade")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(new ScreenRect(0f, 0f, width, 270f * canvas.Scale), shade, (a, b) =>
+            MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f);
+    }
 }

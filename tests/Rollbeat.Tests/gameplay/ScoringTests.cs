@@ -45,10 +45,10 @@ public class ScoringTests
         var bar = t.Scene.CreateObject("Bar", ui.Transform).AddComponent<Image>();
         bar.FillAmount = 0f;
         var animator = ui.AddComponent<Animator>();
-        var multiplierPresenter = ui.AddComponent<MultiplierPresenter>(p => p.Setup(bar, multiplierText));
+        var multiplierPresenter = ui.AddComponent(new MultiplierPresenter(bar, multiplierText));
         var multiplier = ui.AddComponent<MultiplierManager>(m => m.Setup(multiplierPresenter, animator));
-        var scorePresenter = ui.AddComponent<ScorePresenter>(p => p.Setup(scoreText));
-        var score = ui.AddComponent<ScoreManager>(s => s.Setup(scorePresenter, multiplier));
+        var scorePresenter = ui.AddComponent(new ScorePresenter(scoreText));
+        var score = ui.AddComponent(new ScoreManager(scorePresenter, multiplier));
         var comboPresenter = ui.AddComponent<ComboSystem.ComboPresenter>(p => p.Setup(comboText));
         var combo = ui.AddComponent<ComboManager>(c => c.Setup(comboPresenter));
         var counters = new Counters
@@ -129,7 +129,7 @@ public class ScoringTests
         using var t = new TestHost();
         t.Host.Random = new ScriptedRandom((10, 20, interval), (0, 5, 4));
         var text = t.Scene.CreateObject("Praise").AddComponent<Text>();
-        var popup = t.Scene.CreateObject("Popup").AddComponent<TextAnimation1>(p => p.Setup(text));
+        var popup = t.Scene.CreateObject("Popup").AddComponent(new TextAnimation1(text));
         Assert.Equal(0.7f, text.Transform.LocalScale.X);
         var red = new Color32(255, 0, 0);
         for (var i = 1; i < hitsToPopup; i++)

@@ -298,7 +298,7 @@ public class ServiceTests
         using var t = new TestHost();
         var text = t.Scene.CreateObject("Timer").AddComponent<Text>();
         var speed = t.Add<GameSpeed>();
-        var timer = t.Scene.CreateObject("Count").AddComponent<BackToGameTimer>(b => b.Setup(speed, text));
+        var timer = t.Scene.CreateObject("Count").AddComponent(new BackToGameTimer(speed, text));
         timer.SetTimerText(value);
         Assert.Equal(shown, text.Value);
     }

@@ -127,4 +127,20 @@ public sealed class RecorderSceneTests : IDisposable
         _t.Host.Scenes.LoadScene(RecorderScene.Name);
         Assert.Equal(level, RecorderScene.Of(_t.Scene)!.Level);
     }
+
+    [Theory]
+    [InlineData("Top Shade", 300f, true)]
+    [InlineData("Bottom Shade", 320f, false)]
+    public void TheShadesLieAlongTheirEdgesAcrossTheWholeScreen(string name, float heightUnits, bool atTop)
+    {
+        Load();
+        _t.Step(2);
+        var scale = _t.Scene.Find("Canvas")!.GetComponent<Canvas>()!.Scale;
+        var shade = _t.Scene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        var window = _t.Host.Window;
+        Assert.Equal(0f, shade.X, 1);
+        Assert.Equal(window.Width, shade.Width, 1);
+        Assert.Equal(heightUnits * scale, shade.Height, 1);
+        Assert.Equal(atTop ? 0f : window.Height - shade.Height, shade.Y, 1);
+    }
 }

@@ -39,8 +39,11 @@ public sealed class RecorderTests : IDisposable
             _save = scene.CreateObject("Save").AddComponent<Button>();
             _time = scene.CreateObject("Time").AddComponent<Text>();
             _ball = scene.CreateObject("Ball");
-            _creator = scene.CreateObject("Recorder").AddComponent<LevelCreator>(c =>
-                c.Setup(loader, _save, _time, _ball.Transform, "3", _appFolder));
+            _creator = scene.CreateObject("Recorder").AddComponent(new LevelCreator(new LevelCreator.References
+            {
+                LevelLoader = loader, SaveButton = _save, TimeText = _time, Player = _ball.Transform, LevelName = "3",
+                ApplicationDataPath = _appFolder,
+            }));
         });
         _t.Host.Random = new SequenceRandom(colours);
         return _t;

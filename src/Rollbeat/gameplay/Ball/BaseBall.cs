@@ -15,8 +15,8 @@ public abstract class BaseBall : Component
     private float _speed = 20f;
     private Template? _explosionEffect;
     private bool _isGameEnded;
-    private Action? _stopMoving;
-    private Action? _continueMoving;
+    private readonly Action _stopMoving;
+    private readonly Action _continueMoving;
     // Game time up to which the ball has travelled: each frame it goes the rest of the way to the frame's time.
     private double _movedUntil;
 
@@ -46,7 +46,7 @@ public abstract class BaseBall : Component
     /// </summary>
     public void ReleasedLate(float seconds) => _movedUntil -= Math.Max(0f, seconds);
 
-    protected internal override void Awake()
+    protected BaseBall()
     {
         // Made once, so joining the class-wide events each time the ball is handed out allocates nothing.
         _stopMoving = StopMoving;
@@ -57,14 +57,14 @@ public abstract class BaseBall : Component
     {
         // Released in a fixed step, the ball sets out at that step's time, not the frame's.
         _movedUntil = Time.InFixedStep ? Time.FixedTime : Time.Time;
-        PlayerLives.OnGameEnd.Add(_stopMoving!);
-        DefeatPanelUI.OnGameContinue.Add(_continueMoving!);
+        PlayerLives.OnGameEnd.Add(_stopMoving);
+        DefeatPanelUI.OnGameContinue.Add(_continueMoving);
     }
 
     protected internal override void OnDisable()
     {
-        PlayerLives.OnGameEnd.Remove(_stopMoving!);
-        DefeatPanelUI.OnGameContinue.Remove(_continueMoving!);
+        PlayerLives.OnGameEnd.Remove(_stopMoving);
+        DefeatPanelUI.OnGameContinue.Remove(_continueMoving);
         // A ball that leaves the track while stopped (the obstacle that knocked the player out is told
         // of the death before it explodes) must not come back from the pool frozen: no continue would
         // reach it there, and it would stand at the far end for good.

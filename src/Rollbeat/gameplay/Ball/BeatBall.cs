@@ -17,9 +17,9 @@ namespace Ball;
 /// </summary>
 public sealed class BeatBall : BaseBall
 {
-    private MeshRenderer[] _meshRenderers = [];
-    private MeshRenderer? _coreMeshRenderer;
-    private Template[] _explosions = [];
+    private readonly MeshRenderer[] _meshRenderers;
+    private readonly MeshRenderer _coreMeshRenderer;
+    private readonly Template[] _explosions;
     private Colors _color;
     private bool _isWithObstacle;
     private bool _isVibrationOn;
@@ -45,7 +45,7 @@ public sealed class BeatBall : BaseBall
     /// Scene values: the outer parts that take the beat colour, the core, the five colour explosions in
     /// colour order and, when the player chose colours for colour-blind eyes, the five colours to use.
     /// </summary>
-    public void Setup(MeshRenderer[] meshRenderers, MeshRenderer coreMeshRenderer, Template[] explosions, Color32[]? palette = null)
+    public BeatBall(MeshRenderer[] meshRenderers, MeshRenderer coreMeshRenderer, Template[] explosions, Color32[]? palette = null)
     {
         _meshRenderers = meshRenderers;
         _coreMeshRenderer = coreMeshRenderer;
@@ -84,7 +84,7 @@ public sealed class BeatBall : BaseBall
         _vibrationManager = vibrationManager;
 
         var c = _colors[_color].ToColor();
-        var core = _coreMeshRenderer!.Material;
+        var core = _coreMeshRenderer.Material;
         if (graphicsManager.GraphicsLevel != GraphicsLevel.Low)
         {
             core.SetColor(Material.EmissionProperty, c);

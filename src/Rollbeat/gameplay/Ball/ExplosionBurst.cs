@@ -11,47 +11,57 @@ namespace Ball;
 /// </summary>
 public sealed class ExplosionBurst : Component
 {
-    private ParticleEmitter? _particles;
-    private MeshRenderer? _flash;
-    private Color _color = Color.White;
-    private float _flashSeconds = 0.35f;
-    private float _flashScale = 2.2f;
-    private float _flashGlow = 1.6f;
-    private float _sparkGlow = 1f;
-    private MeshRenderer? _ring;
-    private float _ringSeconds;
-    private float _ringScale;
-    private float _ringGlow;
-    private RoadPulse? _roadPulse;
+    /// <summary>
+    /// Scene values: the sparks and the glowing shell with how long and how far it swells, how bright the
+    /// shell glows at its start and the sparks glow (in multiples of the colour), and, for a caught beat, a ring
+    /// that grows from the burst to <see cref="RingScale"/> and fades over its time and the road lines that
+    /// pulse in the burst's colour.
+    /// </summary>
+    public sealed record References
+    {
+        public required ParticleEmitter Particles { get; init; }
+        public required MeshRenderer Flash { get; init; }
+        public required Color Color { get; init; }
+        public float FlashSeconds { get; init; } = 0.35f;
+        public float FlashScale { get; init; } = 2.2f;
+        public float FlashGlow { get; init; } = 1.6f;
+        public float SparkGlow { get; init; } = 1f;
+        public MeshRenderer? Ring { get; init; }
+        public float RingSeconds { get; init; }
+        public float RingScale { get; init; }
+        public float RingGlow { get; init; }
+        public RoadPulse? RoadPulse { get; init; }
+    }
+
+    private readonly ParticleEmitter _particles;
+    private readonly MeshRenderer _flash;
+    private readonly Color _color;
+    private readonly float _flashSeconds;
+    private readonly float _flashScale;
+    private readonly float _flashGlow;
+    private readonly float _sparkGlow;
+    private readonly MeshRenderer? _ring;
+    private readonly float _ringSeconds;
+    private readonly float _ringScale;
+    private readonly float _ringGlow;
+    private readonly RoadPulse? _roadPulse;
     private float _age;
 
-    public void Setup(ParticleEmitter particles, MeshRenderer flash, Color color, float flashSeconds, float flashScale)
+    public ExplosionBurst(References r)
     {
-        _particles = particles;
-        _flash = flash;
-        _color = color;
-        _flashSeconds = flashSeconds;
-        _flashScale = flashScale;
+        _particles = r.Particles;
+        _flash = r.Flash;
+        _color = r.Color;
+        _flashSeconds = r.FlashSeconds;
+        _flashScale = r.FlashScale;
+        _flashGlow = r.FlashGlow;
+        _sparkGlow = r.SparkGlow;
+        _ring = r.Ring;
+        _ringSeconds = r.RingSeconds;
+        _ringScale = r.RingScale;
+        _ringGlow = r.RingGlow;
+        _roadPulse = r.RoadPulse;
     }
-
-    /// <summary>Scene values: how bright the shell glows at its start and the sparks glow, in multiples of the colour.</summary>
-    public void SetupGlow(float flashGlow, float sparkGlow)
-    {
-        _flashGlow = flashGlow;
-        _sparkGlow = sparkGlow;
-    }
-
-    /// <summary>Scene values: a ring that grows from the burst to <paramref name="ringScale"/> and fades over its time.</summary>
-    public void SetupRing(MeshRenderer ring, float ringSeconds, float ringScale, float ringGlow)
-    {
-        _ring = ring;
-        _ringSeconds = ringSeconds;
-        _ringScale = ringScale;
-        _ringGlow = ringGlow;
-    }
-
-    /// <summary>Scene value: the road lines that pulse in the burst's colour.</summary>
-    public void SetupPulse(RoadPulse roadPulse) => _roadPulse = roadPulse;
 
     public Color Color => _color;
     public float FlashGlow => _flashGlow;
@@ -60,7 +70,7 @@ public sealed class ExplosionBurst : Component
     protected internal override void OnEnable()
     {
         _age = 0f;
-        _particles!.StartColor = _color * _sparkGlow;
+        _particles.StartColor = _color * _sparkGlow;
         _particles.Play();
         _roadPulse?.Pulse(_color);
         Apply(0f);
@@ -76,7 +86,7 @@ public sealed class ExplosionBurst : Component
 
     private void Apply(float age)
     {
-        var flash = _flash!;
+        var flash = _flash;
         var t = Math.Min(1f, age / _flashSeconds);
         var grow = Animations.Evaluate(Ease.OutQuad, t);
         flash.Transform.LocalScale = new Vector3(0.4f + (_flashScale - 0.4f) * grow);

@@ -11,7 +11,7 @@ namespace Ball;
 /// </summary>
 public sealed class Obstacle : BaseBall
 {
-    private MeshRenderer? _meshRenderer;
+    private readonly MeshRenderer _meshRenderer;
     private GraphicsManager? _graphicsManager;
     private Colors _color;
 
@@ -25,7 +25,7 @@ public sealed class Obstacle : BaseBall
     };
 
     /// <summary>Scene value: the renderer that takes the obstacle colour.</summary>
-    public void Setup(MeshRenderer meshRenderer) => _meshRenderer = meshRenderer;
+    public Obstacle(MeshRenderer meshRenderer) => _meshRenderer = meshRenderer;
 
     public Colors Color => _color;
 
@@ -34,7 +34,7 @@ public sealed class Obstacle : BaseBall
         _color = color;
         _graphicsManager = graphicsManager;
         var c = _colors[_color].ToColor();
-        var material = _meshRenderer!.Material;
+        var material = _meshRenderer.Material;
         if (_graphicsManager.GraphicsLevel != GraphicsLevel.Low)
         {
             material.SetColor(Material.EmissionProperty, c);

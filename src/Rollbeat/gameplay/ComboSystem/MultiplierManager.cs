@@ -61,30 +61,30 @@ public sealed class MultiplierPresenter : Component
     private const float FillSeconds = 0.25f;
     private static readonly string[] Shown = ["1", "1", "2", "3", "4", "5", "6", "7", "8"];
 
-    private Image? _slider;
-    private Text? _multiplierText;
+    private readonly Image _slider;
+    private readonly Text _multiplierText;
     private int _nextMultiplier = 2;
     private Tween _tween;
-    private Action<float>? _setFill;
+    private readonly Action<float> _setFill;
 
-    public void Setup(Image slider, Text multiplierText)
+    public MultiplierPresenter(Image slider, Text multiplierText)
     {
         _slider = slider;
         _multiplierText = multiplierText;
+        _setFill = v => _slider.FillAmount = v;
     }
 
     public int NextMultiplier => _nextMultiplier;
 
     protected internal override void Awake()
     {
-        _setFill = v => _slider!.FillAmount = v;
-        _multiplierText!.Value = "";
+        _multiplierText.Value = "";
     }
 
     public void SetMultiplierText(int multiplier)
     {
         _nextMultiplier = multiplier + 2;
-        var text = _multiplierText!;
+        var text = _multiplierText;
         text.Color = Color.White;
         if (multiplier is >= 0 and < 9)
             text.Value = Shown[multiplier];
@@ -96,8 +96,8 @@ public sealed class MultiplierPresenter : Component
     {
         _tween.Stop();
         var target = 1f / _nextMultiplier * parts;
-        if (_slider!.FillAmount > target)
+        if (_slider.FillAmount > target)
             _slider.FillAmount = 0f;
-        _tween = Host.Animations.Number(_slider.FillAmount, target, FillSeconds, _setFill!, owner: GameObject);
+        _tween = Host.Animations.Number(_slider.FillAmount, target, FillSeconds, _setFill, owner: GameObject);
     }
 }

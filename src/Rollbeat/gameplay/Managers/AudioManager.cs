@@ -13,10 +13,10 @@ namespace Managers;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private AudioSource? _melody;
+    private readonly AudioSource _melody;
     private float _delay = 2.3f;
-    private AudioClipLoader? _audioClipLoader;
-    private ProgressPresenter? _progressPresenter;
+    private readonly AudioClipLoader? _audioClipLoader;
+    private readonly ProgressPresenter _progressPresenter;
     private bool _isMelodyStarted;
     private AudioClip? _audioClip;
     private int _melodyNum;
@@ -35,7 +35,7 @@ public sealed class AudioManager : Component
         [10] = "10_Sweet_dreams",
     };
 
-    public void Setup(AudioSource melody, AudioClipLoader? audioClipLoader, ProgressPresenter progressPresenter)
+    public AudioManager(AudioSource melody, AudioClipLoader? audioClipLoader, ProgressPresenter progressPresenter)
     {
         _melody = melody;
         _audioClipLoader = audioClipLoader;
@@ -55,7 +55,7 @@ public sealed class AudioManager : Component
     {
         _melodyNum = Host.Prefs.GetInt(SaveRepo.MelodyNumber, 0);
         _delay = Host.Prefs.GetFloat(SaveRepo.MusicDelay, 0.23f) * 10f;
-        _audioClip = _melody!.Clip;
+        _audioClip = _melody.Clip;
         _isMelodyStarted = true;
 
         if (Host.Prefs.GetFlag(SaveRepo.IsCustomLevel))
@@ -71,7 +71,7 @@ public sealed class AudioManager : Component
             return;
         }
         _audioClip = clip;
-        _progressPresenter?.SetMelodyLenght(clip.LengthSeconds);
+        _progressPresenter.SetMelodyLenght(clip.LengthSeconds);
     }
 
     /// <summary>A routine started with the run: waits the delay in game time, then plays the song from its start.</summary>
@@ -84,7 +84,7 @@ public sealed class AudioManager : Component
         if (_delay > 0f)
             yield return Wait.Seconds(_delay);
         _isMelodyStarted = true;
-        _melody!.Clip = _audioClip;
+        _melody.Clip = _audioClip;
         _melody.PlayFrom(Time.Time - spawnerZero - _delay);
     }
 
@@ -93,7 +93,7 @@ public sealed class AudioManager : Component
 
     protected internal override void Update()
     {
-        var melody = _melody!;
+        var melody = _melody;
         if (Time.TimeScale == 0f)
         {
             melody.Pause();

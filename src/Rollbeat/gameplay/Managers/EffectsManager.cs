@@ -10,11 +10,21 @@ namespace Managers;
 /// </summary>
 public sealed class EffectsManager : Component
 {
-    private MeshRenderer? _roadLineRight;
-    private MeshRenderer? _roadLineLeft;
-    private ParticleEmitter? _rightParticleSystem;
-    private ParticleEmitter? _leftParticleSystem;
-    private GraphicsManager? _graphicsManager;
+    /// <summary>The road-edge lines and side bursts the effects light, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required MeshRenderer RoadLineRight { get; init; }
+        public required MeshRenderer RoadLineLeft { get; init; }
+        public required ParticleEmitter RightParticleSystem { get; init; }
+        public required ParticleEmitter LeftParticleSystem { get; init; }
+        public required GraphicsManager GraphicsManager { get; init; }
+    }
+
+    private readonly MeshRenderer _roadLineRight;
+    private readonly MeshRenderer _roadLineLeft;
+    private readonly ParticleEmitter _rightParticleSystem;
+    private readonly ParticleEmitter _leftParticleSystem;
+    private readonly GraphicsManager _graphicsManager;
     private Color32 _randomColor;
 
     private readonly Color32[] _colorsBlueSpectre =
@@ -41,14 +51,13 @@ public sealed class EffectsManager : Component
 
     private Color32[] _randomSpectre = [];
 
-    public void Setup(MeshRenderer roadLineRight, MeshRenderer roadLineLeft, ParticleEmitter rightParticleSystem,
-        ParticleEmitter leftParticleSystem, GraphicsManager graphicsManager)
+    public EffectsManager(References r)
     {
-        _roadLineRight = roadLineRight;
-        _roadLineLeft = roadLineLeft;
-        _rightParticleSystem = rightParticleSystem;
-        _leftParticleSystem = leftParticleSystem;
-        _graphicsManager = graphicsManager;
+        _roadLineRight = r.RoadLineRight;
+        _roadLineLeft = r.RoadLineLeft;
+        _rightParticleSystem = r.RightParticleSystem;
+        _leftParticleSystem = r.LeftParticleSystem;
+        _graphicsManager = r.GraphicsManager;
     }
 
     public Color32 LastColor => _randomColor;
@@ -62,13 +71,13 @@ public sealed class EffectsManager : Component
     {
         _randomColor = _randomSpectre[Host.Random.Next(0, 7)];
         var c = _randomColor.ToColor();
-        _rightParticleSystem!.StartColor = c;
-        _leftParticleSystem!.StartColor = c;
+        _rightParticleSystem.StartColor = c;
+        _leftParticleSystem.StartColor = c;
         _rightParticleSystem.Play();
         _leftParticleSystem.Play();
-        _roadLineRight!.Material.SetColor(Material.EmissionProperty, c);
-        _roadLineLeft!.Material.SetColor(Material.EmissionProperty, c);
-        if (_graphicsManager!.GraphicsLevel != GraphicsLevel.Low)
+        _roadLineRight.Material.SetColor(Material.EmissionProperty, c);
+        _roadLineLeft.Material.SetColor(Material.EmissionProperty, c);
+        if (_graphicsManager.GraphicsLevel != GraphicsLevel.Low)
             return;
         _roadLineRight.Material.SetColor(Material.ColorProperty, c);
         _roadLineLeft.Material.SetColor(Material.ColorProperty, c);

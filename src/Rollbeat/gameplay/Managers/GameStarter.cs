@@ -7,12 +7,12 @@ namespace Managers;
 /// <summary>Starts the run: the spawner and the song's start delay together, a moment after the scene opens or from the tutorial's tap.</summary>
 public sealed class GameStarter : Component
 {
-    private BeatSpawner? _beatSpawner;
-    private AudioManager? _audioManager;
-    private Tutorial? _tutorial;
-    private float _delay = 0.5f;
+    private readonly BeatSpawner _beatSpawner;
+    private readonly AudioManager _audioManager;
+    private readonly Tutorial _tutorial;
+    private readonly float _delay;
 
-    public void Setup(BeatSpawner beatSpawner, AudioManager audioManager, Tutorial tutorial, float delay)
+    public GameStarter(BeatSpawner beatSpawner, AudioManager audioManager, Tutorial tutorial, float delay)
     {
         _beatSpawner = beatSpawner;
         _audioManager = audioManager;
@@ -29,14 +29,14 @@ public sealed class GameStarter : Component
         // A hitch now is harmless: nothing moves yet.
         Host.Device.CollectMemoryNow();
         yield return Wait.Seconds(_delay);
-        if (_tutorial!.IsTutorialPassed)
+        if (_tutorial.IsTutorialPassed)
             EnableScripts();
     }
 
     public void EnableScripts()
     {
         IsStartedRun = true;
-        _beatSpawner!.Enabled = true;
-        _audioManager!.StartRoutine(_audioManager.PlayMelody());
+        _beatSpawner.Enabled = true;
+        _audioManager.StartRoutine(_audioManager.PlayMelody());
     }
 }

@@ -9,30 +9,41 @@ namespace Managers;
 /// </summary>
 public sealed class MissSign : Component
 {
-    private string _markName = "";
-    private float _markZ;
-    private float _markY;
-    private Text? _comboText;
-    private Color _tint = Color.White;
+    /// <summary>Scene values: the pooled mark, where it lies (depth and height), the combo label and its tint.</summary>
+    public sealed record References
+    {
+        public required string MarkName { get; init; }
+        public required float MarkZ { get; init; }
+        public required float MarkY { get; init; }
+        public required Text ComboText { get; init; }
+        public required Color Tint { get; init; }
+        /// <summary>How long the combo takes to lose the tint.</summary>
+        public float Seconds { get; init; } = 0.5f;
+    }
+
+    private readonly string _markName;
+    private readonly float _markZ;
+    private readonly float _markY;
+    private readonly Text _comboText;
+    private readonly Color _tint;
     private Color _rest = Color.White;
-    private float _seconds = 0.5f;
+    private readonly float _seconds;
     private float _left;
 
-    /// <summary>Scene values: the pooled mark, where it lies (depth and height), the combo label and its tint.</summary>
-    public void Setup(string markName, float markZ, float markY, Text comboText, Color tint, float seconds)
+    public MissSign(References r)
     {
-        _markName = markName;
-        _markZ = markZ;
-        _markY = markY;
-        _comboText = comboText;
-        _tint = tint;
-        _seconds = seconds;
+        _markName = r.MarkName;
+        _markZ = r.MarkZ;
+        _markY = r.MarkY;
+        _comboText = r.ComboText;
+        _tint = r.Tint;
+        _seconds = r.Seconds;
     }
 
     /// <summary>Beats missed in this run.</summary>
     public int Missed { get; private set; }
 
-    protected internal override void Awake() => _rest = _comboText!.Color;
+    protected internal override void Awake() => _rest = _comboText.Color;
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -42,7 +53,7 @@ public sealed class MissSign : Component
         var at = other.Transform.Position;
         Pooler.Instance?.GetPooledObject(_markName, new Vector3(at.X, _markY, _markZ), Quaternion.Identity);
         _left = _seconds;
-        _comboText!.Color = _tint;
+        _comboText.Color = _tint;
     }
 
     protected internal override void Update()
@@ -50,27 +61,37 @@ public sealed class MissSign : Component
         if (_left <= 0f)
             return;
         _left = MathF.Max(0f, _left - Time.DeltaTime);
-        _comboText!.Color = Color.Lerp(_rest, _tint, _left / _seconds);
+        _comboText.Color = Color.Lerp(_rest, _tint, _left / _seconds);
     }
 }
 
 /// <summary>A flat ring on the road that widens a little and fades, then returns to the pool.</summary>
 public sealed class MissMark : Component
 {
-    private MeshRenderer? _ring;
-    private Color _color;
-    private float _seconds = 0.5f;
-    private float _from = 0.8f;
-    private float _to = 1.4f;
+    /// <summary>Scene values: the ring and its colour, how long it lives and how it widens.</summary>
+    public sealed record References
+    {
+        public required MeshRenderer Ring { get; init; }
+        public required Color Color { get; init; }
+        public float Seconds { get; init; } = 0.5f;
+        public float FromScale { get; init; } = 0.8f;
+        public float ToScale { get; init; } = 1.4f;
+    }
+
+    private readonly MeshRenderer _ring;
+    private readonly Color _color;
+    private readonly float _seconds;
+    private readonly float _from;
+    private readonly float _to;
     private float _age;
 
-    public void Setup(MeshRenderer ring, Color color, float seconds, float fromScale, float toScale)
+    public MissMark(References r)
     {
-        _ring = ring;
-        _color = color;
-        _seconds = seconds;
-        _from = fromScale;
-        _to = toScale;
+        _ring = r.Ring;
+        _color = r.Color;
+        _seconds = r.Seconds;
+        _from = r.FromScale;
+        _to = r.ToScale;
     }
 
     protected internal override void OnEnable()
@@ -92,7 +113,7 @@ public sealed class MissMark : Component
 
     private void Apply(float t)
     {
-        var ring = _ring!;
+        var ring = _ring;
         var s = _from + (_to - _from) * Animations.Evaluate(Ease.OutQuad, t);
         ring.Transform.LocalScale = new Vector3(s, 1f, s);
         var fade = 1f - t;
@@ -104,12 +125,13 @@ public sealed class MissMark : Component
 /// <summary>A full-screen wash of colour that fades out in real time, for the moment the player is knocked out.</summary>
 public sealed class ScreenFlash : Component
 {
-    private Image? _image;
-    private Color _color;
-    private float _seconds = 0.4f;
+    private readonly Image _image;
+    private readonly Color _color;
+    private readonly float _seconds;
     private float _left;
 
-    public void Setup(Image image, Color color, float seconds)
+    /// <summary>The wash over the screen, its colour at the start and how long it takes to fade.</summary>
+    public ScreenFlash(Image image, Color color, float seconds = 0.4f)
     {
         _image = image;
         _color = color;
@@ -121,14 +143,14 @@ public sealed class ScreenFlash : Component
     // The wash is switched off between flashes: a clear layer over the whole screen still costs a draw.
     protected internal override void Awake()
     {
-        _image!.Color = _color.WithAlpha(0f);
+        _image.Color = _color.WithAlpha(0f);
         _image.GameObject.SetActive(false);
     }
 
     public void Flash()
     {
         _left = _seconds;
-        _image!.Color = _color;
+        _image.Color = _color;
         _image.GameObject.SetActive(true);
     }
 
@@ -138,7 +160,7 @@ public sealed class ScreenFlash : Component
             return;
         _left = MathF.Max(0f, _left - Time.UnscaledDeltaTime);
         var k = _left / _seconds;
-        _image!.Color = _color.WithAlpha(_color.A * k * k);
+        _image.Color = _color.WithAlpha(_color.A * k * k);
         if (_left <= 0f)
             _image.GameObject.SetActive(false);
     }

@@ -14,51 +14,61 @@ namespace Managers;
 /// </summary>
 public sealed class RunLog : Component
 {
-    private BeatSpawner? _spawner;
-    private LevelLoader? _levelLoader;
-    private GamePlayButtons? _buttons;
-    private GameObject? _player;
-    private ScoreManager? _score;
-    private ComboManager? _combo;
+    /// <summary>What the log watches, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required BeatSpawner Spawner { get; init; }
+        public required LevelLoader LevelLoader { get; init; }
+        public required GamePlayButtons Buttons { get; init; }
+        public required GameObject Player { get; init; }
+        public required ScoreManager Score { get; init; }
+        public required ComboManager Combo { get; init; }
+    }
+
+    private readonly BeatSpawner _spawner;
+    private readonly LevelLoader _levelLoader;
+    private readonly GamePlayButtons _buttons;
+    private readonly GameObject _player;
+    private readonly ScoreManager _score;
+    private readonly ComboManager _combo;
     private bool _started;
     private bool _paused;
     private bool _dead;
     private bool _ended;
 
-    public void Setup(BeatSpawner spawner, LevelLoader levelLoader, GamePlayButtons buttons, GameObject player, ScoreManager score,
-        ComboManager combo)
+    public RunLog(References r)
     {
-        _spawner = spawner;
-        _levelLoader = levelLoader;
-        _buttons = buttons;
-        _player = player;
-        _score = score;
-        _combo = combo;
+        _spawner = r.Spawner;
+        _levelLoader = r.LevelLoader;
+        _buttons = r.Buttons;
+        _player = r.Player;
+        _score = r.Score;
+        _combo = r.Combo;
     }
 
-    protected internal override void Start() => Line($"Run ready: {_levelLoader!.BeatInfosList.Count} beats");
+    protected internal override void Start() => Line($"Run ready: {_levelLoader.BeatInfosList.Count} beats");
 
     protected internal override void Update()
     {
-        if (!_started && _spawner!.Enabled)
+        if (!_started && _spawner.Enabled)
         {
             _started = true;
-            Line($"Run started: {_levelLoader!.BeatInfosList.Count} beats");
+            Line($"Run started: {_levelLoader.BeatInfosList.Count} beats");
         }
-        var paused = _buttons!.IsPaused;
+        var paused = _buttons.IsPaused;
         if (paused && !_paused)
-            Line($"Run paused at {_spawner!.Clock:0.00} s, beat {_spawner.ActiveElement} of {_levelLoader!.BeatInfosList.Count}, ball at x {_player!.Transform.Position.X:0.00}");
+            Line($"Run paused at {_spawner.Clock:0.00} s, beat {_spawner.ActiveElement} of {_levelLoader.BeatInfosList.Count}, ball at x {_player.Transform.Position.X:0.00}");
         if (_paused && !paused)
-            Line($"Run resumed at beat {_spawner!.ActiveElement}");
+            Line($"Run resumed at beat {_spawner.ActiveElement}");
         _paused = paused;
-        var dead = !_player!.ActiveSelf;
+        var dead = !_player.ActiveSelf;
         if (dead && !_dead)
-            Line($"Player died at beat {_spawner!.ActiveElement}");
+            Line($"Player died at beat {_spawner.ActiveElement}");
         _dead = dead;
-        if (!_ended && _spawner!.IsGameFinished)
+        if (!_ended && _spawner.IsGameFinished)
         {
             _ended = true;
-            Line($"Level end: score {_score!.Score}, combo {_combo!.Combo}");
+            Line($"Level end: score {_score.Score}, combo {_combo.Combo}");
         }
     }
 

@@ -16,14 +16,30 @@ public sealed class SyncLog : Component
 {
     private const double ClockEvery = 0.25;
 
-    private TextWriter? _out;
-    private AudioSource? _song;
-    private LevelLoader? _levelLoader;
-    private Func<bool>? _runIsOver;
-    private float _playerZ;
-    private float _speed;
-    private float _delay;
-    private float _travel;
+    /// <summary>
+    /// Where the lines go, the song and beat map of the run, when the run is over, and the scene's timing:
+    /// the player's depth, the balls' speed, their travel time and the song's delay.
+    /// </summary>
+    public sealed record References
+    {
+        public required TextWriter Output { get; init; }
+        public required AudioSource Song { get; init; }
+        public required LevelLoader LevelLoader { get; init; }
+        public required Func<bool> RunIsOver { get; init; }
+        public required float PlayerZ { get; init; }
+        public required float BallSpeed { get; init; }
+        public required float TravelSeconds { get; init; }
+        public required float Delay { get; init; }
+    }
+
+    private readonly TextWriter _out;
+    private readonly AudioSource _song;
+    private readonly LevelLoader _levelLoader;
+    private readonly Func<bool> _runIsOver;
+    private readonly float _playerZ;
+    private readonly float _speed;
+    private readonly float _delay;
+    private readonly float _travel;
     private double _stallAt = double.NaN;
     private int _stallMilliseconds;
 
@@ -44,21 +60,19 @@ public sealed class SyncLog : Component
     private bool _started;
     private bool _ended;
 
-    public SyncLog() => _byDistance = (a, b) => _lastZ[a].CompareTo(_lastZ[b]);
-
     public bool QuitAtEnd { get; set; }
 
-    public void Setup(TextWriter output, AudioSource song, LevelLoader levelLoader, Func<bool> runIsOver, float playerZ,
-        float ballSpeed, float travelSeconds, float delay)
+    public SyncLog(References r)
     {
-        _out = output;
-        _song = song;
-        _levelLoader = levelLoader;
-        _runIsOver = runIsOver;
-        _playerZ = playerZ;
-        _speed = ballSpeed;
-        _travel = travelSeconds;
-        _delay = delay;
+        _out = r.Output;
+        _song = r.Song;
+        _levelLoader = r.LevelLoader;
+        _runIsOver = r.RunIsOver;
+        _playerZ = r.PlayerZ;
+        _speed = r.BallSpeed;
+        _travel = r.TravelSeconds;
+        _delay = r.Delay;
+        _byDistance = (a, b) => _lastZ[a].CompareTo(_lastZ[b]);
     }
 
     /// <summary>
@@ -78,7 +92,7 @@ public sealed class SyncLog : Component
         var game = time.Time;
         var mono = time.FrameStartMonotonic;
         var audio = time.FollowedPosition;
-        var song = _song!;
+        var song = _song;
         if (!_started && song.IsPlaying && song.Clip is { } clip)
         {
             _started = true;
@@ -104,7 +118,7 @@ public sealed class SyncLog : Component
             _ended = true;
             Write(Inv($"{{\"kind\":\"end\",\"audio\":{song.Position:0.######},\"clipSeconds\":{c.LengthSeconds:0.######},\"underruns\":{song.Underruns},\"mono\":{mono:0.######}}}"));
         }
-        if (QuitAtEnd && _started && !playing && _runIsOver!())
+        if (QuitAtEnd && _started && !playing && _runIsOver())
             Host.Quit();
         if (playing && audio >= _stallAt && NoObstacleWithin((Math.Min(_stallMilliseconds / 1000f, AudioVoices.Lead) + 0.25f) * _speed))
         {
@@ -169,7 +183,7 @@ public sealed class SyncLog : Component
         // Each moment between the frame before and this one is read off the two.
         _pending.Sort(ByMoment);
         var done = 0;
-        var beats = _levelLoader!.BeatInfosList;
+        var beats = _levelLoader.BeatInfosList;
         foreach (var (beat, at, taken) in _pending)
         {
             if (at > game)
@@ -219,7 +233,7 @@ public sealed class SyncLog : Component
         return clip.LengthSeconds;
     }
 
-    private void Write(string line) => _out!.WriteLine(line);
+    private void Write(string line) => _out.WriteLine(line);
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 

@@ -10,12 +10,12 @@ namespace Score;
 /// </summary>
 public sealed class RunRecord : Component
 {
-    private LevelManager? _levelManager;
-    private LevelLoader? _levelLoader;
-    private ScoreManager? _scoreManager;
-    private ComboManager? _comboManager;
+    private readonly LevelManager _levelManager;
+    private readonly LevelLoader _levelLoader;
+    private readonly ScoreManager _scoreManager;
+    private readonly ComboManager _comboManager;
 
-    public void Setup(LevelManager levelManager, LevelLoader levelLoader, ScoreManager scoreManager, ComboManager comboManager)
+    public RunRecord(LevelManager levelManager, LevelLoader levelLoader, ScoreManager scoreManager, ComboManager comboManager)
     {
         _levelManager = levelManager;
         _levelLoader = levelLoader;
@@ -29,12 +29,12 @@ public sealed class RunRecord : Component
         get
         {
             // The spawner releases every beat but the last, whose time only marks the level's end.
-            var beats = _levelLoader!.BeatInfosList.Count - 1;
-            return beats <= 0 ? 0f : Math.Min(1f, (float)_comboManager!.Caught / beats);
+            var beats = _levelLoader.BeatInfosList.Count - 1;
+            return beats <= 0 ? 0f : Math.Min(1f, (float)_comboManager.Caught / beats);
         }
     }
 
-    public int LongestCombo => _comboManager!.LongestCombo;
+    public int LongestCombo => _comboManager.LongestCombo;
 
     /// <summary>What the ended run did to the record; none before it ended, or for a level with no record.</summary>
     public RunOutcome? Outcome { get; private set; }
@@ -42,10 +42,10 @@ public sealed class RunRecord : Component
     /// <summary>Counts the run once, when its end panel opens.</summary>
     public RunOutcome? Finish(bool won)
     {
-        if (Outcome is not null || _levelManager!.BestKey is not { } key)
+        if (Outcome is not null || _levelManager.BestKey is not { } key)
             return Outcome;
         var caughtEvery = won && _levelManager.IsPerfectLevel;
-        Outcome = new BestsStore(Host.Storage).Record(key, _scoreManager!.Score, CaughtShare, LongestCombo, caughtEvery);
+        Outcome = new BestsStore(Host.Storage).Record(key, _scoreManager.Score, CaughtShare, LongestCombo, caughtEvery);
         return Outcome;
     }
 }

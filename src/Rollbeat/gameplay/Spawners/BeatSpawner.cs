@@ -25,21 +25,44 @@ public sealed class BeatSpawner : Component
 
     public readonly VoidEvent OnGameEnd = new();
 
-    private LevelLoader? _levelLoader;
-    private Template? _beatBall;
-    private Template[] _powerUps = [];
-    private Template? _obstacle;
-    private Transform? _road1Position;
-    private Transform? _road2Position;
-    private Transform? _road3Position;
-    private MultiplierManager? _multiplierManager;
-    private ScoreManager? _scoreManager;
-    private ComboManager? _comboManager;
-    private MoneyManager? _moneyManager;
-    private EffectsManager? _effectsManager;
-    private TextAnimation1? _textAnimation1;
-    private GraphicsManager? _graphicsManager;
-    private VibrationManager? _vibrationManager;
+    /// <summary>
+    /// Scene values: the beat map's holder, the templates and the release points of roads 1, 2, 3, and the
+    /// services every released object is given.
+    /// </summary>
+    public sealed record References
+    {
+        public required LevelLoader LevelLoader { get; init; }
+        public required Template BeatBall { get; init; }
+        public required Template[] PowerUps { get; init; }
+        public required Template Obstacle { get; init; }
+        public required Transform Road1Position { get; init; }
+        public required Transform Road2Position { get; init; }
+        public required Transform Road3Position { get; init; }
+        public required MultiplierManager MultiplierManager { get; init; }
+        public required ScoreManager ScoreManager { get; init; }
+        public required ComboManager ComboManager { get; init; }
+        public required MoneyManager MoneyManager { get; init; }
+        public required EffectsManager EffectsManager { get; init; }
+        public required TextAnimation1 TextAnimation1 { get; init; }
+        public required GraphicsManager GraphicsManager { get; init; }
+        public required VibrationManager VibrationManager { get; init; }
+    }
+
+    private readonly LevelLoader _levelLoader;
+    private readonly Template _beatBall;
+    private readonly Template[] _powerUps;
+    private readonly Template _obstacle;
+    private readonly Transform _road1Position;
+    private readonly Transform _road2Position;
+    private readonly Transform _road3Position;
+    private readonly MultiplierManager _multiplierManager;
+    private readonly ScoreManager _scoreManager;
+    private readonly ComboManager _comboManager;
+    private readonly MoneyManager _moneyManager;
+    private readonly EffectsManager _effectsManager;
+    private readonly TextAnimation1 _textAnimation1;
+    private readonly GraphicsManager _graphicsManager;
+    private readonly VibrationManager _vibrationManager;
     private Colors _beatColor = Colors.Color1;
     private int _activeElement;
     private int _roadToSpawnIn;
@@ -51,32 +74,23 @@ public sealed class BeatSpawner : Component
     private long _steps;
     private readonly Dictionary<int, Vector3> _roadPositions = new(3);
 
-    /// <summary>Scene values: the beat map's holder, the templates and the release points of roads 1, 2, 3.</summary>
-    public void Setup(LevelLoader levelLoader, Template beatBall, Template[] powerUps, Template obstacle,
-        Transform road1Position, Transform road2Position, Transform road3Position)
+    public BeatSpawner(References r)
     {
-        _levelLoader = levelLoader;
-        _beatBall = beatBall;
-        _powerUps = powerUps;
-        _obstacle = obstacle;
-        _road1Position = road1Position;
-        _road2Position = road2Position;
-        _road3Position = road3Position;
-    }
-
-    /// <summary>Scene values: the services every released object is given.</summary>
-    public void SetServices(MultiplierManager multiplierManager, ScoreManager scoreManager, ComboManager comboManager,
-        MoneyManager moneyManager, EffectsManager effectsManager, TextAnimation1 textAnimation1,
-        GraphicsManager graphicsManager, VibrationManager vibrationManager)
-    {
-        _multiplierManager = multiplierManager;
-        _scoreManager = scoreManager;
-        _comboManager = comboManager;
-        _moneyManager = moneyManager;
-        _effectsManager = effectsManager;
-        _textAnimation1 = textAnimation1;
-        _graphicsManager = graphicsManager;
-        _vibrationManager = vibrationManager;
+        _levelLoader = r.LevelLoader;
+        _beatBall = r.BeatBall;
+        _powerUps = r.PowerUps;
+        _obstacle = r.Obstacle;
+        _road1Position = r.Road1Position;
+        _road2Position = r.Road2Position;
+        _road3Position = r.Road3Position;
+        _multiplierManager = r.MultiplierManager;
+        _scoreManager = r.ScoreManager;
+        _comboManager = r.ComboManager;
+        _moneyManager = r.MoneyManager;
+        _effectsManager = r.EffectsManager;
+        _textAnimation1 = r.TextAnimation1;
+        _graphicsManager = r.GraphicsManager;
+        _vibrationManager = r.VibrationManager;
     }
 
     /// <summary>Index of the next beat to release.</summary>
@@ -97,9 +111,9 @@ public sealed class BeatSpawner : Component
     {
         _activeElement = 0;
         CopyBeat(0);
-        _roadPositions[1] = _road1Position!.Position;
-        _roadPositions[2] = _road2Position!.Position;
-        _roadPositions[3] = _road3Position!.Position;
+        _roadPositions[1] = _road1Position.Position;
+        _roadPositions[2] = _road2Position.Position;
+        _roadPositions[3] = _road3Position.Position;
     }
 
     protected internal override void FixedUpdate()
@@ -110,7 +124,7 @@ public sealed class BeatSpawner : Component
         if (clock <= _nextTimeToSpawn)
             return;
 
-        var beats = _levelLoader!.BeatInfosList;
+        var beats = _levelLoader.BeatInfosList;
         if (_activeElement < beats.Count - 1)
         {
             SpawnBeat();
@@ -129,7 +143,7 @@ public sealed class BeatSpawner : Component
 
     private void CopyBeat(int index)
     {
-        var beats = _levelLoader!.BeatInfosList;
+        var beats = _levelLoader.BeatInfosList;
         if (index >= beats.Count)
             return;
         var beat = beats[index];
@@ -143,10 +157,10 @@ public sealed class BeatSpawner : Component
         var pool = Pooler.Instance!;
         // Released up to a step after its time: everything of this beat travels the part of the step it owes.
         var late = (float)(_steps * (double)Time.FixedDeltaTime - _nextTimeToSpawn);
-        var ball = pool.GetPooledObject(_beatBall!.Name, RoadPosition(_roadToSpawnIn), Quaternion.Identity);
+        var ball = pool.GetPooledObject(_beatBall.Name, RoadPosition(_roadToSpawnIn), Quaternion.Identity);
         CatchUp(ball, late);
-        ball?.GetComponent<BeatBall>()?.Init(_beatColor, _isWithObstacle, _scoreManager!, _comboManager!,
-            _multiplierManager!, _effectsManager!, _textAnimation1!, _graphicsManager!, _vibrationManager!);
+        ball?.GetComponent<BeatBall>()?.Init(_beatColor, _isWithObstacle, _scoreManager, _comboManager,
+            _multiplierManager, _effectsManager, _textAnimation1, _graphicsManager, _vibrationManager);
 
         if (_isWithObstacle)
         {
@@ -154,9 +168,9 @@ public sealed class BeatSpawner : Component
             {
                 if (road == _roadToSpawnIn)
                     continue;
-                var obstacle = pool.GetPooledObject(_obstacle!.Name, _roadPositions[road], Quaternion.Identity);
+                var obstacle = pool.GetPooledObject(_obstacle.Name, _roadPositions[road], Quaternion.Identity);
                 CatchUp(obstacle, late);
-                obstacle?.GetComponent<Obstacle>()?.Init(_beatColor, _graphicsManager!);
+                obstacle?.GetComponent<Obstacle>()?.Init(_beatColor, _graphicsManager);
             }
             return;
         }
@@ -169,7 +183,7 @@ public sealed class BeatSpawner : Component
         var pickUp = pool.GetPooledObject(powerUp.Name, _roadPositions[pickUpRoad], Quaternion.Identity);
         CatchUp(pickUp, late);
         if (pickUp?.GetComponent<MoneyBall>() is { } money)
-            money.Init(_moneyManager!);
+            money.Init(_moneyManager);
     }
 
     private static void CatchUp(GameObject? released, float seconds) => released?.GetComponent<BaseBall>()?.ReleasedLate(seconds);

@@ -10,8 +10,8 @@ namespace UI;
 /// </summary>
 public sealed class BackToGameTimer : Component
 {
-    private GameSpeed? _gameSpeed;
-    private Text? _timerText;
+    private readonly GameSpeed _gameSpeed;
+    private readonly Text _timerText;
     private Tween _tween;
     private float _initValue = 3f;
     private Routine? _startTimer;
@@ -19,25 +19,25 @@ public sealed class BackToGameTimer : Component
     private Routine? _goRoutine;
     private Tween _pop;
     private int _shown;
-    private Action<float>? _setTimerText;
-    private Action? _startGo;
-    private Action<Vector3>? _setScale;
+    private readonly Action<float> _setTimerText;
+    private readonly Action _startGo;
+    private readonly Action<Vector3> _setScale;
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
-    public void Setup(GameSpeed gameSpeed, Text timerText)
+    public BackToGameTimer(GameSpeed gameSpeed, Text timerText)
     {
         _gameSpeed = gameSpeed;
         _timerText = timerText;
+        _setTimerText = SetTimerText;
+        _startGo = () => _goRoutine = StartRoutine(Go());
+        _setScale = s => _timerText.Transform.LocalScale = s;
     }
 
     public bool IsCounting => _startTimer is { IsRunning: true } || _goRoutine is { IsRunning: true };
 
     protected internal override void Awake()
     {
-        _setTimerText = SetTimerText;
-        _startGo = () => _goRoutine = StartRoutine(Go());
-        _setScale = s => _timerText!.Transform.LocalScale = s;
-        _timerText!.GameObject.SetActive(false);
+        _timerText.GameObject.SetActive(false);
     }
 
     public void StartTimer() => _startTimer = StartRoutine(CountDown());
@@ -46,7 +46,7 @@ public sealed class BackToGameTimer : Component
     {
         if (_startTimer is null)
             return;
-        _timerText!.GameObject.SetActive(false);
+        _timerText.GameObject.SetActive(false);
         StopRoutine(_startTimer);
         StopRoutine(_goRoutine);
         _tween.Stop();
@@ -55,11 +55,11 @@ public sealed class BackToGameTimer : Component
     private IEnumerator<Wait> CountDown()
     {
         _tween.Stop();
-        _timerText!.GameObject.SetActive(true);
+        _timerText.GameObject.SetActive(true);
         _shown = -1;
         Show(3);
         yield return Wait.RealSeconds(0.5f);
-        _tween = Host.Animations.Number(_initValue, 1f, 2.5f, _setTimerText!, _startGo, realTime: true, owner: GameObject);
+        _tween = Host.Animations.Number(_initValue, 1f, 2.5f, _setTimerText, _startGo, realTime: true, owner: GameObject);
     }
 
     /// <summary>Shows the nearest whole number, halves going to the even one (2.5 shows 2); 0 is never shown.</summary>
@@ -72,7 +72,7 @@ public sealed class BackToGameTimer : Component
 
     private void Show(int number)
     {
-        var text = _timerText!;
+        var text = _timerText;
         if (number == _shown && text.Value.Length > 0)
             return;
         _shown = number;
@@ -83,9 +83,9 @@ public sealed class BackToGameTimer : Component
     private IEnumerator<Wait> Go()
     {
         _shown = -1;
-        _timerText!.Value = "GO!";
+        _timerText.Value = "GO!";
         Pop();
-        _gameSpeed!.ResumeTime();
+        _gameSpeed.ResumeTime();
         yield return Wait.RealSeconds(0.5f);
         _timerText.GameObject.SetActive(false);
     }
@@ -94,6 +94,6 @@ public sealed class BackToGameTimer : Component
     private void Pop()
     {
         _pop.Stop();
-        _pop = Host.Animations.Vector(new Vector3(1.6f), Vector3.One, 0.3f, _setScale!, realTime: true, owner: GameObject);
+        _pop = Host.Animations.Vector(new Vector3(1.6f), Vector3.One, 0.3f, _setScale, realTime: true, owner: GameObject);
     }
 }

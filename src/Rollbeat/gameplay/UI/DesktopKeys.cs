@@ -12,37 +12,52 @@ namespace UI;
 /// </summary>
 public sealed class DesktopKeys : Component
 {
-    private GamePlayButtons? _gamePlayButtons;
-    private VictoryPanelUI? _victoryPanel;
-    private DefeatPanelUI? _defeatPanel;
-    private SceneLoader? _sceneLoader;
-    private Button? _pauseButton;
-    private Button? _resumeButton;
-    private Button? _continueButton;
-    private Button? _cancelButton;
-    private Button? _victoryRestartButton;
-    private Button? _victoryExitButton;
-    private Button? _defeatRestartButton;
-    private Button? _defeatExitButton;
+    /// <summary>The run's panels and the buttons the keys press, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required GamePlayButtons GamePlayButtons { get; init; }
+        public required VictoryPanelUI VictoryPanel { get; init; }
+        public required DefeatPanelUI DefeatPanel { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
+        public required Button PauseButton { get; init; }
+        public required Button ResumeButton { get; init; }
+        public required Button ContinueButton { get; init; }
+        public required Button CancelButton { get; init; }
+        public required Button VictoryRestartButton { get; init; }
+        public required Button VictoryExitButton { get; init; }
+        public required Button DefeatRestartButton { get; init; }
+        public required Button DefeatExitButton { get; init; }
+    }
+
+    private readonly GamePlayButtons _gamePlayButtons;
+    private readonly VictoryPanelUI _victoryPanel;
+    private readonly DefeatPanelUI _defeatPanel;
+    private readonly SceneLoader _sceneLoader;
+    private readonly Button _pauseButton;
+    private readonly Button _resumeButton;
+    private readonly Button _continueButton;
+    private readonly Button _cancelButton;
+    private readonly Button _victoryRestartButton;
+    private readonly Button _victoryExitButton;
+    private readonly Button _defeatRestartButton;
+    private readonly Button _defeatExitButton;
     private IAdvertService? _adverts;
     private bool _focused;
 
-    public void Setup(GamePlayButtons gamePlayButtons, VictoryPanelUI victoryPanel, DefeatPanelUI defeatPanel,
-        SceneLoader sceneLoader, Button pauseButton, Button resumeButton, Button continueButton, Button cancelButton,
-        Button victoryRestartButton, Button victoryExitButton, Button defeatRestartButton, Button defeatExitButton)
+    public DesktopKeys(References r)
     {
-        _gamePlayButtons = gamePlayButtons;
-        _victoryPanel = victoryPanel;
-        _defeatPanel = defeatPanel;
-        _sceneLoader = sceneLoader;
-        _pauseButton = pauseButton;
-        _resumeButton = resumeButton;
-        _continueButton = continueButton;
-        _cancelButton = cancelButton;
-        _victoryRestartButton = victoryRestartButton;
-        _victoryExitButton = victoryExitButton;
-        _defeatRestartButton = defeatRestartButton;
-        _defeatExitButton = defeatExitButton;
+        _gamePlayButtons = r.GamePlayButtons;
+        _victoryPanel = r.VictoryPanel;
+        _defeatPanel = r.DefeatPanel;
+        _sceneLoader = r.SceneLoader;
+        _pauseButton = r.PauseButton;
+        _resumeButton = r.ResumeButton;
+        _continueButton = r.ContinueButton;
+        _cancelButton = r.CancelButton;
+        _victoryRestartButton = r.VictoryRestartButton;
+        _victoryExitButton = r.VictoryExitButton;
+        _defeatRestartButton = r.DefeatRestartButton;
+        _defeatExitButton = r.DefeatExitButton;
     }
 
     protected internal override void Awake()
@@ -59,27 +74,27 @@ public sealed class DesktopKeys : Component
         var focused = Host.Window.IsFocused;
         var wentBehind = _focused && !focused;
         _focused = focused;
-        if (!back && !confirm && !wentBehind || _adverts!.IsShowing || _sceneLoader!.IsLoading || _gamePlayButtons!.IsLeaving)
+        if (!back && !confirm && !wentBehind || _adverts is { IsShowing: true } || _sceneLoader.IsLoading || _gamePlayButtons.IsLeaving)
             return;
-        var playing = !_gamePlayButtons.IsPaused && !_defeatPanel!.IsOfferShown && !_defeatPanel.IsDefeatShown && !_victoryPanel!.IsShown;
+        var playing = !_gamePlayButtons.IsPaused && !_defeatPanel.IsOfferShown && !_defeatPanel.IsDefeatShown && !_victoryPanel.IsShown;
         if (wentBehind && playing)
         {
             Log.Line("The window went behind: the run pauses");
-            _pauseButton!.Click();
+            _pauseButton.Click();
             return;
         }
         if (!back && !confirm)
             return;
 
         if (_gamePlayButtons.IsPaused)
-            _resumeButton!.Click();
-        else if (_defeatPanel!.IsOfferShown)
-            (back ? _cancelButton! : _continueButton!).Click();
+            _resumeButton.Click();
+        else if (_defeatPanel.IsOfferShown)
+            (back ? _cancelButton : _continueButton).Click();
         else if (_defeatPanel.IsDefeatShown)
-            (back ? _defeatExitButton! : _defeatRestartButton!).Click();
-        else if (_victoryPanel!.IsShown)
-            (back ? _victoryExitButton! : _victoryRestartButton!).Click();
+            (back ? _defeatExitButton : _defeatRestartButton).Click();
+        else if (_victoryPanel.IsShown)
+            (back ? _victoryExitButton : _victoryRestartButton).Click();
         else if (back)
-            _pauseButton!.Click();
+            _pauseButton.Click();
     }
 }

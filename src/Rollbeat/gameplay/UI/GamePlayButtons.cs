@@ -9,27 +9,37 @@ public sealed class GamePlayButtons : Component
 {
     public static readonly int Fade = Animator.StringToHash("Fade");
 
-    private GameObject? _pausePanel;
-    private GameSpeed? _gameSpeed;
-    private SceneLoader? _sceneLoader;
-    private SoundPlayer? _soundPlayer;
-    private BackToGameTimer? _backToGameTimer;
-    private Animator? _fadePanel;
+    /// <summary>What pausing, resuming and leaving work with, set in the scene file.</summary>
+    public sealed record References
+    {
+        public required GameObject PausePanel { get; init; }
+        public required GameSpeed GameSpeed { get; init; }
+        public required SceneLoader SceneLoader { get; init; }
+        public SoundPlayer? SoundPlayer { get; init; }
+        public required BackToGameTimer BackToGameTimer { get; init; }
+        public Animator? FadePanel { get; init; }
+    }
+
+    private readonly GameObject _pausePanel;
+    private readonly GameSpeed _gameSpeed;
+    private readonly SceneLoader _sceneLoader;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly BackToGameTimer _backToGameTimer;
+    private readonly Animator? _fadePanel;
     private float _restartDelay = 0.6f;
     private bool _isLeaving;
 
-    public void Setup(GameObject pausePanel, GameSpeed gameSpeed, SceneLoader sceneLoader, SoundPlayer soundPlayer,
-        BackToGameTimer backToGameTimer, Animator fadePanel)
+    public GamePlayButtons(References r)
     {
-        _pausePanel = pausePanel;
-        _gameSpeed = gameSpeed;
-        _sceneLoader = sceneLoader;
-        _soundPlayer = soundPlayer;
-        _backToGameTimer = backToGameTimer;
-        _fadePanel = fadePanel;
+        _pausePanel = r.PausePanel;
+        _gameSpeed = r.GameSpeed;
+        _sceneLoader = r.SceneLoader;
+        _soundPlayer = r.SoundPlayer;
+        _backToGameTimer = r.BackToGameTimer;
+        _fadePanel = r.FadePanel;
     }
 
-    public bool IsPaused => _pausePanel is { ActiveSelf: true };
+    public bool IsPaused => _pausePanel.ActiveSelf;
 
     /// <summary>A restart or an exit has begun; the scene is about to go.</summary>
     public bool IsLeaving => _isLeaving;
@@ -37,17 +47,17 @@ public sealed class GamePlayButtons : Component
     public void PauseGame()
     {
         _soundPlayer?.Play(SoundNames.ButtonClick);
-        _backToGameTimer!.StopTimer();
-        _gameSpeed!.StopTime();
-        _pausePanel!.SetActive(true);
+        _backToGameTimer.StopTimer();
+        _gameSpeed.StopTime();
+        _pausePanel.SetActive(true);
         Host.Device.CollectMemoryNow();
     }
 
     public void ResumeGame()
     {
         _soundPlayer?.Play(SoundNames.ButtonClick);
-        _pausePanel!.SetActive(false);
-        _backToGameTimer!.StartTimer();
+        _pausePanel.SetActive(false);
+        _backToGameTimer.StartTimer();
     }
 
     public void RestartGame()
@@ -61,7 +71,7 @@ public sealed class GamePlayButtons : Component
     {
         _isLeaving = true;
         _fadePanel?.SetTrigger(Fade);
-        StartRoutine(_sceneLoader!.LoadScene("MenuScene"));
+        StartRoutine(_sceneLoader.LoadScene("MenuScene"));
     }
 
     private IEnumerator<Wait> Restart()

@@ -6,13 +6,13 @@ namespace UI;
 /// <summary>The song's progress bar: fills in game time over the song's length, from when the length is known.</summary>
 public sealed class ProgressPresenter : Component
 {
-    private AudioClipLoader? _audioClipLoader;
-    private Slider? _slider;
+    private readonly AudioClipLoader? _audioClipLoader;
+    private readonly Slider _slider;
     private float _audioClipLenght;
     private float _progress;
     private bool _isMelodyLoaded;
 
-    public void Setup(AudioClipLoader? audioClipLoader, Slider slider)
+    public ProgressPresenter(AudioClipLoader? audioClipLoader, Slider slider)
     {
         _audioClipLoader = audioClipLoader;
         _slider = slider;
@@ -38,7 +38,7 @@ public sealed class ProgressPresenter : Component
     private void InitProgressSlider()
     {
         _progress = _audioClipLenght;
-        _slider!.MaxValue = _audioClipLenght;
+        _slider.MaxValue = _audioClipLenght;
         _isMelodyLoaded = true;
     }
 
@@ -47,6 +47,6 @@ public sealed class ProgressPresenter : Component
         if (!_isMelodyLoaded)
             return;
         _progress -= Time.DeltaTime;
-        _slider!.Value = _audioClipLenght - _progress;
+        _slider.Value = _audioClipLenght - _progress;
     }
 }

@@ -11,7 +11,7 @@ namespace UI;
 public sealed class TextAnimation1 : Component
 {
     private readonly string[] _textVariants = ["AWESOME", "NICE", "COOL", "KEEP UP", "FANTASTIC"];
-    private Text? _text;
+    private readonly Text _text;
     private int _minInterval = 10;
     private int _msxInterval = 20;
     private int _interval;
@@ -19,20 +19,23 @@ public sealed class TextAnimation1 : Component
 
     private Tween _scaleTween;
     private Tween _colourTween;
-    private Action<Vector3>? _setScale;
-    private Action<Color>? _setColour;
-    private Action? _fadeOut;
+    private readonly Action<Vector3> _setScale;
+    private readonly Action<Color> _setColour;
+    private readonly Action _fadeOut;
 
-    public void Setup(Text text) => _text = text;
+    public TextAnimation1(Text text)
+    {
+        _text = text;
+        _setScale = s => _text.Transform.LocalScale = s;
+        _setColour = c => _text.Color = c;
+        _fadeOut = FadeOut;
+    }
 
     public int Interval => _interval;
 
     protected internal override void Awake()
     {
-        _setScale = s => _text!.Transform.LocalScale = s;
-        _setColour = c => _text!.Color = c;
-        _fadeOut = FadeOut;
-        _text!.Transform.LocalScale = new Vector3(0.7f);
+        _text.Transform.LocalScale = new Vector3(0.7f);
         _interval = Host.Random.Next(_minInterval, _msxInterval);
     }
 
@@ -44,22 +47,22 @@ public sealed class TextAnimation1 : Component
         _interval = Host.Random.Next(_minInterval, _msxInterval);
         _beatNum = 0;
 
-        var text = _text!;
+        var text = _text;
         text.OutlineWidth = 0.55f;
         text.Color = color.ToColor();
         text.Transform.LocalScale = new Vector3(0.7f);
         _scaleTween.Stop();
         _colourTween.Stop();
-        _scaleTween = Host.Animations.Vector(text.Transform.LocalScale, new Vector3(1.5f), 0.1f, _setScale!, owner: GameObject);
-        _colourTween = Host.Animations.Colour(text.Color, Color.White, 0.2f, _setColour!, _fadeOut, owner: GameObject);
+        _scaleTween = Host.Animations.Vector(text.Transform.LocalScale, new Vector3(1.5f), 0.1f, _setScale, owner: GameObject);
+        _colourTween = Host.Animations.Colour(text.Color, Color.White, 0.2f, _setColour, _fadeOut, owner: GameObject);
         text.Value = _textVariants[Host.Random.Next(0, _textVariants.Length)];
     }
 
     private void FadeOut()
     {
-        var text = _text!;
+        var text = _text;
         _scaleTween.Stop();
-        _scaleTween = Host.Animations.Vector(text.Transform.LocalScale, new Vector3(0.5f), 0.77f, _setScale!, owner: GameObject);
-        _colourTween = Host.Animations.Colour(text.Color, Color.White.WithAlpha(0f), 0.6f, _setColour!, owner: GameObject);
+        _scaleTween = Host.Animations.Vector(text.Transform.LocalScale, new Vector3(0.5f), 0.77f, _setScale, owner: GameObject);
+        _colourTween = Host.Animations.Colour(text.Color, Color.White.WithAlpha(0f), 0.6f, _setColour, owner: GameObject);
     }
 }

@@ -221,14 +221,15 @@ public static class RunCommands
     {
         var scene = host.Scenes.Active;
         var parts = GameScene.Of(scene) ?? throw new InvalidOperationException("the play scene did not load");
-        var watcher = scene.CreateObject("Sync log").AddComponent<SyncLog>(s =>
+        var watcher = scene.CreateObject("Sync log").AddComponent(new SyncLog(new SyncLog.References
         {
-            s.Setup(log, parts.Melody, parts.LevelLoader, () => parts.Victory.IsShown || parts.Defeat.IsOfferShown,
-                GameScene.PlayerZ, GameScene.BallSpeed, GameScene.TravelSeconds, parts.Audio.Delay);
-            s.QuitAtEnd = true;
-            if (!double.IsNaN(measuring.StallAtSeconds))
-                s.StallAt(measuring.StallAtSeconds, measuring.StallMilliseconds);
-        });
+            Output = log, Song = parts.Melody, LevelLoader = parts.LevelLoader, RunIsOver = () => parts.Victory.IsShown || parts.Defeat.IsOfferShown,
+            PlayerZ = GameScene.PlayerZ, BallSpeed = GameScene.BallSpeed, TravelSeconds = GameScene.TravelSeconds, Delay = parts.Audio.Delay,
+        }));
+        // Both are first read in the watcher's first late update, after this.
+        watcher.QuitAtEnd = true;
+        if (!double.IsNaN(measuring.StallAtSeconds))
+            watcher.StallAt(measuring.StallAtSeconds, measuring.StallMilliseconds);
         return watcher;
     }
 
