@@ -11,16 +11,20 @@ namespace Managers;
 /// </summary>
 public sealed class MoneyManager : Component
 {
-    private CoinsPresenter? _coinsPresenter;
-    private Text? _text;
-    private Action<Vector3>? _setScale;
-    private Action<Color>? _setColour;
-    private Action? _fadeOut;
+    private readonly CoinsPresenter? _coinsPresenter;
+    private readonly Text _text;
+    private readonly Action<Vector3> _setScale;
+    private readonly Action<Color> _setColour;
+    private readonly Action _fadeOut;
 
-    public void Setup(CoinsPresenter coinsPresenter, Text text)
+    /// <param name="text">the "+N" popup</param>
+    public MoneyManager(CoinsPresenter? coinsPresenter, Text text)
     {
         _coinsPresenter = coinsPresenter;
         _text = text;
+        _setScale = s => _text.Transform.LocalScale = s;
+        _setColour = c => _text.Color = c;
+        _fadeOut = FadeOut;
     }
 
     /// <summary>Coins collected in this run.</summary>
@@ -31,9 +35,6 @@ public sealed class MoneyManager : Component
 
     protected internal override void Awake()
     {
-        _setScale = s => _text!.Transform.LocalScale = s;
-        _setColour = c => _text!.Color = c;
-        _fadeOut = FadeOut;
         MoneyAmount = 0;
         OverallMoneyAmount = Host.Prefs.GetInt(SaveRepo.MoneyAmount, 0);
     }
@@ -50,19 +51,17 @@ public sealed class MoneyManager : Component
     /// <summary>The "+N" popup: swells and turns yellow, then shrinks and fades. A new one starts over a running one.</summary>
     public void Animate(int money)
     {
-        if (_text is null)
-            return;
         var t = _text.Transform;
-        Host.Animations.Vector(t.LocalScale, new Vector3(1.5f), 0.1f, _setScale!, owner: GameObject);
+        Host.Animations.Vector(t.LocalScale, new Vector3(1.5f), 0.1f, _setScale, owner: GameObject);
         // (255, 255, 0, 1) on the 0..1 scale: the channels saturate, an opaque yellow.
-        Host.Animations.Colour(_text.Color, new Color(1f, 1f, 0f, 1f), 0.2f, _setColour!, _fadeOut, owner: GameObject);
+        Host.Animations.Colour(_text.Color, new Color(1f, 1f, 0f, 1f), 0.2f, _setColour, _fadeOut, owner: GameObject);
         _text.SetNumber(money, "+");
     }
 
     private void FadeOut()
     {
-        Host.Animations.Vector(_text!.Transform.LocalScale, new Vector3(0.5f), 0.77f, _setScale!, owner: GameObject);
-        Host.Animations.Colour(_text.Color, new Color(1f, 1f, 0f, 0f), 0.6f, _setColour!, owner: GameObject);
+        Host.Animations.Vector(_text.Transform.LocalScale, new Vector3(0.5f), 0.77f, _setScale, owner: GameObject);
+        Host.Animations.Colour(_text.Color, new Color(1f, 1f, 0f, 0f), 0.6f, _setColour, owner: GameObject);
     }
 
     // The coins of a run reach the store only here, as the scene goes: a killed process keeps the old balance.

@@ -8,15 +8,18 @@ using Platform;
 /// </summary>
 public sealed class SceneLoader : Component
 {
-    private SoundPlayer? _soundPlayer;
-    private GameObject? _uiElements;
-    private Image? _slider;
-    private float _delay = 0.4f;
+    private readonly SoundPlayer? _soundPlayer;
+    private readonly GameObject _uiElements;
+    private readonly Image _slider;
+    private readonly float _delay;
 
     /// <summary>Real seconds from the click after which a load still under way is shown over the fade.</summary>
     public const float ShowOverFadeSeconds = 1f;
 
-    public void Setup(SoundPlayer? soundPlayer, GameObject uiElements, Image slider, float delay)
+    /// <param name="uiElements">the loading screen, hidden until a load starts</param>
+    /// <param name="slider">its bar</param>
+    /// <param name="delay">real seconds between the click and the load</param>
+    public SceneLoader(SoundPlayer? soundPlayer, GameObject uiElements, Image slider, float delay)
     {
         _soundPlayer = soundPlayer;
         _uiElements = uiElements;
@@ -27,15 +30,15 @@ public sealed class SceneLoader : Component
     /// <summary>True from the click until the scene is replaced.</summary>
     public bool IsLoading { get; private set; }
 
-    protected internal override void Awake() => _uiElements?.SetActive(false);
+    protected internal override void Awake() => _uiElements.SetActive(false);
 
     /// <summary>A routine: the caller starts it on a component of its own.</summary>
     public IEnumerator<Wait> LoadScene(string sceneName)
     {
         IsLoading = true;
         _soundPlayer?.PlayOneShotMelody(SoundNames.ButtonClick);
-        _slider!.FillAmount = 0f;
-        _uiElements!.SetActive(true);
+        _slider.FillAmount = 0f;
+        _uiElements.SetActive(true);
         yield return Wait.RealSeconds(_delay);
         yield return Wait.NextFrame;
 

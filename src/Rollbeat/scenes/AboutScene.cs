@@ -105,7 +105,7 @@ public static class AboutScene
         var fadePanel = FadePanel(scene, root);
 
         // ── Components ────────────────────────────────────────────────────────────────────────────
-        var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
+        var sceneLoader = services.AddComponent(new SceneLoader(soundPlayer, loading, loadingBar, LoaderDelay));
         var screen = scene.CreateObject("About");
         screen.AddComponent(new Credits(new Credits.References
         {

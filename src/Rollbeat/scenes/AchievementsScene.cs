@@ -88,7 +88,7 @@ public static class AchievementsScene
         // ── Controllers ───────────────────────────────────────────────────────────────────────────
         // The checker reads the store first and reports before the first frame, when the list has made
         // its rows and listens.
-        var loader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
+        var loader = services.AddComponent(new SceneLoader(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
         var checker = services.AddComponent<AchievementsChecker>(c => c.Setup(null));
         var list = grid.GameObject.AddComponent(new AchievementList(new AchievementList.References
         {

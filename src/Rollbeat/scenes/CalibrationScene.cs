@@ -136,7 +136,7 @@ public static class CalibrationScene
         var fadePanel = FadePanel(scene, root);
 
         // ── Components ────────────────────────────────────────────────────────────────────────────
-        var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
+        var sceneLoader = services.AddComponent(new SceneLoader(soundPlayer, loading, loadingBar, LoaderDelay));
         var track = new CalibrationUI.Track
         {
             FirstClickSeconds = FirstClickSeconds, BeatSeconds = BeatSeconds, CountIn = CountInClicks, Clicks = CountedClicks, Taps = TapsWanted,

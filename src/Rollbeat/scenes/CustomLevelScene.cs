@@ -118,7 +118,7 @@ public static class CustomLevelScene
         // ── Custom level ──────────────────────────────────────────────────────────────────────────
         // The screen follows the creator's stage and the creator tells the screen what it does: the
         // screen, built second, takes the creator and is handed to it.
-        var loader = flow.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
+        var loader = flow.AddComponent(new SceneLoader(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
         var runner = flow.AddComponent<Runner>();
         var creator = flow.AddComponent(new CustomLevelCreator(new CustomLevelCreator.References
         {

@@ -284,13 +284,13 @@ public static partial class GameScene
 
         // ── Run ───────────────────────────────────────────────────────────────────────────────────
         var score = flow.AddComponent(new ScoreManager(scorePresenter, multiplier));
-        var money = flow.AddComponent<MoneyManager>(m => m.Setup(coinsPresenter, hud.CoinPopupText));
+        var money = flow.AddComponent(new MoneyManager(coinsPresenter, hud.CoinPopupText));
         var melodySource = Child(scene, flow, "Melody").AddComponent<AudioSource>();
         melodySource.OutputAudioMixerGroup = MixerVolumes.Music(host.Mixer);
         // The song is the run's clock: game time follows what the sound device has played of it.
         scene.Host.Time.Follow(melodySource);
         var audio = flow.AddComponent(new AudioManager(melodySource, clipLoader, progress));
-        var sceneLoader = flow.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, hud.LoadingScreen, hud.LoadingBar, LoaderDelay));
+        var sceneLoader = flow.AddComponent(new SceneLoader(soundPlayer, hud.LoadingScreen, hud.LoadingBar, LoaderDelay));
         var ads = flow.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, hud.AdsErrorPanel, hud.AdsErrorClose));
         var timer = flow.AddComponent(new BackToGameTimer(gameSpeed, hud.TimerText));
         var buttons = flow.AddComponent(new GamePlayButtons(new GamePlayButtons.References

@@ -355,7 +355,7 @@ public static partial class MenuScene
         // ── Components ────────────────────────────────────────────────────────────────────────────
         var menu = scene.CreateObject("Menu");
         var money = canvasObject.AddComponent<MoneyPresenter>(m => m.Setup(coinsText));
-        var loader = menu.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingBar, LoaderDelay));
+        var loader = menu.AddComponent(new SceneLoader(soundPlayer, loadingScreen, loadingBar, LoaderDelay));
         var ads = menu.AddComponent<AdsPresenter>(a => a.Setup(soundPlayer, adsError, closeAds));
         backdrop.GameObject.AddComponent(
             new BackgroundColor(new BackgroundColor.References { BgImage = backdrop, Interval = BackdropColourSeconds }));

@@ -138,7 +138,7 @@ public static partial class SettingsScene
         var fadePanel = FadePanel(scene, root);
 
         // ── Components ────────────────────────────────────────────────────────────────────────────
-        var sceneLoader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loading, loadingBar, LoaderDelay));
+        var sceneLoader = services.AddComponent(new SceneLoader(soundPlayer, loading, loadingBar, LoaderDelay));
         var screen = scene.CreateObject("Settings");
         var reset = screen.AddComponent(new ResetSettings(new ResetSettings.References
         {

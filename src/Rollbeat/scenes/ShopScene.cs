@@ -251,7 +251,7 @@ public static class ShopScene
         var fade = FadePanel(scene, canvasObject.Transform);
 
         // ── Controllers ───────────────────────────────────────────────────────────────────────────
-        var loader = services.AddComponent<SceneLoader>(l => l.Setup(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
+        var loader = services.AddComponent(new SceneLoader(soundPlayer, loadingScreen, loadingFill, LoaderDelay));
         cameraObject.AddComponent(new StageFollower(new StageFollower.References
         {
             Camera = camera, Stage = stage, Anchor = preview, StageHeight = StageHeight,

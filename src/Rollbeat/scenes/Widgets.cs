@@ -41,6 +41,9 @@ public static class Widgets
     /// <summary>Running text on a card.</summary>
     public static readonly LabelStyle Body = new(21f, Color.White) { OutlineColor = Outline };
 
+    /// <summary>The frame-rate counter's figures.</summary>
+    public static readonly LabelStyle FrameRate = new(18f, Cyan) { Align = TextAlign.Right, Outline = 0.3f, OutlineColor = Outline };
+
     /// <summary>Quieter text under a title or beside a control.</summary>
     public static readonly LabelStyle Note = new(19f, Caption) { OutlineColor = Outline };
 
@@ -124,7 +127,7 @@ public static class Widgets
     /// <summary>A full-screen layer kept inside the window's safe area, for a screen's controls.</summary>
     public static Transform SafeArea(Scene scene, Transform root)
     {
-        var rect = Ui(scene, root, "Safe Area").Stretch();
+        var rect = new InterfaceKit(scene).Element(root, "Safe Area");
         rect.GameObject.AddComponent<SafeAreaPanel>();
         return rect.Transform;
     }
@@ -135,33 +138,9 @@ public static class Widgets
     /// </summary>
     public static FPS FrameRateCounter(Scene scene, Transform root)
     {
-        var text = Label(scene, root, "FPS", "", new Vector2(1f, 1f), new Vector2(-40f, -20f), 18f, Cyan, width: 70f,
-            align: TextAlign.Right, outline: 0.3f);
+        var text = new InterfaceKit(scene).Label(root, "FPS", "", Layout.At(Anchor.TopRight, -40f, -20f, 70f), FrameRate);
         return text.GameObject.AddComponent<FPS>(f => f.Setup(text));
     }
-
-    public static RectTransform Ui(Scene scene, Transform parent, string name) =>
-        scene.CreateObject(name, parent).AddComponent<RectTransform>();
-
-    public static Image Picture(RectTransform rect, Color color, Color? bottom, float cornerRadius = 0f, bool raycast = false)
-    {
-        var image = rect.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.BottomColor = bottom;
-        image.CornerRadius = cornerRadius;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    /// <summary>Being replaced by <see cref="InterfaceKit.Label"/> with a <see cref="LabelStyle"/>.</summary>
-    public static Text Label(Scene scene, Transform parent, string name, string value, Vector2 anchor, Vector2 offset, float size,
-        Color color, float width = 500f, TextAlign align = TextAlign.Center, float outline = 0f) =>
-        new InterfaceKit(scene).Label(parent, name, value, new Layout(anchor, offset, new Vector2(width, 0f)),
-            new LabelStyle(size, color) { Align = align, Outline = outline, OutlineColor = Outline });
-
-    /// <summary>Being replaced by <see cref="InterfaceKit.Button"/> with <see cref="Primary"/> or <see cref="Secondary"/>.</summary>
-    public static Button MakeButton(Scene scene, Transform parent, string name, string label, Vector2 offset, bool primary) =>
-        new InterfaceKit(scene).Button(parent, name, label, new Layout(Anchor.Centre, offset, PillSize), primary ? Primary : Secondary);
 
     /// <summary>A full-screen dimmed layer that swallows touches to what is behind it.</summary>
     public static GameObject PanelRoot(Scene scene, Transform root, string name) =>
@@ -182,8 +161,8 @@ public static class Widgets
     public static void CoinPicture(Scene scene, RectTransform rect)
     {
         var size = rect.SizeDelta.X;
-        Picture(rect, Gold, Color.FromRgb(0xE89A12), size / 2f);
-        Picture(Ui(scene, rect.Transform, "Inner").Stretch(size * 0.2f), Color.FromRgb(0xFFE98A), Gold, size * 0.3f);
+        InterfaceKit.Face(rect, new PanelStyle(Gold, Color.FromRgb(0xE89A12), size / 2f));
+        new InterfaceKit(scene).Panel(rect.Transform, "Inner", new PanelStyle(Color.FromRgb(0xFFE98A), Gold, size * 0.3f), inset: size * 0.2f);
     }
 
     /// <summary>
@@ -224,8 +203,8 @@ public static class Widgets
     public static Slider Bar(Scene scene, RectTransform rect, Color fillTop, Color fillBottom)
     {
         var height = rect.SizeDelta.Y;
-        Picture(rect, Ghost, null, height / 2f);
-        var fill = Picture(Ui(scene, rect.Transform, "Fill").Stretch(), fillTop, fillBottom, height / 2f);
+        InterfaceKit.Face(rect, new PanelStyle(Ghost, null, height / 2f));
+        var fill = new InterfaceKit(scene).Panel(rect.Transform, "Fill", new PanelStyle(fillTop, fillBottom, height / 2f));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         var slider = rect.GameObject.AddComponent<Slider>();
@@ -236,12 +215,12 @@ public static class Widgets
     /// <summary>The loading screen a scene change shows: the sky, a caption and a bar that fills.</summary>
     public static (GameObject Screen, Image Fill) LoadingScreen(Scene scene, Transform root)
     {
-        var loading = PanelRoot(scene, root, "Loading Screen");
-        loading.GetComponent<Image>()!.Color = Sky;
-        Label(scene, loading.Transform, "Label", "LOADING", new Vector2(0.5f, 0.14f), new Vector2(0f, 34f), 22f, Caption);
-        var track = Ui(scene, loading.Transform, "Bar").Place(new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(380f, 14f));
-        Picture(track, Ghost, null, 7f);
-        var fill = Picture(Ui(scene, track.Transform, "Fill").Stretch(), Cyan, null, 7f);
+        var ui = new InterfaceKit(scene);
+        var loading = ui.Panel(root, "Loading Screen", Dimmer with { Top = Sky }).GameObject;
+        var barAnchor = new Vector2(0.5f, 0.14f);
+        ui.Label(loading.Transform, "Label", "LOADING", new Layout(barAnchor, new Vector2(0f, 34f), new Vector2(500f, 0f)), Note.Sized(22f));
+        var track = ui.Panel(loading.Transform, "Bar", new Layout(barAnchor, Vector2.Zero, new Vector2(380f, 14f)), new PanelStyle(Ghost, null, 7f));
+        var fill = ui.Panel(track.Transform, "Fill", new PanelStyle(Cyan, null, 7f));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         return (loading, fill);
@@ -254,14 +233,14 @@ public static class Widgets
     /// </summary>
     public static Animator FadePanel(Scene scene, Transform root)
     {
-        var fade = Ui(scene, root, "Fade").Stretch();
-        var image = Picture(fade, Color.Black, null);
-        var animator = fade.GameObject.AddComponent<Animator>();
+        var image = new InterfaceKit(scene).Panel(root, "Fade", new PanelStyle(Color.Black));
+        var fade = image.GameObject;
+        var animator = fade.AddComponent<Animator>();
         var host = scene.Host;
         var setColour = (Action<Color>)(c => image.Color = c);
         animator.Bind("Fade", () =>
-            host.Animations.Colour(image.Color, Color.Black, FadeSeconds, setColour, realTime: true, owner: fade.GameObject));
-        host.Animations.Colour(Color.Black, Color.Black.WithAlpha(0f), FadeSeconds, setColour, realTime: true, owner: fade.GameObject);
+            host.Animations.Colour(image.Color, Color.Black, FadeSeconds, setColour, realTime: true, owner: fade));
+        host.Animations.Colour(Color.Black, Color.Black.WithAlpha(0f), FadeSeconds, setColour, realTime: true, owner: fade);
         return animator;
     }
 

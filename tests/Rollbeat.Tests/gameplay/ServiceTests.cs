@@ -154,7 +154,7 @@ public class ServiceTests
         var screen = t.Scene.CreateObject("Loading");
         var bar = t.Scene.CreateObject("Bar", screen.Transform).AddComponent<Image>();
         bar.FillAmount = 0.7f;
-        var loader = t.Scene.CreateObject("Loader").AddComponent<SceneLoader>(l => l.Setup(null, screen, bar, 0.4f));
+        var loader = t.Scene.CreateObject("Loader").AddComponent(new SceneLoader(null, screen, bar, 0.4f));
         Assert.False(screen.ActiveSelf);
         // Leaving a paused run: the loader does not look at the time scale.
         t.Host.Time.TimeScale = 0f;
@@ -187,7 +187,7 @@ public class ServiceTests
         t.Host.Scenes.Register("Next", new SceneDefinition(_ => { }));
         var screen = t.Scene.CreateObject("Loading");
         var bar = t.Scene.CreateObject("Bar", screen.Transform).AddComponent<Image>();
-        var loader = t.Scene.CreateObject("Loader").AddComponent<SceneLoader>(l => l.Setup(null, screen, bar, 0f));
+        var loader = t.Scene.CreateObject("Loader").AddComponent(new SceneLoader(null, screen, bar, 0f));
         loader.StartRoutine(loader.LoadScene("Next"));
         t.Step();
         Assert.NotEqual("Next", t.Scene.Name);
@@ -264,7 +264,7 @@ public class ServiceTests
             var label = t.Scene.CreateObject("Coins").AddComponent<Text>();
             var popup = t.Scene.CreateObject("Popup").AddComponent<Text>();
             var coins = t.Scene.CreateObject("Presenter").AddComponent<CoinsPresenter>(p => p.Setup(label));
-            var money = t.Scene.CreateObject("Money").AddComponent<MoneyManager>(m => m.Setup(coins, popup));
+            var money = t.Scene.CreateObject("Money").AddComponent(new MoneyManager(coins, popup));
             var shown = new List<string>();
             foreach (var n in new[] { 5, 12, 19 })
             {
