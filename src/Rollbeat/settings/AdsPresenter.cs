@@ -21,7 +21,6 @@ public sealed class AdsPresenter : Component, IAdvertListener
     private SoundPlayer? _soundPlayer;
     private GameObject? _errorPanel;
     private Button? _closeErrorPanelButton;
-    private IAdvertService? _service;
 
     public void Setup(SoundPlayer? soundPlayer, GameObject errorPanel, Button closeErrorPanelButton)
     {
@@ -36,11 +35,11 @@ public sealed class AdsPresenter : Component, IAdvertListener
 
     protected internal override void Awake()
     {
-        _service = AdvertServices.For(Host);
-        _service.AddListener(this);
+        var service = AdvertServices.For(Host);
+        service.AddListener(this);
         // Exact and case-sensitive: only builds whose identifier says TEST show test adverts.
-        if (!_service.IsInitialized)
-            _service.Initialize(GameId, Host.Device.PackageIdentifier.Contains("TEST", StringComparison.Ordinal));
+        if (!service.IsInitialized)
+            service.Initialize(GameId, Host.Device.PackageIdentifier.Contains("TEST", StringComparison.Ordinal));
         _closeErrorPanelButton?.AddListener(CloseErrorPanel);
     }
 
@@ -52,7 +51,8 @@ public sealed class AdsPresenter : Component, IAdvertListener
             _errorPanel?.SetActive(true);
             return;
         }
-        _service!.Show(placement);
+        // The host's one service, the one this presenter listens to since it woke.
+        AdvertServices.For(Host).Show(placement);
     }
 
     private void CloseErrorPanel()
