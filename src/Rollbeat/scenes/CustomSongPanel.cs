@@ -37,10 +37,8 @@ public static class CustomSongPanel
     private static readonly Vector2 AdvertAddPosition = new(-40f, -50f);
     private static readonly Color RowColor = Color.White.WithAlpha(0.08f);
     private static readonly Color RowBottom = Color.White.WithAlpha(0.03f);
-    private static readonly Color Danger = Color.FromRgb(0xFF4D6A);
     private static readonly Color HandleColor = Color.Black.WithAlpha(0.4f);
     private static readonly Color AdsBottom = Color.FromRgb(0xE89A12);
-    private static readonly Color LimitBottom = Color.FromRgb(0xC2183F);
     private static readonly Vector2 CardTop = new(0f, -56f);
 
     private static readonly LabelStyle HandleText = ButtonText.Sized(20f);
@@ -63,7 +61,7 @@ public static class CustomSongPanel
     private static readonly PanelStyle GripFace = new(Ghost, null, 3f);
     private static readonly PanelStyle AdsFace = new(Gold, AdsBottom, 12f);
     private static readonly PanelStyle HintFace = new(RowColor, RowBottom, 22f);
-    private static readonly PanelStyle LimitFace = new(Danger, LimitBottom, 28f);
+    private static readonly PanelStyle LimitFace = new(Danger, DangerDeep, 28f);
     private static readonly PanelStyle RowFace = new(RowColor, RowBottom, 22f) { Blocks = true };
     private static readonly PanelStyle RowCover = new(Color.White, null, 14f);
     // A small round button with a cross, on the sheet's corner and on each row.

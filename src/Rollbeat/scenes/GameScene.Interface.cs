@@ -9,7 +9,6 @@ namespace Rollbeat.Scenes;
 public static partial class GameScene
 {
     // ── Interface values (canvas units, 540 × 960, y up) ──────────────────────────────────────────
-    private static readonly Color DefeatRed = Color.FromRgb(0xFF4D6A);
     private static readonly Color GoldDeep = Color.FromRgb(0xE89A1C);
     private static readonly Color Ink = Color.FromRgb(0x2A1A08);
     private static readonly Color AdvertDeep = Color.FromRgb(0x1A8FB0);
@@ -185,7 +184,7 @@ public static partial class GameScene
 
         var defeatPanel = ui.Panel(root, "Defeat Panel", Dimmer).GameObject;
         var defeatCard = Card(scene, defeatPanel, new Vector2(450f, 600f));
-        ui.Label(defeatCard, "Title", "DEFEAT", Layout.At(Anchor.Top, 0f, -76f, 500f), EndTitle.Coloured(DefeatRed));
+        ui.Label(defeatCard, "Title", "DEFEAT", Layout.At(Anchor.Top, 0f, -76f, 500f), EndTitle.Coloured(Danger));
         var defeat = EndLines(ui, defeatCard);
 
         var errorPanel = ui.Panel(root, "No Advert Panel", Dimmer).GameObject;

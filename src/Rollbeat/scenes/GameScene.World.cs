@@ -374,17 +374,4 @@ public static partial class GameScene
     }
 
     private static GameObject Child(Scene scene, GameObject parent, string name) => scene.CreateObject(name, parent.Transform);
-
-    private static MeshRenderer Mesh(Scene scene, Transform parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale,
-        Color color, Color emission)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material.Color = color;
-        renderer.Material.EmissionColor = emission;
-        return renderer;
-    }
 }

@@ -121,7 +121,7 @@ public static partial class GameScene
     private static readonly Color PlayerColor = Color.FromRgb(0xFF3D8B);
     private static readonly Color PlayerBand = Color.FromRgb(0xFFFFFF);
 
-    private static readonly Color MissColor = Color.FromRgb(0xFF4D6A, 0.55f);
+    private static readonly Color MissColor = Danger.WithAlpha(0.55f);
     private static readonly Color KnockOutColor = Color.FromRgb(0xFF2E63, 0.38f);
 
     /// <summary>

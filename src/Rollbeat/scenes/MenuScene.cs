@@ -64,9 +64,7 @@ public static partial class MenuScene
     private static readonly Color Tile = Color.White.WithAlpha(0.1f);
     private static readonly Color Shade = Sky.WithAlpha(0.35f);
     private static readonly Color ShadeBottom = Sky.WithAlpha(0.92f);
-    private static readonly Color Warning = Color.FromRgb(0xFF4D6A);
     private static readonly Color MarkBottom = Color.FromRgb(0x1D8FB0);
-    private static readonly Color WarningBottom = Color.FromRgb(0xC2183F);
     private static readonly Color Hidden = Color.White.WithAlpha(0f);
 
     // The pill buttons, each a size and a look, and the styles of the labels and faces of the rest.
@@ -127,7 +125,7 @@ public static partial class MenuScene
     private static readonly PanelStyle BlockFace = new(LockCard, null, 28f) { Blocks = true };
     private static readonly PanelStyle LockTagFace = new(Color.Black.WithAlpha(0.24f), null, LockTagSize.Y / 2f);
     private static readonly PanelStyle PriceTagFace = new(Color.Black.WithAlpha(0.22f), null, 23f);
-    private static readonly PanelStyle WarningFace = new(Warning, WarningBottom, 24f);
+    private static readonly PanelStyle WarningFace = new(Danger, DangerDeep, 24f);
     private static readonly PanelStyle ReminderFace = new(Accent, AccentDeep, 9f);
 
 
@@ -294,7 +292,7 @@ public static partial class MenuScene
         CoinPicture(scene, ui.Element(priceTag, "Coin", Layout.At(Anchor.Left, 20f, 0f, 24f, 24f)));
         var cost = ui.Label(priceTag, "Price", "", Layout.At(Anchor.Left, 64f, 0f, 56f), Price);
         // The notice covers the card's title row for its moment, clear of the condition and the button.
-        var warning = ui.Panel(col, "Coins Warning", Layout.Centred(0f, PlayY + BlockCardSize.Y / 2f + LockRowY, 320f, 44f), WarningFace)
+        var warning = ui.Panel(col, "Coins Danger", Layout.Centred(0f, PlayY + BlockCardSize.Y / 2f + LockRowY, 320f, 44f), WarningFace)
             .GameObject;
         ui.Label(warning.Transform, "Label", "NOT ENOUGH COINS", Layout.Centred(0f, 0f, 500f), WarningLine);
         warning.SetActive(false);

@@ -31,7 +31,6 @@ public static class RecorderScene
     private const float MarkerStartZ = GameScene.PlayerZ + 1.2f;
     private static readonly Color RoadGlow = Color.FromRgb(0x8E7CFF);
     private static readonly Color ObstacleColor = Color.FromRgb(0xFF3D8B);
-    private static readonly Color FailedColor = Color.FromRgb(0xFF4D6A);
     // The beat balls' own colours for Color1, Color2, Color3; the neon set's blue a little brighter, so
     // it reads as a flash on the dark road.
     private static readonly Color[] NeonBeatColors = [Color.FromRgb(0x00FFFF), Color.FromRgb(0x4A6BFF), Color.FromRgb(0xFF3030)];
@@ -157,7 +156,7 @@ public static class RecorderScene
             StatusColor = Caption,
             SavedColor = Cyan,
             WarningColor = Gold,
-            FailedColor = FailedColor,
+            FailedColor = Danger,
         }, player.Transform, songSource));
         var keys = tool.AddComponent(new RecorderKeys(hud.Save, presenter));
 

@@ -138,7 +138,7 @@ public static class ShopScene
         {
             var angle = i * MathF.Tau / palette.Length;
             var colour = palette[i].ToColor();
-            orbs[i] = StageMesh(scene, orbiting.Transform, $"Beat Orb {i + 1}", PrimitiveMesh.Sphere,
+            orbs[i] = Mesh(scene, orbiting.Transform, $"Beat Orb {i + 1}", PrimitiveMesh.Sphere,
                 new Vector3(MathF.Cos(angle) * OrbitRadius, 0f, MathF.Sin(angle) * OrbitRadius), new Vector3(OrbSize), colour * 0.3f, colour);
         }
         // The orbs breathe gently, unless the player asked for less flashing.
@@ -151,8 +151,8 @@ public static class ShopScene
         pedestal.Transform.LocalPosition = new Vector3(0f, -0.58f, 0.1f);
         // Tipped towards the camera so its face shows as a ring, not a line.
         pedestal.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
-        StageMesh(scene, pedestal.Transform, "Rim", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.25f, 0.03f, 1.25f), Cyan * 0.3f, Cyan);
-        StageMesh(scene, pedestal.Transform, "Top", PrimitiveMesh.Cylinder, new Vector3(0f, 0.01f, 0f), new Vector3(1.12f, 0.03f, 1.12f),
+        Mesh(scene, pedestal.Transform, "Rim", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(1.25f, 0.03f, 1.25f), Cyan * 0.3f, Cyan);
+        Mesh(scene, pedestal.Transform, "Top", PrimitiveMesh.Cylinder, new Vector3(0f, 0.01f, 0f), new Vector3(1.12f, 0.03f, 1.12f),
             PanelBottom, Color.Black);
         for (var r = 0; r < 2; r++)
         {
@@ -167,7 +167,7 @@ public static class ShopScene
                 if (k % (segments / (r + 2)) == 0)
                     continue;
                 var angle = k * MathF.Tau / segments;
-                var piece = StageMesh(scene, spinner.Transform, "Segment", PrimitiveMesh.Cube,
+                var piece = Mesh(scene, spinner.Transform, "Segment", PrimitiveMesh.Cube,
                     new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f),
                     new Vector3(MathF.Tau * radius / segments * 0.8f, 0.05f, 0.05f),
                     (r == 0 ? Accent : RingColor) * 0.35f, (r == 0 ? Accent : RingColor) * (0.9f - 0.3f * r));
@@ -303,18 +303,5 @@ public static class ShopScene
             var r = hx * hx + hy * hy - 1f;
             return r * r * r - hx * hx * hy * hy * hy <= 0f;
         });
-    }
-
-    private static MeshRenderer StageMesh(Scene scene, Transform parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale,
-        Color color, Color emission)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material.Color = color;
-        renderer.Material.EmissionColor = emission;
-        return renderer;
     }
 }

@@ -24,6 +24,9 @@ public static class Widgets
     public static readonly Color AccentDeep = Color.FromRgb(0xB8145A);
     public static readonly Color Cyan = Color.FromRgb(0x33E1FF);
     public static readonly Color Gold = Color.FromRgb(0xFFD23F);
+    /// <summary>For what went wrong or cannot be undone: a failed beat, a defeat, a delete.</summary>
+    public static readonly Color Danger = Color.FromRgb(0xFF4D6A);
+    public static readonly Color DangerDeep = Color.FromRgb(0xC2183F);
     public static readonly Color Outline = Color.FromRgb(0x0A0720);
     public static readonly Color Ghost = Color.White.WithAlpha(0.12f);
 
@@ -242,6 +245,20 @@ public static class Widgets
             host.Animations.Colour(image.Color, Color.Black, FadeSeconds, setColour, realTime: true, owner: fade));
         host.Animations.Colour(Color.Black, Color.Black.WithAlpha(0f), FadeSeconds, setColour, realTime: true, owner: fade);
         return animator;
+    }
+
+    /// <summary>A lit 3D shape of the world, placed and sized in its parent, glowing in <paramref name="emission"/>.</summary>
+    public static MeshRenderer Mesh(Scene scene, Transform parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale,
+        Color color, Color emission)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = scale;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material.Color = color;
+        renderer.Material.EmissionColor = emission;
+        return renderer;
     }
 
     /// <summary>How loud the menu music plays under the screens.</summary>
