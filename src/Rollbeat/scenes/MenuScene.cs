@@ -292,7 +292,7 @@ public static partial class MenuScene
         CoinPicture(scene, ui.Element(priceTag, "Coin", Layout.At(Anchor.Left, 20f, 0f, 24f, 24f)));
         var cost = ui.Label(priceTag, "Price", "", Layout.At(Anchor.Left, 64f, 0f, 56f), Price);
         // The notice covers the card's title row for its moment, clear of the condition and the button.
-        var warning = ui.Panel(col, "Coins Danger", Layout.Centred(0f, PlayY + BlockCardSize.Y / 2f + LockRowY, 320f, 44f), WarningFace)
+        var warning = ui.Panel(col, "Coins Warning", Layout.Centred(0f, PlayY + BlockCardSize.Y / 2f + LockRowY, 320f, 44f), WarningFace)
             .GameObject;
         ui.Label(warning.Transform, "Label", "NOT ENOUGH COINS", Layout.Centred(0f, 0f, 500f), WarningLine);
         warning.SetActive(false);
