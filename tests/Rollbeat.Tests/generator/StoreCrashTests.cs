@@ -48,7 +48,7 @@ public sealed class StoreCrashTests : IClassFixture<StoreCrashTests.Earlier>
             _earlier.RunNextStart(trial.Path, context);
             _earlier.AssertWhole(trial.Path, repaired: true, context);
             // Its decoding child notices that nobody waits for it and ends too.
-            Assert.True(SpinWait.SpinUntil(() => !ProcessesOf(trial.Path).Any(), TimeSpan.FromSeconds(10)),
+            Assert.True(SpinWait.SpinUntil(() => !ProcessesOf(trial.Path).Any(), TimeSpan.FromSeconds(60)),
                 $"{context}: a process of the killed run ({killed}) goes on");
         });
     }

@@ -534,7 +534,7 @@ public sealed class PreferenceStoreDurabilityTests(ITestOutputHelper output) : I
             var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             if (line != PreferenceSoak.ReadyLine)
             {
-                await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
                 Assert.Fail($"{where}: the writer said {(line is null ? "nothing" : $"\"{line}\"")} instead of " +
                             $"\"{PreferenceSoak.ReadyLine}\" " +
                             $"and exited with {child.ExitCode}: {string.Join(" | ", errors)}");

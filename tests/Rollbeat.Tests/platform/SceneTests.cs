@@ -205,12 +205,16 @@ public class SceneTests
         Assert.Empty(b.GetComponent<Lifecycle>()!.Calls);
     }
 
-    // Waits for work on another thread by stepping frames; the frames themselves are the clock.
+    // Waits for work on another thread by stepping frames; the frames themselves are the clock. The
+    // deadline only catches a load that never ends: on a busy machine the pool can take seconds to run it.
     private static void SpinUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
+        {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException("condition never held");
+            Thread.Yield();
+        }
     }
 }

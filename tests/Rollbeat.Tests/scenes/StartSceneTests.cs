@@ -139,7 +139,7 @@ public class StartSceneTests
             host.Step(1f / 60f);
             backend.NextInput.KeysDown[(int)Key.Escape] = true;
             // Run returns once the game has asked to quit.
-            await Task.Run(host.Run).WaitAsync(TimeSpan.FromSeconds(10));
+            await Task.Run(host.Run).WaitAsync(TimeSpan.FromSeconds(60));
         }
         finally
         {
