@@ -580,6 +580,9 @@ public class AudioFileRequestTests
         if (child == "managed")
             return new() { ChildStart = AudioFileDecoder.SameExecutable };
         Skip.If(AudioFileDecoder.NativeChildPath() is null && !OperatingSystem.IsLinux(), "the native decoder is built on Linux only");
+        // The build makes it wherever it finds a C compiler and zlib's headers, as CI has them.
+        var tools = (File.Exists("/usr/bin/clang") || File.Exists("/usr/bin/gcc")) && File.Exists("/usr/include/zlib.h");
+        Skip.If(AudioFileDecoder.NativeChildPath() is null && !tools, "no C compiler or zlib headers to build the native decoder");
         Assert.NotNull(AudioFileDecoder.NativeChildPath());
         return new();
     }
