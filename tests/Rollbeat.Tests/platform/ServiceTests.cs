@@ -14,11 +14,12 @@ public class ServiceTests
         var loops = 0;
         var task = tasks.Run(token =>
         {
-            started.Set();
             while (true)
             {
                 token.ThrowIfCancellationRequested();
                 Interlocked.Increment(ref loops);
+                // Only once it has looped, so a cancel that comes at once still finds work done.
+                started.Set();
             }
         });
         Assert.True(started.Wait(10_000));
