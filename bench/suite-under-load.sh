@@ -42,6 +42,9 @@ for i in $(seq 1 "$n"); do
     else
         result=FAILED
         grep -E "^\s+Failed " "$work/run$i.log" | head -n 10 >&2 || true
+        kept=$(mktemp --tmpdir "suite-run$i-XXXX.log")
+        cp "$work/run$i.log" "$kept"
+        echo "run $i's whole log: $kept" >&2
     fi
     echo "run $i: $result in $(( $(date +%s) - start )) s ($(grep -E 'Passed!|Failed!' "$work/run$i.log" | sed 's/ - .*//' | head -n 1))"
 done
