@@ -202,9 +202,18 @@ public sealed class AudioFileDecoder : IDisposable
 
     /// <summary>
     /// The program whose hidden decode command the child runs: the one running (the game) unless a host
-    /// that carries the game inside it, such as the tests, names the game's assembly.
+    /// that carries the game inside it, such as the tests, names the game's assembly. Empty in a game
+    /// compiled to native code, which runs itself.
     /// </summary>
-    public static string ProgramAssembly { get; set; } = System.Reflection.Assembly.GetEntryAssembly()?.Location ?? "";
+    public static string ProgramAssembly { get; set; } = EntryAssemblyFile();
+
+    // Found by name beside the program: an assembly compiled into a native executable has no file.
+    private static string EntryAssemblyFile() =>
+        System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name is { } name &&
+        File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll")) &&
+        System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported
+            ? Path.Combine(AppContext.BaseDirectory, name + ".dll")
+            : "";
 
     /// <summary>The file to run and its arguments, for <see cref="SameExecutable"/>.</summary>
     internal static (string File, List<string> Arguments) SameExecutableCommand(IReadOnlyList<string> arguments)
@@ -213,7 +222,7 @@ public sealed class AudioFileDecoder : IDisposable
         var assembly = ProgramAssembly;
         string file;
         var all = new List<string>(arguments.Count + 2);
-        if (processPath is not null && Path.GetFileNameWithoutExtension(processPath) == Path.GetFileNameWithoutExtension(assembly))
+        if (processPath is not null && (assembly.Length == 0 || Path.GetFileNameWithoutExtension(processPath) == Path.GetFileNameWithoutExtension(assembly)))
         {
             file = processPath;
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Platform;
@@ -9,6 +10,7 @@ namespace Platform;
 /// <see cref="Update"/> / per fixed step <see cref="FixedUpdate"/> → <see cref="OnDisable"/> →
 /// <see cref="OnDestroy"/>.
 /// </summary>
+[DynamicallyAccessedMembers(CallbackTable.Methods)]
 public abstract class Component
 {
     private GameObject? _gameObject;
@@ -129,26 +131,26 @@ internal static class CallbackTable
 {
     private static readonly ConcurrentDictionary<Type, ComponentCallbacks> Cache = new();
 
-    /// <summary>Which per-frame callbacks a type overrides, so the loop only calls those.</summary>
-    public static ComponentCallbacks Of(Type type) => Cache.GetOrAdd(type, static t =>
-    {
-        var result = ComponentCallbacks.None;
-        if (Overrides(t, "Update")) result |= ComponentCallbacks.Update;
-        if (Overrides(t, "FixedUpdate")) result |= ComponentCallbacks.FixedUpdate;
-        if (Overrides(t, "LateUpdate")) result |= ComponentCallbacks.LateUpdate;
-        if (Overrides(t, "OnTriggerEnter")) result |= ComponentCallbacks.Trigger;
-        return result;
-    });
+    // Kept on every component type even where code is trimmed ahead of time, so the lookup sees them.
+    public const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods |
+        DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static bool Overrides(Type type, string name)
+    /// <summary>Which per-frame callbacks a type overrides, so the loop only calls those.</summary>
+    public static ComponentCallbacks Of([DynamicallyAccessedMembers(Methods)] Type type)
     {
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
-                BindingFlags.DeclaredOnly);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component))
-                return true;
-        }
-        return false;
+        if (Cache.TryGetValue(type, out var known))
+            return known;
+        var result = ComponentCallbacks.None;
+        if (Overrides(type, "Update")) result |= ComponentCallbacks.Update;
+        if (Overrides(type, "FixedUpdate")) result |= ComponentCallbacks.FixedUpdate;
+        if (Overrides(type, "LateUpdate")) result |= ComponentCallbacks.LateUpdate;
+        if (Overrides(type, "OnTriggerEnter", typeof(Collider))) result |= ComponentCallbacks.Trigger;
+        return Cache[type] = result;
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(Methods)] Type type, string name, params Type[] parameters)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
+        return method is not null && method.DeclaringType != typeof(Component) && method.GetBaseDefinition().DeclaringType == typeof(Component);
     }
 }

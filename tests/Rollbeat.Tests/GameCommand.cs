@@ -45,13 +45,16 @@ public static class GameCommand
 
     /// <summary>
     /// How every test starts the game's executable: the test build's rollbeat.dll under the dotnet host that
-    /// runs the tests, with <paramref name="dataDirectory"/> as its data folder and its output redirected;
+    /// runs the tests, or the executable ROLLBEAT_TEST_GAME names (a Release build's native game, to run the
+    /// same tests on it), with <paramref name="dataDirectory"/> as its data folder and its output redirected;
     /// under <paramref name="wrapper"/> when one is given (a tracer that runs the rest of its arguments).
     /// </summary>
     public static ProcessStartInfo StartInfo(string dataDirectory, IEnumerable<string> args, string[]? wrapper = null)
     {
         wrapper ??= [];
-        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : DotnetHost())
+        var game = Environment.GetEnvironmentVariable("ROLLBEAT_TEST_GAME") is { Length: > 0 } named ? Path.GetFullPath(named) : null;
+        var program = game ?? DotnetHost();
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -61,10 +64,13 @@ public static class GameCommand
         {
             foreach (var arg in wrapper[1..])
                 start.ArgumentList.Add(arg);
-            start.ArgumentList.Add(DotnetHost());
+            start.ArgumentList.Add(program);
         }
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
+        if (game is null)
+        {
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
+        }
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["ROLLBEAT_DATA_DIR"] = dataDirectory;
