@@ -36,7 +36,7 @@ internal static unsafe class Mp3Decoder
     /// <summary>Below this many frames (about 23 s at 44.1 kHz) one decode is quick enough.</summary>
     public const int MinFramesToSplit = 1000;
 
-    private const int FramesPerChunk = 100;
+    private const int FramesPerChunk = 50;
     private static readonly byte[] FileType = ".mp3\0"u8.ToArray();
 
     static Mp3Decoder() => Raylib.SetTraceLogLevel(TraceLogLevel.None);
