@@ -208,12 +208,14 @@ public sealed class AudioFileDecoder : IDisposable
     public static string ProgramAssembly { get; set; } = EntryAssemblyFile();
 
     // Found by name beside the program: an assembly compiled into a native executable has no file.
-    private static string EntryAssemblyFile() =>
-        System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name is { } name &&
-        File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll")) &&
-        System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported
-            ? Path.Combine(AppContext.BaseDirectory, name + ".dll")
-            : "";
+    private static string EntryAssemblyFile()
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ||
+            System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name is not { } name)
+            return "";
+        var path = Path.Combine(AppContext.BaseDirectory, name + ".dll");
+        return File.Exists(path) ? path : "";
+    }
 
     /// <summary>The file to run and its arguments, for <see cref="SameExecutable"/>.</summary>
     internal static (string File, List<string> Arguments) SameExecutableCommand(IReadOnlyList<string> arguments)
