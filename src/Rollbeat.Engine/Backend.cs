@@ -83,12 +83,30 @@ public enum TextAlign
 /// <summary>A loaded font; backends hand these out.</summary>
 public sealed class FontAsset(object? handle, int baseSize)
 {
+    private static long _serials;
     internal object? Handle { get; } = handle;
+
+    /// <summary>Tells fonts apart where a frame's drawing is compared with the last one's.</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref _serials);
     public int BaseSize { get; } = baseSize;
 }
 
+/// <summary>What an interface element draws with.</summary>
+public interface ICanvasGraphics
+{
+    void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius);
+
+    /// <summary>Draws a picture stretched over the rectangle, tinted.</summary>
+    void DrawTexture(Texture texture, in ScreenRect rect, Color tint);
+
+    /// <summary>Draws NUL-terminated UTF-8 text with its top-left corner at <paramref name="position"/>.</summary>
+    void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color);
+
+    Vector2 MeasureText(FontAsset font, ReadOnlySpan<byte> utf8, float size, float spacing);
+}
+
 /// <summary>Drawing for one frame: the 3D pass, then interface rectangles and texts on top.</summary>
-public interface IGraphics
+public interface IGraphics : ICanvasGraphics
 {
     void BeginFrame(Color clear);
     /// <summary>Starts the 3D pass; with glow settings the pass is drawn with the glow effect.</summary>
@@ -101,18 +119,27 @@ public interface IGraphics
     void DrawRibbon(ReadOnlySpan<Vector3> left, ReadOnlySpan<Vector3> right, ReadOnlySpan<Color> colours);
 
     void End3D();
-    void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius);
-
-    /// <summary>Draws a picture stretched over the rectangle, tinted.</summary>
-    void DrawTexture(Texture texture, in ScreenRect rect, Color tint);
 
     /// <summary>Makes a picture drawable now, as its first draw would, so that draw costs nothing extra.</summary>
     void Prepare(Texture texture);
 
-    /// <summary>Draws NUL-terminated UTF-8 text with its top-left corner at <paramref name="position"/>.</summary>
-    void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color);
+    /// <summary>
+    /// How many layers the backend keeps: window-sized pictures of interface parts that stayed the
+    /// same, drawn again in one step. None draws every element every frame.
+    /// </summary>
+    int LayerSlots { get; }
 
-    Vector2 MeasureText(FontAsset font, ReadOnlySpan<byte> utf8, float size, float spacing);
+    /// <summary>
+    /// Sends the drawing that follows into layer <paramref name="slot"/>, cleared to nothing, at the
+    /// window's size, until <see cref="EndLayer"/>; only before a frame begins.
+    /// </summary>
+    void BeginLayer(int slot);
+
+    void EndLayer();
+
+    /// <summary>Draws the part <paramref name="area"/> of a layer into the frame, where it was drawn.</summary>
+    void DrawLayer(int slot, in ScreenRect area);
+
     void EndFrame();
     FontAsset LoadFont(string path, int baseSize);
 

@@ -37,7 +37,7 @@ public sealed class Canvas : Component
     /// <summary>The canvas's size in its own units at the last draw.</summary>
     public Vector2 Size { get; private set; }
 
-    internal void Draw(IGraphics graphics, int width, int height, FontAsset font, List<Graphic> targets)
+    internal void Draw(ICanvasGraphics graphics, int width, int height, FontAsset font, List<Graphic> targets)
     {
         Scale = ScaleFactor(new Vector2(width, height), ReferenceResolution, MatchWidthOrHeight);
         Size = new Vector2(width, height) / Scale;
@@ -46,7 +46,7 @@ public sealed class Canvas : Component
     }
 
     private void DrawNode(GameObject node, Vector2 parentMin, Vector2 parentSize, float parentScale, int windowHeight,
-        IGraphics graphics, FontAsset font, List<Graphic> targets)
+        ICanvasGraphics graphics, FontAsset font, List<Graphic> targets)
     {
         if (!node.ActiveInHierarchy)
             return;

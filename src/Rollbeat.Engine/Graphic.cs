@@ -6,5 +6,5 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer can land on this element (and on a button above it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    internal abstract void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font);
+    internal abstract void Draw(ICanvasGraphics graphics, in ScreenRect rect, float scale, FontAsset font);
 }

@@ -111,6 +111,12 @@ public sealed class HeadlessBackend : IWindow, IGraphics, IAudio
     {
     }
 
+    // Every element is drawn (counted) every frame: the frame's texts and rectangles are what the tests read.
+    public int LayerSlots => 0;
+    public void BeginLayer(int slot) => throw new NotSupportedException("a headless window keeps no layers");
+    public void EndLayer() { }
+    public void DrawLayer(int slot, in ScreenRect area) { }
+
     public void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color)
     {
         if (RecordTexts)

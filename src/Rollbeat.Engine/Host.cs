@@ -25,6 +25,12 @@ public sealed class HostOptions
     /// <summary>Where to keep a map of the shown interface for tests that drive the real window; off when null.</summary>
     public string? InterfaceMapPath { get; init; }
 
+    /// <summary>
+    /// Whether interface parts that stay the same are kept as layers where the backend can (see
+    /// <see cref="InterfaceLayers"/>); off draws every element every frame.
+    /// </summary>
+    public bool InterfaceLayers { get; init; } = true;
+
     /// <summary>The data folder's lock, taken before the store is read; the host lets go of it when disposed.</summary>
     public FolderLock? FolderLock { get; init; }
 
@@ -82,6 +88,8 @@ public sealed class Host : IDisposable
         Device.Window = Window;
         AudioVoices = new AudioVoices(Audio);
         Renderer = new Renderer(Graphics, Window);
+        if (!options.InterfaceLayers)
+            Renderer.DrawStraight();
         if (options.InterfaceMapPath is { Length: > 0 } mapPath)
             _interfaceMap = new InterfaceMap(mapPath);
         Renderer.DefaultFont = options.DefaultFontPath is { } fontPath

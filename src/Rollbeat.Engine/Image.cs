@@ -29,7 +29,7 @@ public sealed class Image : Graphic
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
-    internal override void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font)
+    internal override void Draw(ICanvasGraphics graphics, in ScreenRect rect, float scale, FontAsset font)
     {
         var r = FillMethod switch
         {

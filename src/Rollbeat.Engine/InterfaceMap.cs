@@ -10,9 +10,9 @@ namespace Platform;
 /// </summary>
 /// <remarks>
 /// The file is replaced whole (temporary file, then rename). Its first line is
-/// <c>scene NAME frame N pointer X Y presses P releases R</c>: where the game last saw the pointer and how many
+/// <c>scene NAME frame N pointer X Y presses P releases R layers L</c>: where the game last saw the pointer and how many
 /// presses and releases of its button it has taken, so a test can wait until its X input has arrived
-/// instead of guessing how long a frame lasts. Each further line is tab-separated:
+/// instead of guessing how long a frame lasts; and how many kept layers the last drawn frame showed. Each further line is tab-separated:
 /// path, kind (button, slider, text, image, box), x, y, width, height, clickable (1 when a click at the
 /// centre reaches this element's button or slider), and a text's value or an image's opacity in percent (so a
 /// test can wait for a fade to finish).
@@ -64,7 +64,8 @@ internal sealed class InterfaceMap(string path)
             .Append(_frame.ToString(CultureInfo.InvariantCulture))
             .Append(" pointer ").Append(Number(_pointer.X)).Append(' ').Append(Number(_pointer.Y))
             .Append(" presses ").Append(_presses.ToString(CultureInfo.InvariantCulture))
-            .Append(" releases ").Append(_releases.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            .Append(" releases ").Append(_releases.ToString(CultureInfo.InvariantCulture))
+            .Append(" layers ").Append((host.Renderer.Layers?.LayersShown ?? 0).ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var canvas in host.Renderer.Canvases)
         {
             if (!canvas.IsActiveAndEnabled)

@@ -51,7 +51,7 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
             _desktopWorkArea = probe.WorkArea();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // Hidden until its first frame is drawn: the window never shows empty.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             Raylib.InitWindow(width, height, title);
         }
         if (!Raylib.IsWindowReady())
@@ -306,24 +306,160 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
+    // A disc whose edge is smoothed over one pixel, with its smaller copies: a rounded corner is a
+    // quarter of it, so corners are smooth at any size without multisampling the whole window (which
+    // costs the software renderer more than everything else drawn). Flat parts take its opaque centre.
+    private const int DiscSize = 256;
+    private Texture2D _disc;
+
+    private Texture2D Disc()
+    {
+        if (_disc.Id != 0)
+            return _disc;
+        var pixels = new byte[DiscSize * DiscSize * 4];
+        const float radius = DiscSize / 2f;
+        for (var y = 0; y < DiscSize; y++)
+            for (var x = 0; x < DiscSize; x++)
+            {
+                var dx = x + 0.5f - radius;
+                var dy = y + 0.5f - radius;
+                var alpha = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                var i = (y * DiscSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
+            }
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var chain = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(ref chain);
+            _disc = Raylib.LoadTextureFromImage(chain);
+            Raylib.UnloadImage(chain);
+        }
+        Raylib.SetTextureFilter(_disc, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(_disc, TextureWrap.Clamp);
+        return _disc;
+    }
+
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius)
     {
-        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        if (cornerRadius > 0f)
+        var r = Math.Clamp(cornerRadius, 0f, MathF.Min(rect.Width, rect.Height) / 2f);
+        float x0 = rect.X, x1 = rect.X + r, x2 = rect.X + rect.Width - r, x3 = rect.X + rect.Width;
+        float y0 = rect.Y, y1 = rect.Y + r, y2 = rect.Y + rect.Height - r, y3 = rect.Y + rect.Height;
+        var c0 = ToRaylib(top);
+        var c3 = ToRaylib(bottom);
+        var c1 = ToRaylib(Color.Lerp(top, bottom, r / rect.Height));
+        var c2 = ToRaylib(Color.Lerp(top, bottom, 1f - r / rect.Height));
+        Rlgl.SetTexture(Disc().Id);
+        Rlgl.Begin(DrawMode.Quads);
+        if (r > 0f)
         {
-            var roundness = Math.Clamp(2f * cornerRadius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
-            Raylib.DrawRectangleRounded(r, roundness, 12, ToRaylib(top));
+            // The corners and the bands between them, then the middle.
+            Slice(x0, y0, x1, y1, c0, c1, 0f, 0f, 0.5f, 0.5f);
+            Slice(x1, y0, x2, y1, c0, c1, 0.5f, 0.5f, 0.5f, 0.5f);
+            Slice(x2, y0, x3, y1, c0, c1, 0.5f, 0f, 1f, 0.5f);
+            Slice(x0, y2, x1, y3, c2, c3, 0f, 0.5f, 0.5f, 1f);
+            Slice(x1, y2, x2, y3, c2, c3, 0.5f, 0.5f, 0.5f, 0.5f);
+            Slice(x2, y2, x3, y3, c2, c3, 0.5f, 0.5f, 1f, 1f);
         }
-        else if (top == bottom)
+        Slice(x0, y1, x3, y2, c1, c2, 0.5f, 0.5f, 0.5f, 0.5f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // One quad, top colour above, bottom colour below, counter-clockwise as raylib draws its own.
+    private static void Slice(float left, float top, float right, float bottom, RlColor above, RlColor below,
+        float u0, float v0, float u1, float v1)
+    {
+        if (right <= left || bottom <= top)
+            return;
+        Rlgl.Color4ub(above.R, above.G, above.B, above.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(left, top);
+        Rlgl.Color4ub(below.R, below.G, below.B, below.A);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(right, bottom);
+        Rlgl.Color4ub(above.R, above.G, above.B, above.A);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(right, top);
+    }
+
+    // Kept interface layers: a colour texture each, the window's size, no depth.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private readonly RenderTexture2D[] _layers = new RenderTexture2D[3];
+
+    public int LayerSlots => _layers.Length;
+
+    public void BeginLayer(int slot)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        ref var layer = ref _layers[slot];
+        if (layer.Id != 0 && (layer.Texture.Width != width || layer.Texture.Height != height))
+            UnloadLayer(ref layer);
+        if (layer.Id == 0)
+            layer = LoadLayer(width, height);
+        Raylib.BeginTextureMode(layer);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour premultiplied as it builds up, coverage summed as blending over would: the layer then
+        // goes over the frame as its elements would have.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void EndLayer()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    public void DrawLayer(int slot, in ScreenRect area)
+    {
+        var texture = _layers[slot].Texture;
+        float w = texture.Width, h = texture.Height;
+        // The texture's rows run bottom up; texel for pixel, so nothing is filtered.
+        float u0 = area.X / w, u1 = (area.X + area.Width) / w;
+        float vTop = (h - area.Y) / h, vBottom = (h - area.Y - area.Height) / h;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, vTop);
+        Rlgl.Vertex2f(area.X, area.Y);
+        Rlgl.TexCoord2f(u0, vBottom);
+        Rlgl.Vertex2f(area.X, area.Y + area.Height);
+        Rlgl.TexCoord2f(u1, vBottom);
+        Rlgl.Vertex2f(area.X + area.Width, area.Y + area.Height);
+        Rlgl.TexCoord2f(u1, vTop);
+        Rlgl.Vertex2f(area.X + area.Width, area.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+    }
+
+    private static RenderTexture2D LoadLayer(int width, int height)
+    {
+        var frame = Rlgl.LoadFramebuffer();
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(frame, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(frame))
+            throw new InvalidOperationException("the renderer refused an interface layer");
+        return new RenderTexture2D
         {
-            Raylib.DrawRectangleRec(r, ToRaylib(top));
-        }
-        else
-        {
-            var t = ToRaylib(top);
-            var b = ToRaylib(bottom);
-            Raylib.DrawRectangleGradientEx(r, t, b, b, t);
-        }
+            Id = frame,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void UnloadLayer(ref RenderTexture2D layer)
+    {
+        Rlgl.UnloadFramebuffer(layer.Id);
+        Rlgl.UnloadTexture(layer.Texture.Id);
+        layer = default;
     }
 
     public void DrawText(FontAsset font, ReadOnlySpan<byte> utf8, Vector2 position, float size, float spacing, Color color)
@@ -445,6 +581,9 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     public void Dispose()
     {
         _lighting?.Dispose();
+        for (var i = 0; i < _layers.Length; i++)
+            if (_layers[i].Id != 0)
+                UnloadLayer(ref _layers[i]);
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();
     }

@@ -86,6 +86,18 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public InterfaceEvents Events { get; } = new();
     public string? CapturePath { get; set; }
 
+    private bool _straight;
+
+    /// <summary>The interface's elements kept over frames, once drawn where the backend keeps layers; none draws them straight.</summary>
+    public InterfaceLayers? Layers { get; private set; }
+
+    /// <summary>Draws every element every frame from now on, keeping no layers.</summary>
+    public void DrawStraight()
+    {
+        _straight = true;
+        Layers = null;
+    }
+
     // Glow needs both: a post-processing layer on the camera and a volume with a glow effect.
     private GlowSettings? GlowFor(Camera camera)
     {
@@ -108,6 +120,13 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
         }
     }
 
+    private void DrawCanvases(ICanvasGraphics to)
+    {
+        foreach (var canvas in Canvases)
+            if (canvas.IsActiveAndEnabled)
+                canvas.Draw(to, window.Width, window.Height, DefaultFont, Events.Targets);
+    }
+
     public void Render()
     {
         Camera? camera = null;
@@ -117,7 +136,19 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
                 camera = c;
                 break;
             }
-        graphics.BeginFrame(camera?.Background ?? Color.Black);
+        // The interface is gathered first: the layers it keeps are drawn before the frame begins.
+        Events.Targets.Clear();
+        if (Layers is null && !_straight && graphics.LayerSlots > 0)
+            Layers = new InterfaceLayers(graphics);
+        if (Layers is { } layers)
+        {
+            layers.Begin();
+            DrawCanvases(layers);
+            layers.Prepare(window.Width, window.Height);
+        }
+
+        var clear = camera?.Background ?? (Layers?.TakeBackdrop(window.Width, window.Height) ?? Color.Black);
+        graphics.BeginFrame(clear);
         if (camera is not null)
         {
             graphics.Begin3D(camera.View, camera.Background, GlowFor(camera));
@@ -143,10 +174,10 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
             }
             graphics.End3D();
         }
-        Events.Targets.Clear();
-        foreach (var canvas in Canvases)
-            if (canvas.IsActiveAndEnabled)
-                canvas.Draw(graphics, window.Width, window.Height, DefaultFont, Events.Targets);
+        if (Layers is { } kept)
+            kept.Draw();
+        else
+            DrawCanvases(graphics);
         if (CapturePath is { } path)
         {
             CapturePath = null;

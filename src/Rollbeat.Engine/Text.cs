@@ -76,7 +76,7 @@ public sealed class Text : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     public FontAsset? Font { get; set; }
 
-    internal override void Draw(IGraphics graphics, in ScreenRect rect, float scale, FontAsset font)
+    internal override void Draw(ICanvasGraphics graphics, in ScreenRect rect, float scale, FontAsset font)
     {
         var useFont = Font ?? font;
         if (_length == 0 || Color.A <= 0f)

@@ -24,6 +24,11 @@ public sealed class Texture
     }
 
     public string Name { get; }
+
+    /// <summary>Tells pictures apart where a frame's drawing is compared with the last one's.</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref _serials);
+
+    private static long _serials;
     public int Width { get; }
     public int Height { get; }
 

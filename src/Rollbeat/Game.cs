@@ -52,6 +52,8 @@ public static class Game
             DataDirectory = directory,
             DefaultFontPath = FontPath,
             InterfaceMapPath = Environment.GetEnvironmentVariable("ROLLBEAT_INTERFACE_MAP"),
+            // For a graphics driver that draws layers wrong, and for comparing against straight drawing.
+            InterfaceLayers = Environment.GetEnvironmentVariable("ROLLBEAT_INTERFACE_LAYERS") != "0",
         });
         if (remembered is { } state)
             WindowMemory.Restore(host.Window, state, size);

@@ -83,10 +83,22 @@ public sealed class RealWindow : IDisposable
         return StartFirstGame(dataDirectory, args);
     }
 
+    /// <summary>Starts the game as <see cref="StartGame(string, string[])"/> does, with more environment variables.</summary>
+    public GameProcess StartGame(string dataDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        LinkRenderedSongs(dataDirectory);
+        return StartFirstGame(dataDirectory, environment, args);
+    }
+
     /// <summary>Starts the game as <see cref="StartGame"/> does, with whatever cache the data directory holds: none is a first start.</summary>
-    public GameProcess StartFirstGame(string dataDirectory, params string[] args)
+    public GameProcess StartFirstGame(string dataDirectory, params string[] args) =>
+        StartFirstGame(dataDirectory, new Dictionary<string, string>(), args);
+
+    private GameProcess StartFirstGame(string dataDirectory, IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var start = GameCommand.StartInfo(dataDirectory, args);
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.WorkingDirectory = dataDirectory;
         start.Environment["DISPLAY"] = Display;
         start.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig(dataDirectory);
@@ -439,11 +451,11 @@ public sealed class RealWindowCollection : ICollectionFixture<RealWindow>
 /// how many presses and releases of the button it has taken, and every shown element.
 /// </summary>
 public sealed record InterfaceState(string Scene, long Frame, (int X, int Y) Pointer, long Presses, long Releases,
-    IReadOnlyList<UiElement> Elements)
+    IReadOnlyList<UiElement> Elements, long Layers = 0)
 {
     public static readonly InterfaceState Nothing = new("", 0, (-1, -1), 0, 0, []);
 
-    // "scene NAME frame N pointer X Y presses P releases R", then one element a line.
+    // "scene NAME frame N pointer X Y presses P releases R layers L", then one element a line.
     public static InterfaceState Parse(string[] lines)
     {
         var header = lines[0].Split(' ');
@@ -457,7 +469,8 @@ public sealed record InterfaceState(string Scene, long Frame, (int X, int Y) Poi
         foreach (var line in lines.Skip(1))
             if (UiElement.Parse(line) is { } element)
                 elements.Add(element);
-        return new InterfaceState(After("scene") ?? "", Count("frame"), pointer, Count("presses"), Count("releases"), elements);
+        return new InterfaceState(After("scene") ?? "", Count("frame"), pointer, Count("presses"), Count("releases"), elements,
+            Count("layers"));
     }
 }
 
