@@ -202,7 +202,7 @@ public sealed class Host : IDisposable
         }
         CallEach(_lateUpdates, ComponentCallbacks.LateUpdate);
         if (ShouldDraw())
-            Renderer.Render();
+            Renderer.Render(keepLayers: Scenes.ActiveDrawsLessWhenIdle);
         else
             Window.SkipFrame();
 

@@ -65,7 +65,7 @@ internal sealed class InterfaceMap(string path)
             .Append(" pointer ").Append(Number(_pointer.X)).Append(' ').Append(Number(_pointer.Y))
             .Append(" presses ").Append(_presses.ToString(CultureInfo.InvariantCulture))
             .Append(" releases ").Append(_releases.ToString(CultureInfo.InvariantCulture))
-            .Append(" layers ").Append((host.Renderer.Layers?.LayersShown ?? 0).ToString(CultureInfo.InvariantCulture)).Append('\n');
+            .Append(" layers ").Append(host.Renderer.LayersShown.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var canvas in host.Renderer.Canvases)
         {
             if (!canvas.IsActiveAndEnabled)

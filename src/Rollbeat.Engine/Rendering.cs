@@ -91,6 +91,9 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     /// <summary>The interface's elements kept over frames, once drawn where the backend keeps layers; none draws them straight.</summary>
     public InterfaceLayers? Layers { get; private set; }
 
+    /// <summary>Layers the last drawn frame showed.</summary>
+    public int LayersShown { get; private set; }
+
     /// <summary>Draws every element every frame from now on, keeping no layers.</summary>
     public void DrawStraight()
     {
@@ -127,7 +130,10 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
                 canvas.Draw(to, window.Width, window.Height, DefaultFont, Events.Targets);
     }
 
-    public void Render()
+    /// <param name="keepLayers">Whether parts that stay the same may be kept as layers: in screens where
+    /// little moves. In a run nearly everything changes every frame, and the software renderer's memory
+    /// grows when the drawing flits between the window and layers there.</param>
+    public void Render(bool keepLayers)
     {
         Camera? camera = null;
         foreach (var c in Cameras)
@@ -140,14 +146,15 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
         Events.Targets.Clear();
         if (Layers is null && !_straight && graphics.LayerSlots > 0)
             Layers = new InterfaceLayers(graphics);
-        if (Layers is { } layers)
+        var layered = keepLayers ? Layers : null;
+        if (layered is { } layers)
         {
             layers.Begin();
             DrawCanvases(layers);
             layers.Prepare(window.Width, window.Height);
         }
 
-        var clear = camera?.Background ?? (Layers?.TakeBackdrop(window.Width, window.Height) ?? Color.Black);
+        var clear = camera?.Background ?? (layered?.TakeBackdrop(window.Width, window.Height) ?? Color.Black);
         graphics.BeginFrame(clear);
         if (camera is not null)
         {
@@ -174,10 +181,11 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
             }
             graphics.End3D();
         }
-        if (Layers is { } kept)
+        if (layered is { } kept)
             kept.Draw();
         else
             DrawCanvases(graphics);
+        LayersShown = layered?.LayersShown ?? 0;
         if (CapturePath is { } path)
         {
             CapturePath = null;
