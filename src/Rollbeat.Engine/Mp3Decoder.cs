@@ -44,8 +44,13 @@ internal static unsafe class Mp3Decoder
     /// <summary>Loads the native library before the first file comes, so a waiting child answers sooner.</summary>
     public static void Warm() => Raylib.SetTraceLogLevel(TraceLogLevel.None);
 
-    /// <summary>Decoder threads worth starting on this machine: most cores, leaving some to the rest of the system.</summary>
-    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount * 4 / 5, 1, 32);
+    /// <summary>
+    /// Decoder threads worth starting on this machine: most cores, leaving some to the rest of the system,
+    /// and no more than six. More decode no faster (the parent reading the pipe sets the pace: a 3-minute
+    /// song took 0.19 s with 6, 8 or 12), and each holds a decoded chunk: six instead of twelve are 4 MB
+    /// less at the peak.
+    /// </summary>
+    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount * 4 / 5, 1, 6);
 
     /// <summary>
     /// Decodes all of <paramref name="bytes"/> into <paramref name="sink"/>; none when it is not mp3 audio.
@@ -112,6 +117,11 @@ internal static unsafe class Mp3Decoder
         for (var c = 1; c < chunkCount; c++)
             order[c] = c - 1;
         var results = new ChunkResult?[chunkCount];
+        // A chunk's last frame must equal the next chunk's warm-up's last one; each seam is checked as
+        // soon as both sides are decoded and the frames let go, so a long song does not hold them all.
+        var lastFrames = new ArraySegment<uint>[chunkCount];
+        var warmUpLasts = new ArraySegment<uint>[chunkCount];
+        var seamsBroken = false;
         var next = -1;
         var failed = 0;
         var endsDone = 0;
@@ -131,15 +141,23 @@ internal static unsafe class Mp3Decoder
                     while (Volatile.Read(ref failed) == 0 && (taken = Interlocked.Increment(ref next)) < chunkCount)
                     {
                         var c = order[taken];
-                        var (result, wave, skip) = DecodeChunk(bytes, index, plans[c]);
+                        var (result, wave, skip, warmUpLast, last) = DecodeChunk(bytes, index, plans[c]);
                         using (wave)
                         {
-                            results[c] = result;
                             if (result is null)
                             {
                                 Volatile.Write(ref failed, 1);
                                 announced.Set();
                                 break;
+                            }
+                            lock (results)
+                            {
+                                results[c] = result;
+                                (warmUpLasts[c], lastFrames[c]) = (warmUpLast, last);
+                                if (c > 0 && results[c - 1] is not null)
+                                    seamsBroken |= !Seam(c);
+                                if (c + 1 < chunkCount && results[c + 1] is not null)
+                                    seamsBroken |= !Seam(c + 1);
                             }
                             var ends = (c == 0 ? 1 : 0) + (c == chunkCount - 1 ? 1 : 0);
                             if (ends > 0 && Interlocked.Add(ref endsDone, ends) == 2 &&
@@ -169,9 +187,20 @@ internal static unsafe class Mp3Decoder
         }
         foreach (var thread in threads)
             thread.Join();
+
+        // The seam before chunk c, once both sides are in.
+        bool Seam(int c)
+        {
+            var same = warmUpLasts[c].AsSpan().SequenceEqual(lastFrames[c - 1]);
+            Give(warmUpLasts[c]);
+            Give(lastFrames[c - 1]);
+            warmUpLasts[c] = lastFrames[c - 1] = default;
+            return same;
+        }
+
         if (error is not null)
             throw new InvalidOperationException("A decoding worker failed.", error);
-        if (failed != 0)
+        if (failed != 0 || seamsBroken)
             return null;
 
         var channels = 0;
@@ -185,8 +214,7 @@ internal static unsafe class Mp3Decoder
                 channels = result.Channels;
                 sampleRate = result.SampleRate;
             }
-            else if (result.Channels != channels || result.SampleRate != sampleRate ||
-                     !result.WarmUpLastFrame.AsSpan().SequenceEqual(results[c - 1]!.LastFrame))
+            else if (result.Channels != channels || result.SampleRate != sampleRate)
             {
                 return null;
             }
@@ -195,13 +223,15 @@ internal static unsafe class Mp3Decoder
         return new PcmFormat(sampleRate, channels, totalFrames);
     }
 
-    // The chunk's checks, and its decode with the floats to skip (the warm-up's) when it has samples to give.
-    private static (ChunkResult? Result, NativeWave? Wave, int Skip) DecodeChunk(byte[] bytes, Mp3FrameIndex index, ChunkPlan plan)
+    // The chunk's checks, and its decode with the floats to skip (the warm-up's) when it has samples to give;
+    // with the last frame of its warm-up and its own, for the seams.
+    private static (ChunkResult? Result, NativeWave? Wave, int Skip, ArraySegment<uint> WarmUpLast, ArraySegment<uint> Last) DecodeChunk(byte[] bytes,
+        Mp3FrameIndex index, ChunkPlan plan)
     {
         var spf = index.SamplesPerFrame;
         var start = plan.First == 0 ? 0 : index.Starts[plan.From];
         var warmUpOutput = 0L;
-        uint[] warmUpLast = [];
+        ArraySegment<uint> warmUpLast = default;
         if (plan.First > 0)
         {
             // The warm-up alone tells how many frames the decoder gives before the wanted ones.
@@ -222,23 +252,32 @@ internal static unsafe class Mp3Decoder
         }
         if (wanted == 0)
         {
-            var empty = new ChunkResult(wave.SampleRate, wave.Channels, 0, warmUpLast, []);
+            var empty = new ChunkResult(wave.SampleRate, wave.Channels, 0);
             wave.Dispose();
-            return (empty, null, 0);
+            return (empty, null, 0, warmUpLast, default);
         }
-        var result = new ChunkResult(wave.SampleRate, wave.Channels, wanted, warmUpLast, plan.IsLast ? [] : LastFrame(wave, spf));
-        return (result, wave, (int)(warmUpOutput * wave.Channels));
+        var result = new ChunkResult(wave.SampleRate, wave.Channels, wanted);
+        return (result, wave, (int)(warmUpOutput * wave.Channels), warmUpLast, plan.IsLast ? default : LastFrame(wave, spf));
     }
 
-    private static uint[] LastFrame(NativeWave wave, int samplesPerFrame)
+    // A frame's samples as bits, in a pooled array: a long song has hundreds of seams.
+    private static ArraySegment<uint> LastFrame(NativeWave wave, int samplesPerFrame)
     {
         var count = (int)Math.Min(wave.Frames, samplesPerFrame) * wave.Channels;
-        return MemoryMarshal.Cast<float, uint>(wave.Samples[^count..]).ToArray();
+        var copy = new ArraySegment<uint>(System.Buffers.ArrayPool<uint>.Shared.Rent(count), 0, count);
+        MemoryMarshal.Cast<float, uint>(wave.Samples[^count..]).CopyTo(copy);
+        return copy;
+    }
+
+    private static void Give(ArraySegment<uint> frame)
+    {
+        if (frame.Array is { } array)
+            System.Buffers.ArrayPool<uint>.Shared.Return(array);
     }
 
     private readonly record struct ChunkPlan(int First, int End, int From, bool IsLast);
 
-    private sealed record ChunkResult(int SampleRate, int Channels, long Frames, uint[] WarmUpLastFrame, uint[] LastFrame);
+    private sealed record ChunkResult(int SampleRate, int Channels, long Frames);
 
     /// <summary>raylib's decode of part of a byte array, freed on dispose.</summary>
     private sealed class NativeWave : IDisposable
