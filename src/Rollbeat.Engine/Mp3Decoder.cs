@@ -36,7 +36,10 @@ internal static unsafe class Mp3Decoder
     /// <summary>Below this many frames (about 23 s at 44.1 kHz) one decode is quick enough.</summary>
     public const int MinFramesToSplit = 1000;
 
-    private const int FramesPerChunk = 50;
+    // raylib's decoder doubles its output buffer as it goes: a chunk and its warm-up of 28 frames
+    // (32 256 samples) fit in 32 768, where 50 frames took a buffer of 65 536, twice the memory a worker
+    // holds, at the same speed.
+    private const int FramesPerChunk = 22;
     private static readonly byte[] FileType = ".mp3\0"u8.ToArray();
 
     static Mp3Decoder() => Raylib.SetTraceLogLevel(TraceLogLevel.None);
