@@ -156,7 +156,7 @@ public class AudioClipLoaderTests
         // The first song's copy is missing, an entry past the end does not exist: nothing changes.
         loader.LoadAudioClip(0);
         loader.LoadAudioClip(5);
-        StepUntil(test, () => false, frames: 60);
+        StepAWhile(test);
         Assert.Equal(1, raised);
         Assert.Same(clip, loader.AudioClip);
     }
@@ -172,9 +172,21 @@ public class AudioClipLoaderTests
         Assert.Null(loader.AudioClip);
     }
 
-    private static void StepUntil(TestHost test, Func<bool> done, int frames = 3000)
+    // Frames until done holds, for up to a minute: on a busy machine the decoding child may be slow to start.
+    private static void StepUntil(TestHost test, Func<bool> done)
     {
-        for (var i = 0; i < frames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            test.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    // A second of frames over a little real time, for what must not happen.
+    private static void StepAWhile(TestHost test)
+    {
+        for (var i = 0; i < 60; i++)
         {
             test.Step();
             Thread.Sleep(2);
