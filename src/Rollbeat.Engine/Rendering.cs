@@ -86,10 +86,9 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public InterfaceEvents Events { get; } = new();
     public string? CapturePath { get; set; }
 
+    // The interface's elements kept over frames, made on the first draw where the backend keeps layers.
+    private InterfaceLayers? _layers;
     private bool _straight;
-
-    /// <summary>The interface's elements kept over frames, once drawn where the backend keeps layers; none draws them straight.</summary>
-    public InterfaceLayers? Layers { get; private set; }
 
     /// <summary>Layers the last drawn frame showed.</summary>
     public int LayersShown { get; private set; }
@@ -98,7 +97,7 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
     public void DrawStraight()
     {
         _straight = true;
-        Layers = null;
+        _layers = null;
     }
 
     // Glow needs both: a post-processing layer on the camera and a volume with a glow effect.
@@ -144,9 +143,9 @@ internal sealed class Renderer(IGraphics graphics, IWindow window)
             }
         // The interface is gathered first: the layers it keeps are drawn before the frame begins.
         Events.Targets.Clear();
-        if (Layers is null && !_straight && graphics.LayerSlots > 0)
-            Layers = new InterfaceLayers(graphics);
-        var layered = keepLayers ? Layers : null;
+        if (_layers is null && !_straight && graphics.LayerSlots > 0)
+            _layers = new InterfaceLayers(graphics);
+        var layered = keepLayers ? _layers : null;
         if (layered is { } layers)
         {
             layers.Begin();
