@@ -310,38 +310,27 @@ public sealed unsafe class RaylibBackend : IWindow, IGraphics
     // quarter of it, so corners are smooth at any size without multisampling the whole window (which
     // costs the software renderer more than everything else drawn). Flat parts take its opaque centre.
     private const int DiscSize = 256;
-    private Texture2D _disc;
+    private Texture? _disc;
 
     private Texture2D Disc()
     {
-        if (_disc.Id != 0)
-            return _disc;
-        var pixels = new byte[DiscSize * DiscSize * 4];
-        const float radius = DiscSize / 2f;
-        for (var y = 0; y < DiscSize; y++)
-            for (var x = 0; x < DiscSize; x++)
-            {
-                var dx = x + 0.5f - radius;
-                var dy = y + 0.5f - radius;
-                var alpha = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                var i = (y * DiscSize + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
-            }
-        fixed (byte* data = pixels)
+        if (_disc is null)
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = data, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var chain = Raylib.ImageCopy(image);
-            Raylib.ImageMipmaps(ref chain);
-            _disc = Raylib.LoadTextureFromImage(chain);
-            Raylib.UnloadImage(chain);
+            var pixels = new byte[DiscSize * DiscSize * Texture.BytesPerPixel];
+            const float radius = DiscSize / 2f;
+            for (var y = 0; y < DiscSize; y++)
+                for (var x = 0; x < DiscSize; x++)
+                {
+                    var dx = x + 0.5f - radius;
+                    var dy = y + 0.5f - radius;
+                    var alpha = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                    var i = (y * DiscSize + x) * Texture.BytesPerPixel;
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                    pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
+                }
+            _disc = Texture.FromPixels("rounded corner", DiscSize, DiscSize, pixels);
         }
-        Raylib.SetTextureFilter(_disc, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(_disc, TextureWrap.Clamp);
-        return _disc;
+        return Upload(_disc);
     }
 
     public void DrawRect(in ScreenRect rect, Color top, Color bottom, float cornerRadius)
