@@ -50,21 +50,23 @@ public sealed class AudioFileDecoder : IDisposable
     /// <summary>
     /// Starts decoding the file at <paramref name="path"/> and returns at once; poll <see cref="AudioFileRequest.IsDone"/>.
     /// A stream already longer than <paramref name="maxSeconds"/> by its frame count is measured, not decoded.
+    /// <paramref name="forAnalysis"/> keeps no clip: the samples pass to one reader as they come, through
+    /// <see cref="AudioFileRequest.Arriving"/>.
     /// </summary>
-    public AudioFileRequest Request(string path, double maxSeconds = double.PositiveInfinity)
+    public AudioFileRequest Request(string path, double maxSeconds = double.PositiveInfinity, bool forAnalysis = false)
     {
         if (IsDefaultStart && TimeLimit == EarlyDecoder.TimeLimit)
         {
             lock (EarlyGate)
             {
-                if (_earlyRequest is { } early && early.FullPath == System.IO.Path.GetFullPath(path) && early.MaxSeconds.Equals(maxSeconds))
+                if (_earlyRequest is { } early && early.Matches(path, maxSeconds, forAnalysis))
                 {
                     _earlyRequest = null;
                     return early;
                 }
             }
         }
-        return new AudioFileRequest(this, path, maxSeconds);
+        return new AudioFileRequest(this, path, maxSeconds, forAnalysis);
     }
 
     /// <summary>
@@ -89,12 +91,12 @@ public sealed class AudioFileDecoder : IDisposable
     /// request over, so a command's scene finds its song decoding, or decoded, when it asks. Asked
     /// again for the same file and limit, it gives the request already made.
     /// </summary>
-    public static AudioFileRequest RequestEarly(string path, double maxSeconds)
+    public static AudioFileRequest RequestEarly(string path, double maxSeconds, bool forAnalysis = false)
     {
         lock (EarlyGate)
         {
             var fullPath = System.IO.Path.GetFullPath(path);
-            if (_earlyRequest is { } made && made.FullPath == fullPath && made.MaxSeconds.Equals(maxSeconds))
+            if (_earlyRequest is { } made && made.Matches(fullPath, maxSeconds, forAnalysis))
                 return made;
             _earlyRequest?.Dispose();
             // The waiting child hears the request from this thread, at once: the request's own work
@@ -106,7 +108,7 @@ public sealed class AudioFileDecoder : IDisposable
                 early.Ask(fullPath, maxSeconds);
                 asked = early;
             }
-            _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds, asked);
+            _earlyRequest = new AudioFileRequest(EarlyDecoder, path, maxSeconds, forAnalysis, asked);
             return _earlyRequest;
         }
     }
@@ -380,20 +382,27 @@ public sealed class AudioFileRequest : IDisposable
     private readonly Task _work;
 
     /// <summary><paramref name="asked"/> is a child already asked for this file and limit, if any.</summary>
-    internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds, DecoderProcess? asked = null)
+    internal AudioFileRequest(AudioFileDecoder decoder, string path, double maxSeconds, bool forAnalysis, DecoderProcess? asked = null)
     {
         Path = path;
         // The child runs in its own folder; it gets the whole path.
         FullPath = System.IO.Path.GetFullPath(path);
         MaxSeconds = maxSeconds;
+        IsForAnalysis = forAnalysis;
         _work = Task.Run(() => Run(decoder, asked, FullPath, maxSeconds, _cancel.Token));
     }
 
     public string Path { get; }
     public bool IsDone => _work.IsCompleted;
 
+    /// <summary>No clip is kept: the samples only pass through <see cref="Arriving"/>.</summary>
+    public bool IsForAnalysis { get; }
+
     internal string FullPath { get; }
     internal double MaxSeconds { get; }
+
+    internal bool Matches(string path, double maxSeconds, bool forAnalysis) =>
+        FullPath == System.IO.Path.GetFullPath(path) && MaxSeconds.Equals(maxSeconds) && IsForAnalysis == forAnalysis;
 
     /// <summary>The file could not be read or decoded: nothing else of the request holds.</summary>
     public bool IsError { get; private set; }
@@ -403,7 +412,7 @@ public sealed class AudioFileRequest : IDisposable
     /// <summary>The file is a song, but in a form the game does not play: more than two channels, or a rate past 48 kHz.</summary>
     public bool IsFormUnplayable { get; private set; }
 
-    /// <summary>The decoded song; none after an error or for a stream measured as too long.</summary>
+    /// <summary>The decoded song; none after an error, for a stream measured as too long, or for analysis.</summary>
     public AudioClip? Clip { get; private set; }
 
     /// <summary>The file's bytes exactly as read.</summary>
@@ -419,9 +428,10 @@ public sealed class AudioFileRequest : IDisposable
     public double Seconds { get; private set; }
 
     /// <summary>
-    /// The song's array while its samples arrive, from the moment the decoder tells the length; none
-    /// before that, nor after the decoder started over. Samples it reports as in are checked and final
-    /// unless the request fails, which abandons it: whatever read them must be thrown away.
+    /// For analysis: the song's samples as they arrive, from the moment the decoder tells the length; a new
+    /// one each time the decoder starts over, which abandons the one before. Samples it reports as in
+    /// are checked and final unless the request fails, which abandons it too: whatever read them must
+    /// be thrown away. The decode waits for its reader when the ring is full, within the time limit.
     /// </summary>
     public ArrivingSamples? Arriving { get; private set; }
 
@@ -505,12 +515,17 @@ public sealed class AudioFileRequest : IDisposable
             {
                 try
                 {
-                    answer = Receive(child.Output);
+                    answer = Receive(child.Output, deadline.Token);
                 }
                 catch (DamagedAnswerException)
                 {
                     token.ThrowIfCancellationRequested();
                     return Damaged;
+                }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                {
+                    // The reader of the samples did not keep up within the limit.
+                    return $"the decoder did not finish within {decoder.TimeLimit.TotalSeconds:0} s";
                 }
             }
             if (answer is not { } end)
@@ -558,9 +573,9 @@ public sealed class AudioFileRequest : IDisposable
 
     private sealed class DamagedAnswerException : Exception;
 
-    // Reads the child's stream to its end record, the pieces straight into the song's array; none
-    // when the stream ends before that record (the child died or was killed).
-    private Answer? Receive(Stream input)
+    // Reads the child's stream to its end record, the pieces straight into the song's array (or, for
+    // analysis, onto the ring); none when the stream ends before that record (the child died or was killed).
+    private Answer? Receive(Stream input, CancellationToken token)
     {
         Span<byte> head = stackalloc byte[PcmStream.RecordBytes];
         if (!ReadAll(input, head[..PcmStream.Magic.Length]))
@@ -569,56 +584,154 @@ public sealed class AudioFileRequest : IDisposable
             throw new DamagedAnswerException();
         PcmFormat? format = null;
         float[]? samples = null;
+        StreamedPieces? streamed = null;
         var pieces = new List<(long Offset, long Count)>();
-        var restarted = false;
-        while (true)
+        try
         {
-            if (!ReadAll(input, head))
-                return null;
-            if (!PcmStream.TryDecode(head, out var record))
-                throw new DamagedAnswerException();
-            switch (record.Kind)
+            while (true)
             {
-                case PcmStream.Kind.Format:
-                    if (format is not null || !Plausible(record.Format))
-                        throw new DamagedAnswerException();
-                    format = record.Format;
-                    var count = record.Format.Frames * record.Format.Channels;
-                    if (samples is null || samples.Length != count)
-                    {
-                        samples = GC.AllocateUninitializedArray<float>((int)count, pinned: true);
-                        FreshPages.Populate(samples);
-                    }
-                    if (!restarted)
-                        Arriving = new ArrivingSamples(samples, record.Format);
-                    break;
-                case PcmStream.Kind.Samples:
-                    if (samples is null || record.Offset < 0 || record.Count <= 0 || record.Count > samples.Length - record.Offset)
-                        throw new DamagedAnswerException();
-                    var span = samples.AsSpan((int)record.Offset, (int)record.Count);
-                    if (!ReadAll(input, MemoryMarshal.AsBytes(span)))
-                        return null;
-                    if (!AllFinite(span))
-                        throw new DamagedAnswerException();
-                    FirstSamplesAt ??= DateTime.UtcNow;
-                    pieces.Add((record.Offset, record.Count));
-                    if (!restarted)
-                        Arriving?.Add(record.Offset, record.Count);
-                    break;
-                case PcmStream.Kind.Restart:
-                    format = null;
-                    pieces.Clear();
-                    // What was read of the first attempt may not stand; the second is taken whole.
-                    restarted = true;
-                    Arriving?.Abandon();
-                    Arriving = null;
-                    break;
-                default:
-                    if (record.Status == PcmStream.Status.Decoded &&
-                        (format != record.Format || samples is null || !Tiles(pieces, samples.Length)))
-                        throw new DamagedAnswerException();
-                    return new Answer(record, record.Status == PcmStream.Status.Decoded ? samples : null);
+                if (!ReadAll(input, head))
+                    return null;
+                if (!PcmStream.TryDecode(head, out var record))
+                    throw new DamagedAnswerException();
+                switch (record.Kind)
+                {
+                    case PcmStream.Kind.Format:
+                        if (format is not null || !Plausible(record.Format))
+                            throw new DamagedAnswerException();
+                        format = record.Format;
+                        var count = record.Format.Frames * record.Format.Channels;
+                        if (IsForAnalysis)
+                        {
+                            Arriving = new ArrivingSamples(record.Format.SampleRate, record.Format.Channels, record.Format.Frames,
+                                multiple: AnalysisBlock);
+                            streamed = new StreamedPieces(Arriving);
+                        }
+                        else if (samples is null || samples.Length != count)
+                        {
+                            samples = GC.AllocateUninitializedArray<float>((int)count, pinned: true);
+                            FreshPages.Populate(samples);
+                        }
+                        break;
+                    case PcmStream.Kind.Samples:
+                        // Whole sample frames, inside the song.
+                        if (format is not { } known || record.Offset < 0 || record.Count <= 0 ||
+                            record.Count > known.Frames * known.Channels - record.Offset ||
+                            record.Offset % known.Channels != 0 || record.Count % known.Channels != 0)
+                            throw new DamagedAnswerException();
+                        if (streamed is not null)
+                        {
+                            if (!streamed.Take(input, record.Offset, record.Count, token))
+                                return null;
+                        }
+                        else
+                        {
+                            var span = samples!.AsSpan((int)record.Offset, (int)record.Count);
+                            if (!ReadAll(input, MemoryMarshal.AsBytes(span)))
+                                return null;
+                            if (!AllFinite(span))
+                                throw new DamagedAnswerException();
+                        }
+                        FirstSamplesAt ??= DateTime.UtcNow;
+                        pieces.Add((record.Offset, record.Count));
+                        break;
+                    case PcmStream.Kind.Restart:
+                        // What was read of the attempt before may not stand.
+                        format = null;
+                        pieces.Clear();
+                        streamed?.Dispose();
+                        streamed = null;
+                        Arriving?.Abandon();
+                        break;
+                    default:
+                        if (record.Status == PcmStream.Status.Decoded &&
+                            (format != record.Format || !Tiles(pieces, record.Format.Frames * record.Format.Channels)))
+                            throw new DamagedAnswerException();
+                        return new Answer(record, record.Status == PcmStream.Status.Decoded ? samples : null);
+                }
             }
+        }
+        finally
+        {
+            streamed?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The ring holds a multiple of this many sample frames, so that an analysis reading up to 16 frames
+    /// of 1024 at a time never finds them split at the ring's end.
+    /// </summary>
+    private const int AnalysisBlock = 16 * 1024;
+
+    /// <summary>
+    /// The pieces of an answer for analysis: the next one in order is read onto the ring as it comes, in
+    /// blocks; one further on is read aside until the pieces before it are in. Pieces may not overlap.
+    /// </summary>
+    private sealed class StreamedPieces(ArrivingSamples ring) : IDisposable
+    {
+        private const int BlockFloats = 16 * 1024;
+        private readonly SortedList<long, float[]> _aside = [];
+        private float[]? _block = System.Buffers.ArrayPool<float>.Shared.Rent(BlockFloats);
+        private long _front;
+
+        public bool Take(Stream input, long offset, long count, CancellationToken token)
+        {
+            if (offset < _front || Overlaps(offset, count))
+                throw new DamagedAnswerException();
+            if (offset > _front)
+            {
+                var piece = GC.AllocateUninitializedArray<float>((int)count);
+                _aside.Add(offset, piece);
+                return ReadChecked(input, piece);
+            }
+            var block = _block!;
+            var step = BlockFloats - BlockFloats % ring.Channels;
+            for (long at = 0; at < count; at += step)
+            {
+                var span = block.AsSpan(0, (int)Math.Min(step, count - at));
+                if (!ReadChecked(input, span))
+                    return false;
+                ring.Write(span, token);
+            }
+            _front += count;
+            while (_aside.Count > 0 && _aside.Keys[0] == _front)
+            {
+                var piece = _aside.Values[0];
+                _aside.RemoveAt(0);
+                ring.Write(piece, token);
+                _front += piece.Length;
+            }
+            return true;
+        }
+
+        private bool Overlaps(long offset, long count)
+        {
+            foreach (var (start, piece) in _aside)
+            {
+                if (start >= offset + count)
+                    break;
+                if (start + piece.Length > offset)
+                    return true;
+            }
+            return false;
+        }
+
+        // Fills the span from the stream, checked.
+        private static bool ReadChecked(Stream input, Span<float> span)
+        {
+            if (!ReadAll(input, MemoryMarshal.AsBytes(span)))
+                return false;
+            if (!AllFinite(span))
+                throw new DamagedAnswerException();
+            return true;
+        }
+
+        public void Dispose()
+        {
+            _aside.Clear();
+            if (_block is { } block)
+                System.Buffers.ArrayPool<float>.Shared.Return(block);
+            _block = null;
         }
     }
 
@@ -689,7 +802,7 @@ public sealed class AudioFileRequest : IDisposable
             return Damaged;
         LengthSeconds = (float)end.MusicFrames / end.Format.SampleRate;
         Bytes = bytes;
-        if (end.Status == PcmStream.Status.Decoded)
+        if (end.Status == PcmStream.Status.Decoded && answer.Samples is not null)
             Clip = AudioClip.FromSamples(System.IO.Path.GetFileName(Path), answer.Samples!, end.Format.SampleRate, end.Format.Channels);
         return null;
     }
@@ -712,109 +825,5 @@ public sealed class AudioFileRequest : IDisposable
             if ((bits[i] & 0x7F80_0000u) == 0x7F80_0000u)
                 return false;
         return true;
-    }
-}
-
-/// <summary>
-/// A song's samples as they come in from the decoder, in pieces and in any order: how far from the
-/// start they are all in, for a reader that works through the song while the rest is decoded.
-/// </summary>
-public sealed class ArrivingSamples
-{
-    private readonly object _gate = new();
-    // Pieces in beyond the first gap, by offset.
-    private readonly SortedList<long, long> _ahead = [];
-    private long _contiguous;
-    private bool _abandoned;
-
-    internal ArrivingSamples(float[] samples, PcmFormat format)
-    {
-        Samples = samples;
-        SampleRate = format.SampleRate;
-        Channels = format.Channels;
-        Frames = format.Frames;
-    }
-
-    /// <summary>The song's interleaved array, its full length from the start.</summary>
-    public float[] Samples { get; }
-
-    public int SampleRate { get; }
-    public int Channels { get; }
-    public long Frames { get; }
-
-    /// <summary>Floats from the array's start that are in; for reports and tests.</summary>
-    public long Contiguous
-    {
-        get
-        {
-            lock (_gate)
-                return _contiguous;
-        }
-    }
-
-    public bool IsAbandoned
-    {
-        get
-        {
-            lock (_gate)
-                return _abandoned;
-        }
-    }
-
-    /// <summary>
-    /// Waits until the first <paramref name="floats"/> floats are in and gives how many are; -1 when
-    /// they never will be (the decode failed or started over) or <paramref name="token"/> is cancelled.
-    /// </summary>
-    public long WaitFor(long floats, CancellationToken token)
-    {
-        lock (_gate)
-        {
-            if (_contiguous >= floats && !_abandoned)
-                return _contiguous;
-        }
-        using var wake = token.Register(static gate =>
-        {
-            lock (gate!)
-                Monitor.PulseAll(gate);
-        }, _gate);
-        lock (_gate)
-        {
-            while (true)
-            {
-                if (_abandoned || token.IsCancellationRequested)
-                    return -1;
-                if (_contiguous >= floats)
-                    return _contiguous;
-                Monitor.Wait(_gate);
-            }
-        }
-    }
-
-    internal void Add(long offset, long count)
-    {
-        lock (_gate)
-        {
-            if (_abandoned)
-                return;
-            _ahead[offset] = _ahead.TryGetValue(offset, out var known) ? Math.Max(known, count) : count;
-            if (_ahead.Keys[0] > _contiguous)
-                return;
-            while (_ahead.Count > 0 && _ahead.Keys[0] <= _contiguous)
-            {
-                var end = _ahead.Keys[0] + _ahead.Values[0];
-                _ahead.RemoveAt(0);
-                _contiguous = Math.Max(_contiguous, end);
-            }
-            Monitor.PulseAll(_gate);
-        }
-    }
-
-    internal void Abandon()
-    {
-        lock (_gate)
-        {
-            _abandoned = true;
-            Monitor.PulseAll(_gate);
-        }
     }
 }

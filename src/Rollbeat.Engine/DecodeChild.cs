@@ -75,7 +75,7 @@ public static class DecodeChild
             var tooLong = new PcmFormat(index.SampleRate, index.Channels, (long)index.FrameCount * index.SamplesPerFrame);
             answer.End(PcmStream.Status.TooLong, tooLong, index.MusicFrames ?? tooLong.Frames, length, checksum);
         }
-        else if (Mp3Decoder.Decode(bytes, answer, Mp3Decoder.DefaultWorkers, index, answer.Announce) is { } decoded)
+        else if (Mp3Decoder.Decode(bytes, answer, Mp3Decoder.WorkersFor(index), index, answer.Announce) is { } decoded)
         {
             // The samples keep the tag's frame, the delay and the padding; only the length leaves them out.
             // Taken from what was decoded, as the decoder may go on where the walk stopped.

@@ -56,6 +56,14 @@ internal static unsafe class Mp3Decoder
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount * 4 / 5, 1, 6);
 
     /// <summary>
+    /// Workers for one song: one per 10 s of it, from two to <see cref="DefaultWorkers"/>. Each holds a
+    /// third of a megabyte while it decodes, as much as a short song's whole mix: a 30-s song decodes
+    /// with three about as soon as its analysis needs the samples.
+    /// </summary>
+    public static int WorkersFor(Mp3FrameIndex? index) =>
+        index is null ? DefaultWorkers : Math.Min(DefaultWorkers, Math.Max(2, (int)(index.Seconds / 10)));
+
+    /// <summary>
     /// Decodes all of <paramref name="bytes"/> into <paramref name="sink"/>; none when it is not mp3 audio.
     /// <paramref name="lengthKnown"/> hears the format before the first sample is written, usually long
     /// before the end, so the receiver can make room; after a <see cref="IPcmSink.Clear"/> it hears it again.
@@ -64,7 +72,9 @@ internal static unsafe class Mp3Decoder
         Action<PcmFormat>? lengthKnown = null)
     {
         index ??= Mp3FrameIndex.Scan(bytes);
-        if (index is not null && workers > 1 && index.FrameCount >= MinFramesToSplit)
+        // Chunks keep a long song's decode small even on one worker: raylib's decoder would hold the whole
+        // song, doubled as it grows.
+        if (index is not null && workers >= 1 && index.FrameCount >= MinFramesToSplit)
         {
             if (TryDecodeInChunks(bytes, index, sink, workers, lengthKnown, FramesPerChunk) is { } format)
                 return format;

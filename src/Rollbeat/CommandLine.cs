@@ -165,7 +165,7 @@ public static class CommandLine
 
         Log.WriteToStandardError = verbose;
         // The scene asks for the same file with the same limit and takes this decode over.
-        var decoding = AudioFileDecoder.RequestEarly(Path.GetFullPath(song), CustomLevelCreator.MaxClipSeconds);
+        var decoding = AudioFileDecoder.RequestEarly(Path.GetFullPath(song), CustomLevelCreator.MaxClipSeconds, forAnalysis: true);
         JitProfile.Start("generate");
         using var host = Game.CreateHost(headless: true, holder: "generate");
         return GenerateCommand.Run(host, song, difficulty, json, Console.Out, Console.Error,

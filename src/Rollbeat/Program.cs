@@ -10,7 +10,7 @@ if (args is ["generate", ..])
     {
         // As the command sets it: a failed decode is the command's one line unless --verbose asks for more.
         Platform.Log.WriteToStandardError = args.Contains("--verbose");
-        Platform.AudioFileDecoder.RequestEarly(song, CustomLevels.CustomLevelCreator.MaxClipSeconds);
+        Platform.AudioFileDecoder.RequestEarly(song, CustomLevels.CustomLevelCreator.MaxClipSeconds, forAnalysis: true);
     }
 }
 return Rollbeat.CommandLine.Run(args);

@@ -44,12 +44,13 @@ public sealed class CustomLevelCreator : Component
     private ICustomLevelScreen? _customLevelSceneUI;
     private readonly Runner _runner;
     private readonly GameObject? _progressionPanel;
-    private AudioClip? _audioClip;
     private int _numChannels;
     private int _numTotalSamples;
     private int _sampleRate;
     private float _clipLength;
-    private float[] _multiChannelSamples = [];
+
+    // The decoded song's mix, passing through on its way to the analysis: the whole song is never held.
+    private ArrivingSamples? _songSamples;
 
     // Written by the analysis task once per frame (one aligned float store) and read by the frame
     // loop without a lock; a stale read only shows the bar a frame late.
@@ -66,7 +67,7 @@ public sealed class CustomLevelCreator : Component
 
     private AudioFileRequest? _request;
 
-    // The samples a tentative analysis reads while they arrive; it counts only once their decode has succeeded.
+    // The samples a pass begun during the decode reads while they arrive; it counts only once their decode has succeeded.
     private ArrivingSamples? _arriving;
     private bool _runnerFed;
     private bool _abandonWhenAdopted;
@@ -208,20 +209,21 @@ public sealed class CustomLevelCreator : Component
     public IEnumerator<Wait> GetAudioClip()
     {
         _request?.Dispose();
-        var request = Host.AudioDecoder.Request(_path, MaxClipSeconds);
+        var request = Host.AudioDecoder.Request(_path, MaxClipSeconds, forAnalysis: true);
         _request = request;
         Stage = CustomLevelStage.Decoding;
         FailureReason = null;
         IsFormUnplayable = false;
         try
         {
-            // The analysis starts on the first samples while the rest is decoded; the level is the same,
-            // as every frame waits for its samples, and a decode that fails takes the pass with it.
+            // The analysis starts on the first samples while the rest is decoded, and frees them as it
+            // goes; the level is the same, as every frame waits for its samples, and a decode that fails
+            // or starts over takes the pass with it.
             while (!request.IsDone)
             {
-                if (_arriving is null && request.Arriving is { } arriving)
-                    StartTentativeAnalysis(arriving);
-                yield return Wait.Until(() => request.IsDone || (_arriving is null && request.Arriving is not null));
+                if (CanBeginOn(request))
+                    StartTentativeAnalysis(request.Arriving!);
+                yield return Wait.Until(() => request.IsDone || CanBeginOn(request));
             }
             DecodeSeconds = request.Seconds;
             if (_task is { } tentative && !IsTentativeFor(request))
@@ -239,7 +241,7 @@ public sealed class CustomLevelCreator : Component
                 IsFormUnplayable = request.IsFormUnplayable;
                 yield break;
             }
-            _audioClip = request.Clip;
+            _songSamples = request.Arriving;
             _audioDataBytes = request.Bytes ?? [];
             _clipLength = request.LengthSeconds;
             Host.Device.CollectMemoryNow();
@@ -260,13 +262,13 @@ public sealed class CustomLevelCreator : Component
         {
             _customLevelSceneUI?.OpenErrorPopup();
             CancelTentative();
-            _audioClip = null;
+            _songSamples = null;
             _audioDataBytes = [];
             Stage = CustomLevelStage.TooLong;
             FailureReason = $"the song is {_clipLength:0.0} s long; songs must be shorter than {MaxClipSeconds:0} s";
             return;
         }
-        if (_audioClip is not { } clip)
+        if (_songSamples is not { } samples)
         {
             CancelTentative();
             Stage = CustomLevelStage.NotDecoded;
@@ -280,7 +282,7 @@ public sealed class CustomLevelCreator : Component
         if (pending is null)
         {
             CancelTentative();
-            _audioClip = null;
+            _songSamples = null;
             _audioDataBytes = [];
             Stage = CustomLevelStage.NotStored;
             FailureReason = $"could not write to {Host.Storage.DirectoryPath}";
@@ -292,11 +294,9 @@ public sealed class CustomLevelCreator : Component
         var copyBytes = _audioDataBytes;
         _audioCopy = Task.Run(() => pending.StageAudioCopy(copyBytes));
 
-        // The clip's own array: the analysis only reads it, and a second copy would cost 148 MB on a long song.
-        _numChannels = clip.Channels;
-        _numTotalSamples = clip.Frames;
-        _sampleRate = clip.SampleRate;
-        _multiChannelSamples = clip.Samples;
+        _numChannels = samples.Channels;
+        _numTotalSamples = (int)samples.Frames;
+        _sampleRate = samples.SampleRate;
         _totalIterations = _numTotalSamples * 0.0009765625f;
 
         Log.Debug("GetData done");
@@ -308,13 +308,15 @@ public sealed class CustomLevelCreator : Component
             StartCalculation();
     }
 
+    // Samples are arriving that no pass reads yet, and no pass (an earlier pick's, still stopping, or
+    // one on the decoder's attempt before it started over) still feeds the detector. Until then the
+    // decode waits once the ring is full.
+    private bool CanBeginOn(AudioFileRequest request) =>
+        request.Arriving is { IsAbandoned: false } arriving && arriving != _arriving && _task is not { IsCompleted: false };
+
     // The analysis begins on the samples in hand, publishing nothing until the decode has succeeded.
     private void StartTentativeAnalysis(ArrivingSamples arriving)
     {
-        // A pass of an earlier pick that is still stopping keeps its detector; this pick's analysis
-        // then waits for the whole song as before.
-        if (_task is { IsCompleted: false } || arriving.Frames > int.MaxValue)
-            return;
         _arriving = arriving;
         _abandonWhenAdopted = false;
         _runnerFed = true;
@@ -322,15 +324,13 @@ public sealed class CustomLevelCreator : Component
         _numChannels = arriving.Channels;
         _numTotalSamples = (int)arriving.Frames;
         _sampleRate = arriving.SampleRate;
-        _multiChannelSamples = arriving.Samples;
         _isTaskReturned = false;
         _task = Host.Tasks.Run(token => Analyse(arriving, token));
     }
 
     // The tentative pass read exactly the song this request decoded.
     private bool IsTentativeFor(AudioFileRequest request) =>
-        _arriving is { } arriving && !request.IsError && request.Clip is { } clip && ReferenceEquals(clip.Samples, arriving.Samples) &&
-        clip.Frames == arriving.Frames && clip.Channels == arriving.Channels && clip.SampleRate == arriving.SampleRate;
+        _arriving is { } arriving && !request.IsError && request.Arriving == arriving;
 
     private void AdoptTentative(BackgroundTask task)
     {
@@ -360,7 +360,6 @@ public sealed class CustomLevelCreator : Component
         _task = null;
         _arriving = null;
         _abandonWhenAdopted = false;
-        _multiChannelSamples = [];
     }
 
     /// <summary>Starts the analysis on its background task and waits for it without blocking frames.</summary>
@@ -376,15 +375,20 @@ public sealed class CustomLevelCreator : Component
         StartRoutine(WaitForAnalysis(_task));
     }
 
-    /// <summary>The body of the analysis task.</summary>
-    public void ProcessAudio(CancellationToken token) => Analyse(null, token);
+    /// <summary>
+    /// The body of the analysis task, on a song that came whole before any pass began: short enough for
+    /// the ring to hold it.
+    /// </summary>
+    public void ProcessAudio(CancellationToken token) => Analyse(_songSamples, token);
 
     private void Analyse(ArrivingSamples? arriving, CancellationToken token)
     {
         _analysisStarted = RealClock.Now;
         try
         {
-            _runner.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, _multiChannelSamples, token, arriving);
+            if (arriving is null)
+                return;
+            _runner.PerformExtraction(_numChannels, _numTotalSamples, _sampleRate, _clipLength, [], token, arriving);
         }
         finally
         {

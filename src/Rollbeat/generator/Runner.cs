@@ -136,7 +136,8 @@ public sealed class Runner : Component
 
     /// <summary>
     /// The body of the analysis task: takes the decoded song and runs the spectrum pass. With
-    /// <paramref name="arriving"/>, the samples are still coming in, and each frame waits for its own.
+    /// <paramref name="arriving"/>, the samples are still coming in, through its ring, and each frame
+    /// waits for its own (<paramref name="multiChannelSamples"/> is not read).
     /// The clip's length was checked by the caller (a song too long never gets here); the pass counts
     /// samples, so <paramref name="clipLength"/> is not read.
     /// </summary>
@@ -164,8 +165,11 @@ public sealed class Runner : Component
     {
         try
         {
-            if (_numChannels < 1 || (long)_numTotalSamples * _numChannels > _multiChannelSamples.Length)
-                throw new InvalidOperationException($"{_multiChannelSamples.Length} samples do not hold {_numTotalSamples} frames of {_numChannels} channels");
+            var arriving = _arriving;
+            if (_numChannels < 1 || (arriving is null
+                    ? (long)_numTotalSamples * _numChannels > _multiChannelSamples.Length
+                    : _numTotalSamples > arriving.Frames))
+                throw new InvalidOperationException($"the samples do not hold {_numTotalSamples} frames of {_numChannels} channels");
             // Each frame is mixed to mono as it is analysed, with the same sums a whole mono track would
             // hold; that spares a copy of the song.
             Log.Debug("Combine Channels done");
@@ -179,12 +183,16 @@ public sealed class Runner : Component
             // Spectra are computed a few frames at a time, side by side; each frame is still fed,
             // counted and checked for cancellation on its own, in order.
             var batch = FrameSpectrum.Lanes;
-            var arriving = _arriving;
+            // Arriving samples come through a ring, which holds a whole number of batches.
+            var source = arriving?.Ring ?? _multiChannelSamples;
+            var ringFrames = arriving is null ? int.MaxValue : arriving.RingFrames / FrameSpectrum.FrameLength;
+            if (arriving is not null && (arriving.Channels != _numChannels || ringFrames % batch != 0))
+                throw new InvalidOperationException($"a ring of {ringFrames} frames does not hold whole batches of {batch}");
             long arrived = arriving is null ? long.MaxValue : 0;
             for (var first = 0; first < frames; first += batch)
             {
                 var count = Math.Min(batch, frames - first);
-                var needed = (long)(first + count) * FrameSpectrum.FrameLength * _numChannels;
+                var needed = (long)(first + count) * FrameSpectrum.FrameLength;
                 if (needed > arrived && (arrived = arriving!.WaitFor(needed, token)) < 0)
                 {
                     Log.Debug("The samples stopped coming");
@@ -203,7 +211,8 @@ public sealed class Runner : Component
                     }
                     if (!computed)
                     {
-                        spectrum.ComputeFrames(_multiChannelSamples, _numChannels, first, count);
+                        spectrum.ComputeFrames(source, _numChannels, first % ringFrames, count);
+                        arriving?.Release(needed);
                         computed = true;
                     }
                     spectrum.CopySpectrum(lane, bins);
@@ -219,6 +228,11 @@ public sealed class Runner : Component
         catch (Exception e) when (e is not OperationCanceledException)
         {
             Log.Line($"Spectrum analysis stopped: {e.Message}");
+        }
+        finally
+        {
+            // The rest of the song, if any, is not waited for.
+            _arriving?.Leave();
         }
     }
 

@@ -39,6 +39,58 @@ public class CustomLevelFlowTests
         static string WithoutRoads(string json) => Regex.Replace(json, "\"RoadNumber\":\\d+", "\"RoadNumber\":_");
     }
 
+    [SkippableFact]
+    public void A_decoder_that_starts_over_midway_still_gives_the_level_of_the_song()
+    {
+        Skip.IfNot(File.Exists("/bin/sh"), "the stand-in decoder is a shell script");
+        using var folder = new TemporaryFolder();
+        var bytes = GeneratorFixtures.Bytes("clicks.mp3");
+        var samples = new List<float>();
+        var format = Mp3Decoder.DecodeWhole(bytes, new CollectingSink(samples))!.Value;
+        var musicFrames = format.Frames - Mp3FrameIndex.Scan(bytes)!.LeadAndTailFrames;
+        // A first attempt longer than the ring holds, so the analysis is reading it when the decoder
+        // starts over; then the song in pieces out of order, the last first.
+        var noise = new Random(5);
+        var first = Enumerable.Range(0, 300_000).Select(_ => (float)(noise.NextDouble() - 0.5)).ToArray();
+        var song = samples.ToArray();
+        const int piece = 40_000;
+        var offsets = Enumerable.Range(0, (song.Length + piece - 1) / piece).Select(p => p * piece).ToList();
+        offsets = [offsets[^1], .. offsets[..^1].Chunk(2).SelectMany(pair => pair.Reverse())];
+        var formatRecord = AudioFileRequestTests.Answer(new PcmStream.Record(PcmStream.Kind.Format, Format: format));
+        var answer = AudioFileRequestTests.Answer([
+            PcmStream.Magic.ToArray(), formatRecord, AudioFileRequestTests.Piece(0, first),
+            AudioFileRequestTests.Answer(new PcmStream.Record(PcmStream.Kind.Restart)), formatRecord,
+            .. offsets.Select(o => AudioFileRequestTests.Piece(o, song[o..Math.Min(o + piece, song.Length)])),
+            AudioFileRequestTests.Answer(new PcmStream.Record(PcmStream.Kind.End, PcmStream.Status.Decoded, format, MusicFrames: musicFrames,
+                SourceLength: bytes.Length, SourceChecksum: PcmStream.Checksum(bytes))),
+        ]);
+        var answerPath = folder.Write("answer", answer);
+        var decoder = new AudioFileDecoder
+        {
+            ChildStart = _ =>
+            {
+                var start = new ProcessStartInfo("/bin/sh");
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add($"read l; read n; cat '{answerPath}'");
+                return start;
+            },
+        };
+
+        using var rig = new CustomLevelRig(decoder, difficulty: (int)DifficultyLevels.Medium);
+        Assert.Equal(CustomLevelStage.Stored, rig.Pick(rig.WriteSong("clicks.mp3", bytes)));
+        var stored = File.ReadAllText(Path.Combine(rig.DataDirectory, "clicks_Medium.json"));
+        var expected = File.ReadAllText(GeneratorFixtures.Path("clicks_Medium.expected.json"));
+        static string WithoutRoads(string json) => Regex.Replace(json, "\"RoadNumber\":\\d+", "\"RoadNumber\":_");
+        Assert.Equal(WithoutRoads(expected), WithoutRoads(stored));
+    }
+
+    private sealed class CollectingSink(List<float> samples) : IPcmSink
+    {
+        public void Write(int worker, long floatOffset, ReadOnlySpan<float> piece) => samples.AddRange(piece.ToArray());
+
+        public void Clear() => samples.Clear();
+    }
+
     [Theory]
     [MemberData(nameof(AudioFileRequestTests.NotSongs), MemberType = typeof(AudioFileRequestTests))]
     public void A_file_that_does_not_decode_stores_nothing_and_shows_nothing(string kind, string reason)
@@ -291,10 +343,10 @@ public class SpectrumPassTests
     }
 
     [Theory]
-    [InlineData("in order")]
-    [InlineData("last piece first")]
-    [InlineData("shuffled")]
-    public async Task A_pass_over_samples_still_arriving_feeds_the_detector_what_the_whole_song_does(string order)
+    // The smallest ring goes round many times with the writer waiting on it; the largest holds the song.
+    [InlineData(16 * 1024)]
+    [InlineData(64 * 1024)]
+    public async Task A_pass_over_samples_still_arriving_feeds_the_detector_what_the_whole_song_does(int ringFrames)
     {
         const int frames = 60;
         var random = new Random(11);
@@ -304,35 +356,25 @@ public class SpectrumPassTests
         var whole = new Runner();
         whole.PerformExtraction(2, frames * 1024, 44100, frames * 1024 / 44100f, song, CancellationToken.None);
 
-        var target = new float[song.Length];
-        var arriving = new ArrivingSamples(target, new PcmFormat(44100, 2, frames * 1024));
-        // Pieces that do not line up with frames.
-        const int piece = 3000;
-        var offsets = Enumerable.Range(0, (song.Length + piece - 1) / piece).Select(p => p * piece).ToList();
-        if (order == "last piece first")
-            offsets = [offsets[^1], .. offsets[..^1]];
-        else if (order == "shuffled")
-            offsets = [.. offsets.OrderBy(_ => random.Next())];
+        var arriving = new ArrivingSamples(44100, 2, frames * 1024, ringFrames, multiple: 16 * 1024);
         var early = 0;
         var runner = new Runner
         {
             FrameFed = k =>
             {
-                if (arriving.Contiguous < (long)(k + 1) * 1024 * 2)
+                if (arriving.Written < (long)(k + 1) * 1024)
                     Interlocked.Increment(ref early);
             },
         };
+        // Pieces that do not line up with frames.
         var feeder = Task.Run(() =>
         {
-            foreach (var offset in offsets)
-            {
-                var count = Math.Min(piece, song.Length - offset);
-                Array.Copy(song, offset, target, offset, count);
-                arriving.Add(offset, count);
-            }
+            const int piece = 3000;
+            for (var offset = 0; offset < song.Length; offset += piece)
+                arriving.Write(song.AsSpan(offset, Math.Min(piece, song.Length - offset)), CancellationToken.None);
         });
-        runner.PerformExtraction(2, frames * 1024, 44100, frames * 1024 / 44100f, target, CancellationToken.None, arriving);
-        await feeder;
+        runner.PerformExtraction(2, frames * 1024, 44100, frames * 1024 / 44100f, [], CancellationToken.None, arriving);
+        await feeder.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.True(runner.IsPassComplete);
         Assert.Equal(0, early);
@@ -342,15 +384,31 @@ public class SpectrumPassTests
         Assert.Contains(whole.Analyzer.spectralFluxSamples, f => f.isPeak);
     }
 
-    [Fact]
-    public void A_pass_whose_samples_stop_coming_ends_incomplete()
+    [Theory]
+    [InlineData("the samples stop coming")]
+    [InlineData("the pass is stopped")]
+    public async Task A_pass_that_ends_early_ends_incomplete_and_leaves_the_rest_unread(string how)
     {
-        var arriving = new ArrivingSamples(new float[1024 * 16], new PcmFormat(44100, 1, 1024 * 16));
-        arriving.Add(0, 1024 * 5);
-        var runner = new Runner { FrameFed = k => { if (k == 3) arriving.Abandon(); } };
-        runner.PerformExtraction(1, 1024 * 16, 44100, 16 * 1024 / 44100f, arriving.Samples, CancellationToken.None, arriving);
+        var arriving = new ArrivingSamples(44100, 1, 1024 * 64, ringFrames: 16 * 1024, multiple: 16 * 1024);
+        using var cancel = new CancellationTokenSource();
+        var runner = new Runner
+        {
+            FrameFed = k =>
+            {
+                if (k != 3)
+                    return;
+                if (how == "the pass is stopped")
+                    cancel.Cancel();
+                else
+                    arriving.Abandon();
+            },
+        };
+        arriving.Write(new float[1024 * 5], CancellationToken.None);
+        runner.PerformExtraction(1, 1024 * 64, 44100, 64 * 1024 / 44100f, [], cancel.Token, arriving);
         Assert.Equal(4, runner.Analyzer.spectralFluxSamples.Count);
         Assert.False(runner.IsPassComplete);
+        // The decode's writer, with more than the ring holds, is not left waiting for a reader that is gone.
+        await Task.Run(() => arriving.Write(new float[1024 * 59], CancellationToken.None)).WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]

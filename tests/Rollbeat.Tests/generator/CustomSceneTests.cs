@@ -248,6 +248,10 @@ public class CustomSceneTests
         Assert.Equal("Dropped", parts.Creator.SongName);
     }
 
+    // Near the end of clicks.mp3's 390 frames: the pass frees the samples as it goes, and the decode is
+    // in only once the pass is within the ring's length of the end.
+    private const int PauseFrame = 385;
+
     [Fact]
     public void The_window_coming_back_to_the_front_during_the_analysis_abandons_it_and_stores_no_level()
     {
@@ -255,18 +259,18 @@ public class CustomSceneTests
         rig.AddSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3"));
         rig.Open();
         var parts = rig.Parts;
-        using var atFrame50 = new ManualResetEventSlim();
+        using var atPause = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         parts.Runner.FrameFed = k =>
         {
-            if (k != 50)
+            if (k != PauseFrame)
                 return;
-            atFrame50.Set();
+            atPause.Set();
             release.Wait(TimeSpan.FromSeconds(20));
         };
         rig.Press(Key.Enter);
-        // The pass may begin while the last samples are still decoding; the scene says so once the decode is in.
-        rig.RunUntil(() => atFrame50.IsSet && parts.Creator.Stage == CustomLevelStage.Analysing, "the analysis under way");
+        // The pass begins while the song is still decoding; the scene says so once the decode is in.
+        rig.RunUntil(() => atPause.IsSet && parts.Creator.Stage == CustomLevelStage.Analysing, "the analysis under way");
 
         rig.Backend.IsFocused = false;
         rig.Step();
@@ -291,7 +295,7 @@ public class CustomSceneTests
         using var release = new ManualResetEventSlim();
         parts.Runner.FrameFed = k =>
         {
-            if (k == 20)
+            if (k == PauseFrame)
                 release.Wait(TimeSpan.FromSeconds(20));
         };
         rig.Press(Key.Enter);

@@ -324,6 +324,52 @@ public class AudioFileRequestTests
 
     [SkippableTheory]
     [MemberData(nameof(Children))]
+    public async Task A_long_song_passes_through_for_analysis_as_the_sequential_decode_bit_for_bit(string child)
+    {
+        var bytes = File.ReadAllBytes(BenchSong.Path);
+        var whole = new List<float>();
+        var format = Mp3Decoder.DecodeWhole(bytes, new ListSink(whole))!.Value;
+
+        var request = Decoder(child).Request(BenchSong.Path, forAnalysis: true);
+        var deadline = TimeSpan.FromMinutes(1);
+        var arriving = await WaitUntil(() => request.Arriving, deadline);
+        Assert.Equal((format.SampleRate, format.Channels, format.Frames), (arriving.SampleRate, arriving.Channels, arriving.Frames));
+        Assert.True(arriving.RingFrames < format.Frames / 10, "the ring holds a small part of the song");
+        // A reader a block at a time, as the analysis reads.
+        var channels = format.Channels;
+        var read = new float[format.Frames * channels];
+        const int block = 4096;
+        for (long at = 0; at < format.Frames; at += block)
+        {
+            var end = Math.Min(at + block, format.Frames);
+            Assert.True(arriving.WaitFor(end, CancellationToken.None) >= end);
+            var place = (int)(at % arriving.RingFrames) * channels;
+            arriving.Ring.AsSpan(place, (int)(end - at) * channels).CopyTo(read.AsSpan((int)at * channels));
+            arriving.Release(end);
+        }
+        request.WaitForExit();
+        Assert.False(request.IsError, request.Error);
+        Assert.Null(request.Clip);
+        Assert.Equal(bytes, request.Bytes);
+        var mismatch = Enumerable.Range(0, read.Length)
+            .FirstOrDefault(i => BitConverter.SingleToInt32Bits(read[i]) != BitConverter.SingleToInt32Bits(whole[i]), -1);
+        Assert.True(mismatch < 0, $"sample {mismatch} differs");
+    }
+
+    private static async Task<T> WaitUntil<T>(Func<T?> probe, TimeSpan deadline) where T : class
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (probe() is { } found)
+                return found;
+            Assert.True(clock.Elapsed < deadline, "nothing came within the deadline");
+            await Task.Delay(5);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Children))]
     public void A_child_whose_parent_is_gone_ends_itself(string child)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the child watches its parent on Linux");
@@ -437,19 +483,28 @@ public class AudioFileRequestTests
         { "more frames than samples", "the decoder's answer is damaged" },
         { "a piece twice", "the decoder's answer is damaged" },
         { "a piece past the end", "the decoder's answer is damaged" },
+        { "a piece that splits a sample frame", "the decoder's answer is damaged" },
+        { "pieces that overlap", "the decoder's answer is damaged" },
         { "samples before the format", "the decoder's answer is damaged" },
         { "an end of another format", "the decoder's answer is damaged" },
         { "music longer than the samples", "the decoder's answer is damaged" },
         { "an unknown record", "the decoder's answer is damaged" },
         // The child read other bytes than this side did: the file changed in between.
         { "another file", "the file changed while it was read" },
-        // A restart voids what came before; the pieces after it make the song.
+        // A restart voids what came before; the pieces after it make the song, in any order.
         { "a restart, then the song", "" },
     };
 
+    // Kept as a clip, and passed through mixed for an analysis: each refuses what the other does.
     [Theory]
     [MemberData(nameof(ForgedAnswers))]
     public void An_answer_that_does_not_add_up_is_refused(string what, string reason)
+    {
+        foreach (var forAnalysis in new[] { false, true })
+            RefusesForged(what, reason, forAnalysis);
+    }
+
+    private static void RefusesForged(string what, string reason, bool forAnalysis)
     {
         using var folder = new TemporaryFolder();
         var song = GeneratorFixtures.Bytes("clicks.mp3");
@@ -462,7 +517,8 @@ public class AudioFileRequestTests
             _ => (44100, 2, 512L),
         };
         var format = new PcmFormat(rate, channels, frames);
-        var samples = Enumerable.Repeat(what switch { "not a number" => float.NaN, "infinity" => float.PositiveInfinity, _ => 0.5f }, 1024).ToArray();
+        var samples = Enumerable.Range(0, 1024)
+            .Select(i => what switch { "not a number" => float.NaN, "infinity" => float.PositiveInfinity, _ => i / 2048f }).ToArray();
         var formatRecord = Answer(new PcmStream.Record(PcmStream.Kind.Format, Format: format));
         var end = Answer(new PcmStream.Record(PcmStream.Kind.End, PcmStream.Status.Decoded,
             what == "an end of another format" ? format with { Frames = 511 } : format,
@@ -471,25 +527,37 @@ public class AudioFileRequestTests
         {
             "a piece twice" => [.. formatRecord, .. Piece(0, samples[..512]), .. Piece(0, samples[..512]), .. Piece(512, samples[..512]), .. end],
             "a piece past the end" => [.. formatRecord, .. Piece(512, samples), .. end],
+            "a piece that splits a sample frame" => [.. formatRecord, .. Piece(0, samples[..511]), .. Piece(511, samples[511..]), .. end],
+            "pieces that overlap" => [.. formatRecord, .. Piece(600, samples[600..]), .. Piece(300, samples[300..700]), .. Piece(0, samples[..300]), .. end],
             "samples before the format" => [.. Piece(0, samples), .. formatRecord, .. end],
             "an unknown record" => [.. formatRecord, .. Answer(new PcmStream.Record((PcmStream.Kind)9)), .. Piece(0, samples), .. end],
             "a restart, then the song" => [.. formatRecord, .. Piece(0, samples[..100]), .. Answer(new PcmStream.Record(PcmStream.Kind.Restart)),
-                .. formatRecord, .. Piece(512, samples[..512]), .. Piece(0, samples[..512]), .. end],
+                .. formatRecord, .. Piece(768, samples[768..]), .. Piece(512, samples[512..768]), .. Piece(0, samples[..512]), .. end],
             _ => [.. formatRecord, .. Piece(0, samples[..(int)Math.Min(1024, frames * channels)]), .. end],
         };
         var answer = folder.Write("answer", [.. PcmStream.Magic, .. stream]);
         var decoder = StandIn($"read l; read n; cat '{answer}'", folder, withMagic: false);
-        var request = Decode(decoder, folder.Write("song.mp3", song));
+        var request = Decode(decoder, folder.Write("song.mp3", song), forAnalysis: forAnalysis);
         if (reason.Length == 0)
         {
             Assert.False(request.IsError, request.Error);
-            Assert.Equal(samples[..1024], request.Clip!.Samples);
             Assert.Equal(500f / 44100, request.LengthSeconds);
+            if (!forAnalysis)
+            {
+                Assert.Equal(samples, request.Clip!.Samples);
+                return;
+            }
+            // The song is short enough for the ring to hold it all, unread.
+            Assert.Null(request.Clip);
+            var arriving = request.Arriving!;
+            Assert.Equal(512, arriving.Written);
+            Assert.Equal(samples, arriving.Ring[..1024]);
             return;
         }
-        Assert.True(request.IsError, what);
+        Assert.True(request.IsError, $"{what}, for analysis: {forAnalysis}");
         Assert.Equal(reason, request.Error);
         Assert.Null(request.Clip);
+        Assert.True(request.Arriving is null or { IsAbandoned: true }, what);
     }
 
     // Records as a child writes them; the stream's opening is added by the stand-in.
@@ -565,9 +633,10 @@ public class AudioFileRequestTests
         return bytes;
     }
 
-    private static AudioFileRequest Decode(AudioFileDecoder decoder, string path, double maxSeconds = double.PositiveInfinity)
+    private static AudioFileRequest Decode(AudioFileDecoder decoder, string path, double maxSeconds = double.PositiveInfinity,
+        bool forAnalysis = false)
     {
-        var request = decoder.Request(path, maxSeconds);
+        var request = decoder.Request(path, maxSeconds, forAnalysis);
         request.WaitForExit();
         return request;
     }
@@ -618,24 +687,49 @@ public class AudioFileRequestTests
 
 public class ArrivingSamplesTests
 {
-    [Theory]
-    // Pieces as offset+count in the order they come, and how many floats from the start are in after each.
-    [InlineData("0+4 4+4 8+4", "4 8 12")]
-    [InlineData("8+4 4+4 0+4", "0 0 12")]
-    [InlineData("4+4 0+4 8+4", "0 8 12")]
-    [InlineData("0+4 2+4 6+6", "4 6 12")]
-    [InlineData("0+4 0+4 4+8", "4 4 12")]
-    public void Samples_count_as_in_up_to_the_first_gap(string pieces, string expected)
+    [Fact]
+    public async Task The_writer_waits_on_a_full_ring_until_the_reader_frees_it_and_the_samples_go_round()
     {
-        var arriving = new ArrivingSamples(new float[12], new PcmFormat(44100, 2, 6));
-        var seen = new List<long>();
-        foreach (var piece in pieces.Split(' '))
+        var song = Enumerable.Range(0, 6000).Select(n => (float)n).ToArray();
+        var arriving = new ArrivingSamples(44100, 2, 3000, ringFrames: 1024, multiple: 1024);
+        Assert.Equal((1024, 2048), (arriving.RingFrames, arriving.Ring.Length));
+        var writer = Task.Run(() => arriving.Write(song, CancellationToken.None));
+        var read = new List<float>();
+        for (long at = 0; at < 3000; at += 500)
         {
-            var parts = piece.Split('+');
-            arriving.Add(long.Parse(parts[0]), long.Parse(parts[1]));
-            seen.Add(arriving.Contiguous);
+            var end = Math.Min(at + 500, 3000);
+            Assert.True(arriving.WaitFor(end, CancellationToken.None) >= end);
+            // Never more in than the ring holds past what was freed.
+            Assert.True(arriving.Written - at <= 1024);
+            for (var n = at; n < end; n++)
+                read.AddRange(arriving.Ring.AsSpan((int)(n % 1024) * 2, 2).ToArray());
+            arriving.Release(end);
         }
-        Assert.Equal(expected, string.Join(' ', seen));
+        await writer.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(song, read);
+    }
+
+    [Theory]
+    [InlineData("left")]
+    [InlineData("cancelled")]
+    public async Task A_writer_on_a_full_ring_goes_on_when_the_reader_leaves_and_stops_when_cancelled(string what)
+    {
+        var arriving = new ArrivingSamples(44100, 1, 4096, ringFrames: 1024, multiple: 1024);
+        using var cancel = new CancellationTokenSource();
+        var writer = Task.Run(() => arriving.Write(new float[4096], cancel.Token));
+        Assert.Equal(1024, arriving.WaitFor(1024, CancellationToken.None));
+        Assert.False(writer.IsCompleted);
+        if (what == "left")
+        {
+            arriving.Leave();
+            await writer.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(4096, arriving.Written);
+        }
+        else
+        {
+            cancel.Cancel();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => writer.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
     }
 
     [Theory]
@@ -644,15 +738,14 @@ public class ArrivingSamplesTests
     [InlineData("cancelled")]
     public async Task A_reader_waiting_for_samples_wakes_when_they_are_in_or_never_will_be(string what)
     {
-        var arriving = new ArrivingSamples(new float[8], new PcmFormat(44100, 2, 4));
+        var arriving = new ArrivingSamples(44100, 2, 4);
         using var cancel = new CancellationTokenSource();
-        arriving.Add(0, 2);
-        var waiting = Task.Run(() => arriving.WaitFor(6, cancel.Token));
-        arriving.Add(4, 4);
+        arriving.Write(new float[2], CancellationToken.None);
+        var waiting = Task.Run(() => arriving.WaitFor(3, cancel.Token));
         switch (what)
         {
             case "in":
-                arriving.Add(2, 2);
+                arriving.Write(new float[6], CancellationToken.None);
                 break;
             case "abandoned":
                 arriving.Abandon();
@@ -662,7 +755,7 @@ public class ArrivingSamplesTests
                 break;
         }
         // A reader left waiting fails with a timeout.
-        Assert.Equal(what == "in" ? 8 : -1, await waiting.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(what == "in" ? 4 : -1, await waiting.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 }
 
