@@ -670,7 +670,10 @@ public sealed class AudioFileRequest : IDisposable
     private sealed class StreamedPieces(ArrivingSamples ring) : IDisposable
     {
         private const int BlockFloats = 16 * 1024;
-        private readonly SortedList<long, float[]> _aside = [];
+        private readonly SortedList<long, ArraySegment<float>> _aside = [];
+        // Arrays of pieces gone onto the ring, for the next pieces read aside: a decoder's pieces are all
+        // about one size, and new ones would pile up until a collection.
+        private readonly Stack<float[]> _spare = [];
         private float[]? _block = System.Buffers.ArrayPool<float>.Shared.Rent(BlockFloats);
         private long _front;
 
@@ -680,7 +683,8 @@ public sealed class AudioFileRequest : IDisposable
                 throw new DamagedAnswerException();
             if (offset > _front)
             {
-                var piece = GC.AllocateUninitializedArray<float>((int)count);
+                var array = _spare.TryPeek(out var spare) && spare.Length >= count ? _spare.Pop() : GC.AllocateUninitializedArray<float>((int)count);
+                var piece = new ArraySegment<float>(array, 0, (int)count);
                 _aside.Add(offset, piece);
                 return ReadChecked(input, piece);
             }
@@ -699,7 +703,8 @@ public sealed class AudioFileRequest : IDisposable
                 var piece = _aside.Values[0];
                 _aside.RemoveAt(0);
                 ring.Write(piece, token);
-                _front += piece.Length;
+                _front += piece.Count;
+                _spare.Push(piece.Array!);
             }
             return true;
         }
@@ -710,7 +715,7 @@ public sealed class AudioFileRequest : IDisposable
             {
                 if (start >= offset + count)
                     break;
-                if (start + piece.Length > offset)
+                if (start + piece.Count > offset)
                     return true;
             }
             return false;
@@ -729,6 +734,7 @@ public sealed class AudioFileRequest : IDisposable
         public void Dispose()
         {
             _aside.Clear();
+            _spare.Clear();
             if (_block is { } block)
                 System.Buffers.ArrayPool<float>.Shared.Return(block);
             _block = null;
