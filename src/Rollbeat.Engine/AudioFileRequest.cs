@@ -8,8 +8,8 @@ namespace Platform;
 /// <summary>
 /// Turns local song files (mp3, ogg, flac, wav, qoa) into clips without putting the game at risk: the bytes are read here and
 /// decoded by a child process (the native decoder built beside the game, else this same executable),
-/// which hands the samples back through a pipe,
-/// read straight into the clip's array. A child that crashes, hangs past <see cref="TimeLimit"/> or
+/// which hands the samples back through a pipe, read straight into the clip's array, or, for an
+/// analysis, onto a small ring its reader empties as it goes. A child that crashes, hangs past <see cref="TimeLimit"/> or
 /// hands back anything malformed makes a failed request; the game process never runs the decoder itself.
 /// Nothing of a decode outlives the processes: a pipe has no name to leave behind.
 /// </summary>

@@ -124,11 +124,15 @@ internal static unsafe class Mp3Decoder
         }
 
         // The first and the last chunk go first: with them the song's exact length is known, since
-        // every chunk between must give its frame count exactly.
-        var order = new int[chunkCount];
+        // every chunk between must give its frame count exactly. The last is only measured then, and
+        // decoded again at the end for its samples: a reader taking the song in order would otherwise
+        // hold them from the start.
+        var order = new int[chunkCount == 1 ? 1 : chunkCount + 1];
         order[0] = chunkCount - 1;
         for (var c = 1; c < chunkCount; c++)
             order[c] = c - 1;
+        if (chunkCount > 1)
+            order[chunkCount] = chunkCount - 1;
         var results = new ChunkResult?[chunkCount];
         // A chunk's last frame must equal the next chunk's warm-up's last one; each seam is checked as
         // soon as both sides are decoded and the frames let go, so a long song does not hold them all.
@@ -151,9 +155,10 @@ internal static unsafe class Mp3Decoder
                 try
                 {
                     int taken;
-                    while (Volatile.Read(ref failed) == 0 && (taken = Interlocked.Increment(ref next)) < chunkCount)
+                    while (Volatile.Read(ref failed) == 0 && (taken = Interlocked.Increment(ref next)) < order.Length)
                     {
                         var c = order[taken];
+                        var measuring = taken == 0 && order.Length > chunkCount;
                         var (result, wave, skip, warmUpLast, last) = DecodeChunk(bytes, index, plans[c]);
                         using (wave)
                         {
@@ -162,6 +167,18 @@ internal static unsafe class Mp3Decoder
                                 Volatile.Write(ref failed, 1);
                                 announced.Set();
                                 break;
+                            }
+                            if (taken == chunkCount)
+                            {
+                                // The last chunk again, measured and checked already: only its samples count.
+                                Give(warmUpLast);
+                                Give(last);
+                                announced.Wait();
+                                if (Volatile.Read(ref failed) != 0)
+                                    break;
+                                if (wave is not null)
+                                    sink.Write(worker, (long)plans[c].First * index.SamplesPerFrame * wave.Channels, wave.Samples[skip..]);
+                                continue;
                             }
                             lock (results)
                             {
@@ -180,7 +197,7 @@ internal static unsafe class Mp3Decoder
                                     (long)plans[chunkCount - 1].First * index.SamplesPerFrame + tail.Frames));
                                 announced.Set();
                             }
-                            if (wave is null)
+                            if (wave is null || measuring)
                                 continue;
                             announced.Wait();
                             if (Volatile.Read(ref failed) != 0)

@@ -5,7 +5,7 @@ namespace Platform;
 
 /// <summary>
 /// How a decoding child hands its samples back: one byte stream on its standard output, which the
-/// parent reads straight into the song's array, so the samples are never stored on the way. The
+/// parent reads straight into the song's array (or an analysis's ring), so the samples are never stored on the way. The
 /// stream opens with <see cref="Magic"/>; then come records of <see cref="RecordBytes"/> bytes, each a
 /// kind and its fields, and after a samples record its floats:
 /// <list type="bullet">

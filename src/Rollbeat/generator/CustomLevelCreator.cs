@@ -49,7 +49,7 @@ public sealed class CustomLevelCreator : Component
     private int _sampleRate;
     private float _clipLength;
 
-    // The decoded song's mix, passing through on its way to the analysis: the whole song is never held.
+    // The decoded song's samples, passing through on their way to the analysis: the whole song is never held.
     private ArrivingSamples? _songSamples;
 
     // Written by the analysis task once per frame (one aligned float store) and read by the frame

@@ -22,6 +22,9 @@ public class ChunkedDecodingTests
                 _pieces.Clear();
         }
 
+        /// <summary>Where each piece starts, in the order they were written.</summary>
+        public List<long> Offsets => [.. _pieces.Select(p => p.Offset)];
+
         public float[] Assemble(long floats)
         {
             var all = new float[floats];
@@ -73,6 +76,16 @@ public class ChunkedDecodingTests
                 .FirstOrDefault(i => BitConverter.SingleToInt32Bits(actual[i]) != BitConverter.SingleToInt32Bits(expected[i]), -1);
             Assert.True(mismatch < 0, $"{name}, {framesPerChunk} frames a chunk: sample {mismatch} differs");
         }
+
+        // One worker writes the song in order: the last chunk, measured first for the length, gives its
+        // samples last, so a reader taking the song in order need not hold them.
+        // A lone worker waiting for the length before its first chunk would wait for ever.
+        var alone = new MemorySink();
+        var decoding = Task.Run(() => Mp3Decoder.TryDecodeInChunks(bytes, index, alone, workers: 1, null, 12));
+        Assert.True(decoding.Wait(TimeSpan.FromMinutes(1)), "one worker never finished");
+        Assert.Equal(format, decoding.Result);
+        Assert.Equal(alone.Offsets.Order(), alone.Offsets);
+        Assert.Equal(expected, alone.Assemble(format.Frames * channels));
     }
 
     [Fact]
