@@ -53,7 +53,7 @@ public class ChunkedDecodingTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void Chunks_decode_to_exactly_the_samples_of_one_decode(string name, int sampleRate, int channels)
+    public async Task Chunks_decode_to_exactly_the_samples_of_one_decode(string name, int sampleRate, int channels)
     {
         var bytes = GeneratorFixtures.Bytes(name);
         var whole = new MemorySink();
@@ -81,9 +81,9 @@ public class ChunkedDecodingTests
         // samples last, so a reader taking the song in order need not hold them.
         // A lone worker waiting for the length before its first chunk would wait for ever.
         var alone = new MemorySink();
-        var decoding = Task.Run(() => Mp3Decoder.TryDecodeInChunks(bytes, index, alone, workers: 1, null, 12));
-        Assert.True(decoding.Wait(TimeSpan.FromMinutes(1)), "one worker never finished");
-        Assert.Equal(format, decoding.Result);
+        var decoded = await Task.Run(() => Mp3Decoder.TryDecodeInChunks(bytes, index, alone, workers: 1, null, 12))
+            .WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal(format, decoded);
         Assert.Equal(alone.Offsets.Order(), alone.Offsets);
         Assert.Equal(expected, alone.Assemble(format.Frames * channels));
     }
