@@ -7,8 +7,19 @@ namespace Platform;
 /// </summary>
 public sealed class ArrivingSamples
 {
-    /// <summary>Ring frames for a long song: under a second of music.</summary>
+    /// <summary>The fewest ring frames: under a second of music.</summary>
     public const int DefaultRingFrames = 32 * 1024;
+
+    /// <summary>The most ring frames: 12 s at 44.1 kHz, 4 MB of stereo.</summary>
+    public const int MaxRingFrames = 512 * 1024;
+
+    /// <summary>
+    /// Ring frames for a song of <paramref name="frames"/>: a thirty-second of it, within
+    /// <see cref="DefaultRingFrames"/> and <see cref="MaxRingFrames"/>. A ring much shorter than the song
+    /// makes the decode wait on every pause of its reader (a 7-minute song took 0.15 s longer in the
+    /// window with a second of ring); a thirty-second adds 3 % to the song's own size.
+    /// </summary>
+    public static int RingFramesFor(long frames) => (int)Math.Clamp(frames / 32, DefaultRingFrames, MaxRingFrames);
 
     private readonly object _gate = new();
     private long _written;

@@ -604,7 +604,7 @@ public sealed class AudioFileRequest : IDisposable
                         if (IsForAnalysis)
                         {
                             Arriving = new ArrivingSamples(record.Format.SampleRate, record.Format.Channels, record.Format.Frames,
-                                multiple: AnalysisBlock);
+                                ArrivingSamples.RingFramesFor(record.Format.Frames), AnalysisBlock);
                             streamed = new StreamedPieces(Arriving);
                         }
                         else if (samples is null || samples.Length != count)
