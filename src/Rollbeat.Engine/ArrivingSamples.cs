@@ -8,18 +8,18 @@ namespace Platform;
 public sealed class ArrivingSamples
 {
     /// <summary>The fewest ring frames: under a second of music.</summary>
-    public const int DefaultRingFrames = 32 * 1024;
+    public const int MinRingFrames = 32 * 1024;
 
     /// <summary>The most ring frames: 12 s at 44.1 kHz, 4 MB of stereo.</summary>
     public const int MaxRingFrames = 512 * 1024;
 
     /// <summary>
     /// Ring frames for a song of <paramref name="frames"/>: a thirty-second of it, within
-    /// <see cref="DefaultRingFrames"/> and <see cref="MaxRingFrames"/>. A ring much shorter than the song
+    /// <see cref="MinRingFrames"/> and <see cref="MaxRingFrames"/>. A ring much shorter than the song
     /// makes the decode wait on every pause of its reader (a 7-minute song took 0.15 s longer in the
     /// window with a second of ring); a thirty-second adds 3 % to the song's own size.
     /// </summary>
-    public static int RingFramesFor(long frames) => (int)Math.Clamp(frames / 32, DefaultRingFrames, MaxRingFrames);
+    public static int RingFramesFor(long frames) => (int)Math.Clamp(frames / 32, MinRingFrames, MaxRingFrames);
 
     private readonly object _gate = new();
     private long _written;
@@ -31,7 +31,7 @@ public sealed class ArrivingSamples
     /// Sample frames the ring holds: a multiple of <paramref name="multiple"/>, so that a reader taking
     /// that many at a time never finds them split at the ring's end; no more than the song needs.
     /// </param>
-    public ArrivingSamples(int sampleRate, int channels, long frames, int ringFrames = DefaultRingFrames, int multiple = 1024)
+    public ArrivingSamples(int sampleRate, int channels, long frames, int ringFrames = MinRingFrames, int multiple = 1024)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(multiple, 1);
