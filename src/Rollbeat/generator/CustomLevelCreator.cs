@@ -446,7 +446,12 @@ public sealed class CustomLevelCreator : Component
 
     protected internal override void Update()
     {
-        var percent = ProgressPercent(Progress, _totalIterations);
+        // While the song is read, the bar follows the pass reading it, which publishes nothing until the
+        // decode has succeeded: the decode runs at most a ring ahead of it, and from there the pass's
+        // own progress goes on.
+        var percent = Stage == CustomLevelStage.Decoding && _arriving is { IsAbandoned: false }
+            ? ProgressPercent(_runner.AnalysedFrames, _numTotalSamples * 0.0009765625f)
+            : ProgressPercent(Progress, _totalIterations);
         _customLevelSceneUI?.ShowProgress(percent);
         if (_isMelodyProcessed || !_isProcessingStarted || Stage == CustomLevelStage.AnalysisFailed)
             return;

@@ -105,6 +105,35 @@ public class CustomLevelFlowTests
     }
 
     [Fact]
+    public void While_the_song_is_read_the_bar_follows_the_pass_reading_it()
+    {
+        using var rig = new CustomLevelRig();
+        using var atPause = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // Frame 100 of clicks.mp3's 390: the decode is still a ring ahead of the pass, far from its end.
+        rig.Runner.FrameFed = k =>
+        {
+            if (k != 100)
+                return;
+            atPause.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        };
+        rig.Creator.OnMelodyPicked(rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
+        var clock = Stopwatch.StartNew();
+        while (!atPause.IsSet)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the pass never reached frame 100");
+            rig.Host.Step(1f / 60f);
+        }
+        rig.Host.Step(1f / 60f);
+        Assert.Equal(CustomLevelStage.Decoding, rig.Creator.Stage);
+        // 101 frames fed of 390.
+        Assert.InRange(rig.Screen.LastProgress, 25.5f, 26.5f);
+        release.Set();
+        Assert.Equal(CustomLevelStage.Stored, rig.RunUntilSettled());
+    }
+
+    [Fact]
     public void A_decoder_that_crashes_stores_nothing_and_the_game_goes_on()
     {
         var decoder = new AudioFileDecoder
