@@ -108,23 +108,8 @@ public class CustomLevelFlowTests
     public void While_the_song_is_read_the_bar_follows_the_pass_reading_it()
     {
         using var rig = new CustomLevelRig();
-        using var atPause = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
         // Frame 100 of clicks.mp3's 390: the decode is still a ring ahead of the pass, far from its end.
-        rig.Runner.FrameFed = k =>
-        {
-            if (k != 100)
-                return;
-            atPause.Set();
-            release.Wait(TimeSpan.FromSeconds(30));
-        };
-        rig.Creator.OnMelodyPicked(rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
-        var clock = Stopwatch.StartNew();
-        while (!atPause.IsSet)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the pass never reached frame 100");
-            rig.Host.Step(1f / 60f);
-        }
+        using var release = rig.PickAndHoldAt(rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3")), 100);
         rig.Host.Step(1f / 60f);
         Assert.Equal(CustomLevelStage.Decoding, rig.Creator.Stage);
         // 101 frames fed of 390.
@@ -289,23 +274,7 @@ public class CustomLevelFlowTests
     public void Coming_back_to_the_app_during_the_analysis_abandons_it()
     {
         using var rig = new CustomLevelRig();
-        using var atFrame100 = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        rig.Runner.FrameFed = k =>
-        {
-            if (k != 100)
-                return;
-            atFrame100.Set();
-            release.Wait(TimeSpan.FromSeconds(20));
-        };
-        rig.Creator.OnMelodyPicked(rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3")));
-        var clock = Stopwatch.StartNew();
-        while (!atFrame100.IsSet && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            rig.Host.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-        Assert.True(atFrame100.IsSet);
+        using var release = rig.PickAndHoldAt(rig.WriteSong("clicks.mp3", GeneratorFixtures.Bytes("clicks.mp3")), 100);
         rig.Creator.OnApplicationFocus(true);
         release.Set();
         Assert.Equal(CustomLevelStage.AnalysisFailed, rig.RunUntilSettled());

@@ -116,6 +116,33 @@ internal sealed class CustomLevelRig : IDisposable
         return RunUntilSettled(timeout);
     }
 
+    /// <summary>
+    /// Picks the file and steps frames until the pass is held at <paramref name="frame"/>; setting the
+    /// returned event lets it go on.
+    /// </summary>
+    public ManualResetEventSlim PickAndHoldAt(string path, int frame)
+    {
+        var held = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        Runner.FrameFed = k =>
+        {
+            if (k != frame)
+                return;
+            held.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        };
+        Creator.OnMelodyPicked(path);
+        var clock = Stopwatch.StartNew();
+        while (!held.IsSet)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                throw new TimeoutException($"the pass never reached frame {frame}");
+            Host.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+        return release;
+    }
+
     public CustomLevelStage RunUntilSettled(TimeSpan? timeout = null)
     {
         var clock = Stopwatch.StartNew();
